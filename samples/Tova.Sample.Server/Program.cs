@@ -1,0 +1,1 @@
+Console.WriteLine("sample game server: not built yet");

@@ -1,0 +1,114 @@
+using System.Collections.Immutable;
+
+namespace Tova.Engine;
+
+/// <summary>Severity of a log entry.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the engine log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, object? Context, DateTime Utc)
+{
+    public override string ToString() => $"[{Level.ToString().ToLowerInvariant()}] {Message}";
+}
+
+/// <summary>Receives every log entry. Sinks are called from whatever thread logs.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The engine log. Thread-safe: network callback threads log through it too. Sinks are added by
+/// the host (console, file) and by tests (<see cref="Capture"/>).
+/// </summary>
+public static class Log
+{
+    private static ImmutableArray<ILogSink> s_sinks = ImmutableArray<ILogSink>.Empty;
+
+    public static void AddSink(ILogSink sink) => ImmutableInterlocked.Update(ref s_sinks, a => a.Add(sink));
+
+    public static void RemoveSink(ILogSink sink) => ImmutableInterlocked.Update(ref s_sinks, a => a.Remove(sink));
+
+    public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context);
+
+    public static void Warning(object? message, object? context = null) => Write(LogLevel.Warning, message, context);
+
+    public static void Error(object? message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    public static void Write(LogLevel level, object? message, object? context = null)
+    {
+        var sinks = s_sinks;
+        if (sinks.IsEmpty)
+            return;
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", context, DateTime.UtcNow);
+        foreach (var sink in sinks)
+            sink.Write(entry);
+    }
+
+    /// <summary>Collects entries until disposed.</summary>
+    public static LogCapture Capture() => new();
+}
+
+/// <summary>A sink that keeps every entry in memory until disposed; for tests.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<LogEntry> _entries = new();
+
+    internal LogCapture() => Log.AddSink(this);
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_entries) return _entries.ToArray(); }
+    }
+
+    public IEnumerable<string> Messages(LogLevel? level = null) =>
+        Entries.Where(e => level is null || e.Level == level).Select(e => e.Message);
+
+    public bool Contains(string text, LogLevel? level = null) => Messages(level).Any(m => m.Contains(text, StringComparison.Ordinal));
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_entries) _entries.Add(entry);
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
+
+/// <summary>Writes one line per entry, with its level, to a text writer (standard output by default).</summary>
+public sealed class TextLogSink : ILogSink, IDisposable
+{
+    private readonly TextWriter _writer;
+    private readonly bool _owns;
+    private readonly object _gate = new();
+
+    public TextLogSink(TextWriter writer, bool ownsWriter = false)
+    {
+        _writer = writer;
+        _owns = ownsWriter;
+    }
+
+    /// <summary>A sink that appends to a file, creating its directory.</summary>
+    public static TextLogSink ToFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        return new TextLogSink(new StreamWriter(stream) { AutoFlush = true }, ownsWriter: true);
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        var line = $"{entry.Utc:HH:mm:ss.fff} {entry}";
+        lock (_gate) _writer.WriteLine(line);
+    }
+
+    public void Dispose()
+    {
+        if (_owns)
+            lock (_gate) _writer.Dispose();
+    }
+}

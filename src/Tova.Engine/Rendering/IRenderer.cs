@@ -1,0 +1,7 @@
+namespace Tova.Engine;
+
+/// <summary>Draws a frame; the draw phase calls it once per frame. Headless worlds may have none.</summary>
+public interface IRenderer
+{
+    void RenderFrame(World world);
+}

@@ -1,0 +1,1 @@
+Console.WriteLine("tova: not built yet"); return 1;

@@ -1,0 +1,42 @@
+namespace Tova.HotFix;
+
+/// <summary>One invocation seen by a <see cref="RecordingDomain"/>.</summary>
+public sealed record HotFixCall(string Type, string Method, object?[] Args);
+
+/// <summary>
+/// A domain that records every invocation and, when given an inner domain, forwards to it; for
+/// tests that check what the shell asks of the game logic.
+/// </summary>
+public sealed class RecordingDomain : IHotFixDomain
+{
+    private readonly List<HotFixCall> _calls = new();
+    private readonly IHotFixDomain? _inner;
+
+    public RecordingDomain(IHotFixDomain? inner = null) => _inner = inner;
+
+    public IReadOnlyList<HotFixCall> Calls => _calls;
+
+    public int LoadCount { get; private set; }
+
+    /// <summary>Calls of one method, in order.</summary>
+    public IEnumerable<HotFixCall> Of(string method) => _calls.Where(c => c.Method == method);
+
+    /// <summary>Optional reaction to a call, for tests that need the game logic to do something.</summary>
+    public Func<HotFixCall, object?>? OnInvoke { get; set; }
+
+    public void LoadAssembly(Stream assembly, Stream? symbols, ISymbolReaderProvider? symbolReader)
+    {
+        LoadCount++;
+        _inner?.LoadAssembly(assembly, symbols, symbolReader);
+    }
+
+    public object? Invoke(string type, string method, object? instance, params object?[]? args)
+    {
+        var call = new HotFixCall(type, method, args ?? Array.Empty<object?>());
+        _calls.Add(call);
+        var result = OnInvoke?.Invoke(call);
+        return _inner is null ? result : _inner.Invoke(type, method, instance, args);
+    }
+
+    public void Clear() => _calls.Clear();
+}

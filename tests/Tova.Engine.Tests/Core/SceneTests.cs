@@ -1,0 +1,126 @@
+using Tova.Engine;
+
+namespace Tova.Engine.Tests.Core;
+
+public sealed class SceneTests : IDisposable
+{
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private sealed class Order : Component
+    {
+        public static readonly List<string> Seen = new();
+        protected internal override void OnFirstRun() => Seen.Add($"first-run:{Name}");
+        protected internal override void OnTick() => Seen.Add($"tick:{Name}");
+    }
+
+    [Fact]
+    public void Absent_objects_equal_null_only_after_destruction()
+    {
+        var go = new GameObject(_world, "a");
+        var c = go.AddComponent<Order>();
+        Assert.False(go == null);
+        Assert.True(EngineObject.IsPresent(go));
+        EngineObject.DestroyImmediate(go);
+        Assert.True(go == null);
+        Assert.True(c == null);
+        Assert.False(EngineObject.IsPresent(c));
+        Assert.True(go!.Equals(null));
+        Assert.NotNull((object?)go); // the reference itself survives
+    }
+
+    [Fact]
+    public void Find_by_name_sees_active_objects_only_but_paths_see_inactive_children()
+    {
+        var root = new GameObject(_world, "root");
+        var a = new GameObject(_world, "a");
+        a.Transform.SetParent(root.Transform);
+        var b = new GameObject(_world, "b");
+        b.Transform.SetParent(a.Transform);
+        a.SetActive(false);
+        Assert.Null(_world.Find("b"));
+        Assert.Null(_world.Find("a"));
+        Assert.Same(b.Transform, root.Transform.Find("a/b"));
+        Assert.Null(root.Transform.Find("b"));
+        a.SetActive(true);
+        Assert.Same(b, _world.Find("b"));
+        Assert.False(b.ActiveSelf && !b.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Scene_load_destroys_all_but_survivors_and_their_children()
+    {
+        var keep = new GameObject(_world, "keep");
+        GameObject.DontDestroyOnLoad(keep);
+        var child = new GameObject(_world, "child");
+        child.Transform.SetParent(keep.Transform);
+        var gone = new GameObject(_world, "gone");
+        _world.LoadScene(w => new GameObject(w, "fresh"));
+        Assert.True(EngineObject.IsPresent(keep));
+        Assert.True(EngineObject.IsPresent(child));
+        Assert.False(EngineObject.IsPresent(gone));
+        Assert.Equal(new[] { "keep", "fresh" }, _world.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void Frame_phases_run_in_table_order_and_subsystems_insert_theirs()
+    {
+        var seen = new List<string>();
+        _world.Phases.InsertAfter(FramePhases.Fetches, "messages", () => seen.Add("messages"));
+        _world.Phases.InsertBefore(FramePhases.Ticks, "input", () => seen.Add("input"));
+        _world.Phases.InsertAfter(FramePhases.Tasks, "tweens", () => seen.Add("tweens"));
+        _world.Phases.InsertBefore(FramePhases.Draw, "layout", () => seen.Add("layout"));
+        Assert.Equal(
+            new[] { "fetches", "messages", "first-runs", "input", "ticks", "tasks", "tweens", "destruction", "layout", "draw" },
+            _world.Phases.Names);
+        Assert.Throws<InvalidOperationException>(() => _world.Phases.InsertAfter("nope", "x", () => { }));
+        Assert.Throws<InvalidOperationException>(() => _world.Phases.InsertAfter(FramePhases.Draw, "layout", () => { }));
+        _world.Step();
+        Assert.Equal(new[] { "messages", "input", "tweens", "layout" }, seen);
+    }
+
+    [Fact]
+    public void Illegal_lifecycle_moves_throw()
+    {
+        var c = new GameObject(_world, "a").AddComponent<Order>();
+        Assert.Equal(ComponentState.Enabled, c.State);
+        Assert.Throws<InvalidOperationException>(() => c.MoveTo(ComponentState.Created));
+        Assert.Throws<InvalidOperationException>(() => c.MoveTo(ComponentState.New));
+        EngineObject.DestroyImmediate(c);
+        Assert.Throws<InvalidOperationException>(() => c.MoveTo(ComponentState.Destroyed));
+    }
+
+    [Fact]
+    public void A_throwing_tick_is_logged_and_other_components_still_tick()
+    {
+        Order.Seen.Clear();
+        var bad = new GameObject(_world, "bad").AddComponent<Thrower>();
+        var good = new GameObject(_world, "good").AddComponent<Order>();
+        using var log = Log.Capture();
+        _world.StepFrames(2);
+        Assert.Equal(new[] { "first-run:good", "tick:good", "tick:good" }, Order.Seen);
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m.Contains("tick failed")));
+        _ = bad;
+        _ = good;
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnTick() => throw new InvalidOperationException("tick failed");
+    }
+
+    [Fact]
+    public void World_position_follows_parents()
+    {
+        var parent = new GameObject(_world, "p");
+        parent.Transform.LocalPosition = new(10, 0, 0);
+        parent.Transform.LocalScale = new(2, 2, 2);
+        var child = new GameObject(_world, "c");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new(1, 1, 0);
+        Assert.Equal(new System.Numerics.Vector3(12, 2, 0), child.Transform.Position);
+        child.Transform.SetParent(null, worldPositionStays: true);
+        Assert.Equal(new System.Numerics.Vector3(12, 2, 0), child.Transform.LocalPosition);
+    }
+}

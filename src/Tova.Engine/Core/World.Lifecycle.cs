@@ -114,26 +114,29 @@ public sealed partial class World
 
     private void RunTicks()
     {
-        // Components that join during the ticks are appended and tick from the next frame.
+        // Components that join during the ticks are appended and tick from the next frame. The guard
+        // sits outside the loop so the common path pays nothing for it; a throw resumes at the next one.
         var count = _tickList.Count;
         var dead = 0;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
-            var c = _tickList[i];
-            if (c.State == ComponentState.Enabled)
+            try
             {
-                try
+                for (; i < count; i++)
                 {
-                    c.OnTick();
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"{c.GetType().Name}.{nameof(Component.OnTick)} on '{c.GameObject.Name}' threw: {e}", c);
+                    var c = _tickList[i];
+                    if (c.State == ComponentState.Enabled)
+                        c.OnTick();
+                    else if (c.IsDestroyed)
+                        dead++;
                 }
             }
-            else if (c.IsDestroyed)
+            catch (Exception e)
             {
-                dead++;
+                var c = _tickList[i];
+                Log.Error($"{c.GetType().Name}.{nameof(Component.OnTick)} on '{c.GameObject.Name}' threw: {e}", c);
+                i++;
             }
         }
         if (dead > 0)

@@ -82,7 +82,7 @@ public sealed partial class World
                 anyDone = true;
                 continue;
             }
-            if (task.LastStepFrame >= frame || !Ready(task))
+            if (task.LastStepFrame >= frame || (task.WaitingOn is not null && !Ready(task)))
                 continue;
             task.LastStepFrame = frame;
             Advance(task);

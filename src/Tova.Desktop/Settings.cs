@@ -1,0 +1,138 @@
+using System.Text.Json;
+
+namespace Tova.Desktop;
+
+/// <summary>A settings file or command line that cannot be used; the app stops with its message.</summary>
+public sealed class SettingsException : Exception
+{
+    public SettingsException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The settings file: a JSON object whose keys are all optional (docs/settings.md). An unknown key, a
+/// value of the wrong type or an unreadable file is a <see cref="SettingsException"/>.
+/// </summary>
+public sealed record Settings
+{
+    public string UpdateUrl { get; init; } = "https://localhost:8443/android/";
+    public string StoreUrl { get; init; } = "https://tova.example/store";
+    public string ScramblerKey { get; init; } = "TovaScrambleKey!";
+    public string AdUserId { get; init; } = "tova-desktop-player";
+    public string AnalyticsAppKey { get; init; } = "00000000000000000000000000000000";
+    public string AnalyticsChannel { get; init; } = "desktop";
+    public string? UpdateServerCertificate { get; init; }
+    public bool FullScreen { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public double HttpTimeoutSeconds { get; init; } = 30;
+    public bool DebugLog { get; init; } = true;
+    public double AdLoadSeconds { get; init; } = 1;
+    public bool AdFailLoads { get; init; }
+    public double AdVideoSeconds { get; init; } = 5;
+
+    private static readonly JsonValueKind[] Str = { JsonValueKind.String };
+    private static readonly JsonValueKind[] Bool = { JsonValueKind.True, JsonValueKind.False };
+    private static readonly JsonValueKind[] Num = { JsonValueKind.Number };
+
+    /// <summary>The keys of the file, their types, and how each is stored.</summary>
+    private static readonly Dictionary<string, (JsonValueKind[] Kinds, Func<Settings, JsonElement, Settings> Set)> s_keys = new()
+    {
+        ["updateUrl"] = (Str, (s, v) => s with { UpdateUrl = v.GetString()! }),
+        ["storeUrl"] = (Str, (s, v) => s with { StoreUrl = v.GetString()! }),
+        ["scramblerKey"] = (Str, (s, v) => s with { ScramblerKey = v.GetString()! }),
+        ["adUserId"] = (Str, (s, v) => s with { AdUserId = v.GetString()! }),
+        ["analyticsAppKey"] = (Str, (s, v) => s with { AnalyticsAppKey = v.GetString()! }),
+        ["analyticsChannel"] = (Str, (s, v) => s with { AnalyticsChannel = v.GetString()! }),
+        ["updateServerCertificate"] = (Str, (s, v) => s with { UpdateServerCertificate = v.GetString() }),
+        ["fullScreen"] = (Bool, (s, v) => s with { FullScreen = v.GetBoolean() }),
+        ["windowWidth"] = (Num, (s, v) => s with { WindowWidth = Int(v, "windowWidth") }),
+        ["windowHeight"] = (Num, (s, v) => s with { WindowHeight = Int(v, "windowHeight") }),
+        ["httpTimeoutSeconds"] = (Num, (s, v) => s with { HttpTimeoutSeconds = v.GetDouble() }),
+        ["debugLog"] = (Bool, (s, v) => s with { DebugLog = v.GetBoolean() }),
+        ["adLoadSeconds"] = (Num, (s, v) => s with { AdLoadSeconds = v.GetDouble() }),
+        ["adFailLoads"] = (Bool, (s, v) => s with { AdFailLoads = v.GetBoolean() }),
+        ["adVideoSeconds"] = (Num, (s, v) => s with { AdVideoSeconds = v.GetDouble() }),
+    };
+
+    public static IEnumerable<string> Keys => s_keys.Keys;
+
+    /// <summary>Reads a settings file; paths inside it (the certificate) are taken relative to the file.</summary>
+    public static Settings Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"settings file {path} cannot be read: {e.Message}");
+        }
+        var s = Parse(text, path);
+        if (s.UpdateServerCertificate is { } cert && !Path.IsPathRooted(cert))
+            s = s with { UpdateServerCertificate = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, cert)) };
+        return s;
+    }
+
+    public static Settings Parse(string json, string source = "settings")
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsException($"{source}: not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new SettingsException($"{source}: the settings must be a JSON object");
+            var s = new Settings();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (!s_keys.TryGetValue(p.Name, out var key))
+                    throw new SettingsException($"{source}: unknown setting \"{p.Name}\" (known: {string.Join(", ", s_keys.Keys)})");
+                if (!key.Kinds.Contains(p.Value.ValueKind))
+                    throw new SettingsException($"{source}: setting \"{p.Name}\" must be {Describe(key.Kinds)}, not {p.Value.ValueKind.ToString().ToLowerInvariant()}");
+                try
+                {
+                    s = key.Set(s, p.Value);
+                }
+                catch (SettingsException e)
+                {
+                    throw new SettingsException($"{source}: {e.Message}");
+                }
+            }
+            s.Validate(source);
+            return s;
+        }
+    }
+
+    private void Validate(string source)
+    {
+        if (!Uri.TryCreate(UpdateUrl, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttps)
+            throw new SettingsException($"{source}: \"updateUrl\" must be an https:// URL, not \"{UpdateUrl}\"");
+        if (!UpdateUrl.EndsWith('/'))
+            throw new SettingsException($"{source}: \"updateUrl\" must end in \"/\"");
+        if (!Uri.TryCreate(StoreUrl, UriKind.Absolute, out var store) || (store.Scheme != Uri.UriSchemeHttps && store.Scheme != Uri.UriSchemeHttp))
+            throw new SettingsException($"{source}: \"storeUrl\" must be an http or https URL");
+        if (ScramblerKey.Length != 16 || ScramblerKey.Any(c => c > 126 || c < 32))
+            throw new SettingsException($"{source}: \"scramblerKey\" must be 16 printable ASCII characters");
+        if (AnalyticsAppKey.Length != 32 || !AnalyticsAppKey.All(c => char.IsAsciiDigit(c) || c is >= 'A' and <= 'F'))
+            throw new SettingsException($"{source}: \"analyticsAppKey\" must be 32 upper-case hexadecimal digits");
+        if (WindowWidth is < 64 or > 16384 || WindowHeight is < 64 or > 16384)
+            throw new SettingsException($"{source}: \"windowWidth\" and \"windowHeight\" must be between 64 and 16384");
+        if (HttpTimeoutSeconds <= 0 || AdLoadSeconds < 0 || AdVideoSeconds <= 0)
+            throw new SettingsException($"{source}: \"httpTimeoutSeconds\" and \"adVideoSeconds\" must be positive, \"adLoadSeconds\" not negative");
+        if (UpdateServerCertificate is not null && !File.Exists(UpdateServerCertificate) && Path.IsPathRooted(UpdateServerCertificate))
+            throw new SettingsException($"{source}: \"updateServerCertificate\" names no file: {UpdateServerCertificate}");
+    }
+
+    private static int Int(JsonElement v, string name) =>
+        v.TryGetInt32(out var i) ? i : throw new SettingsException($"setting \"{name}\" must be a whole number");
+
+    private static string Describe(JsonValueKind[] kinds) =>
+        kinds[0] switch { JsonValueKind.String => "a text", JsonValueKind.Number => "a number", _ => "true or false" };
+}

@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Installs the system packages the window tests and the desktop app need (a virtual X server, Mesa's
+# software OpenGL and the X client libraries the window library loads at run time), when missing.
+# Debian or Ubuntu; needs root or sudo. Safe to run again: installs only what is missing.
+set -euo pipefail
+
+packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxkbcommon0)
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if ((${#missing[@]} == 0)); then
+  exit 0
+fi
+if ! command -v apt-get >/dev/null; then
+  echo "install-deps: not a Debian system; install these yourself: ${missing[*]}" >&2
+  exit 0
+fi
+sudo=""
+if [ "$(id -u)" != 0 ]; then sudo="sudo"; fi
+echo "install-deps: installing ${missing[*]}"
+$sudo apt-get update -qq
+DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null

@@ -1,1 +1,3 @@
-Console.WriteLine("Tova: not built yet");
+using Tova.Desktop;
+
+return App.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Tova.Engine;
+
+namespace Tova.Desktop;
+
+/// <summary>Composes the engine, the backend and the shell from the command line and settings, then runs the frame loop.</summary>
+public static partial class App
+{
+    public const int ExitOk = 0;
+    public const int ExitBadSettings = 2;
+    public const int ExitNoPackagedSet = 3;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        Options options;
+        Settings settings;
+        try
+        {
+            options = Options.Parse(args);
+            if (options.Help)
+            {
+                stdout.WriteLine(Options.Usage);
+                return ExitOk;
+            }
+            settings = options.SettingsFile is null ? new Settings() : Settings.Load(options.SettingsFile);
+        }
+        catch (SettingsException e)
+        {
+            stderr.WriteLine($"Tova: {e.Message}");
+            return ExitBadSettings;
+        }
+        if (!Directory.Exists(options.PackagedDirectory))
+        {
+            stderr.WriteLine($"Tova: the packaged directory does not exist: {options.PackagedDirectory}");
+            return ExitNoPackagedSet;
+        }
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Tova: the data directory cannot be made: {options.DataDirectory}: {e.Message}");
+            return ExitBadSettings;
+        }
+
+        using var console = new TextLogSink(stdout);
+        using var file = TextLogSink.ToFile(Path.Combine(options.DataDirectory, "tova.log"));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            return RunWorld(options, settings);
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static int RunWorld(Options options, Settings settings)
+    {
+        var app = new Application(options.PackagedDirectory, options.DataDirectory) { AllowFullScreen = settings.FullScreen };
+        using var world = new World(new WorldOptions
+        {
+            Clock = new RealClock(),
+            Application = app,
+            Preferences = new Preferences(options.DataDirectory),
+        });
+        if (settings.UpdateServerCertificate is { } pem)
+        {
+            var host = new Uri(settings.UpdateUrl).Host;
+            world.Http = new HttpService(host, HttpService.LoadPem(pem));
+        }
+        Log.Info($"Tova starting: packaged {app.PackagedAssetsDirectory}, data {app.PersistentDataDirectory}{(options.Headless ? ", headless" : "")}");
+        Compose(world, options, settings);
+        RunHeadless(world, options);
+        Log.Info($"Tova stopping after {world.FrameCount} frames");
+        return ExitOk;
+    }
+
+    /// <summary>Builds the shell on the world: configuration, the first scene. Grows with each subsystem.</summary>
+    static partial void ComposeShell(World world, Options options, Settings settings);
+
+    private static void Compose(World world, Options options, Settings settings) => ComposeShell(world, options, settings);
+
+    private static void RunHeadless(World world, Options options)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!world.Application.QuitRequested && (options.Frames is not int n || world.FrameCount < n))
+        {
+            world.RunFrame();
+            // Pace frames like the window does, so timed waits mean the same headless.
+            var due = world.FrameCount / (double)Math.Max(1, world.TargetFrameRate);
+            var wait = due - watch.Elapsed.TotalSeconds;
+            if (wait > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+}

@@ -19,7 +19,7 @@ public sealed partial class World
     }
 
     /// <summary>Runs steps of a task until it waits for something not yet there, finishes or throws.</summary>
-    private void Advance(FrameTask task)
+    private static void Advance(FrameTask task)
     {
         while (task.State == FrameTaskState.Running)
         {
@@ -30,9 +30,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                task.State = FrameTaskState.Failed;
-                var owner = task.Owner;
-                Log.Error($"frame task on {owner.GetType().Name} '{(owner.IsDestroyed ? "?" : owner.GameObject.Name)}' threw: {e}", owner);
+                Fail(task, e);
                 return;
             }
             if (task.State != FrameTaskState.Running)
@@ -42,31 +40,38 @@ public sealed partial class World
                 task.State = FrameTaskState.Finished;
                 return;
             }
-            switch (task.Routine.Current)
-            {
-                case null:
-                    task.WaitingOn = null;
-                    return;
-                case Delay d:
-                    task.WaitingOn = d;
-                    task.ResumeAt = Time + d.Seconds;
-                    return;
-                case IEnumerator nested:
-                    var child = StartTask(task.Owner, nested);
-                    if (child.IsDone)
-                        continue;
-                    task.WaitingOn = child;
-                    return;
-                case IFrameWait w:
-                    if (w.IsDone)
-                        continue;
-                    task.WaitingOn = w;
-                    return;
-                default:
-                    // Any other value waits one frame.
-                    task.WaitingOn = null;
-                    return;
-            }
+            if (Resolve(task, task.Routine.Current))
+                return;
+        }
+    }
+
+    /// <summary>Records what a step yielded. True when the task now waits; false when it may go on at once.</summary>
+    private static bool Resolve(FrameTask task, object? yielded)
+    {
+        switch (yielded)
+        {
+            case null:
+                task.WaitingOn = null;
+                return true;
+            case Delay d:
+                task.WaitingOn = d;
+                task.ResumeAt = task.Owner.GameObject.World.Time + d.Seconds;
+                return true;
+            case IEnumerator nested:
+                var child = task.Owner.GameObject.World.StartTask(task.Owner, nested);
+                if (child.IsDone)
+                    return false;
+                task.WaitingOn = child;
+                return true;
+            case IFrameWait w:
+                if (w.IsDone)
+                    return false;
+                task.WaitingOn = w;
+                return true;
+            default:
+                // Any other value waits one frame.
+                task.WaitingOn = null;
+                return true;
         }
     }
 
@@ -85,7 +90,8 @@ public sealed partial class World
             if (task.LastStepFrame >= frame || (task.WaitingOn is not null && !Ready(task)))
                 continue;
             task.LastStepFrame = frame;
-            Advance(task);
+            if (!StepWaitingOneFrame(task))
+                Advance(task);
             if (task.State != FrameTaskState.Running)
                 anyDone = true;
         }
@@ -99,6 +105,44 @@ public sealed partial class World
                 return true;
             });
         }
+    }
+
+    /// <summary>
+    /// The common case, a task that steps and waits one frame again, without the general loop.
+    /// Returns false when the step yielded anything else, leaving the general path to finish it.
+    /// </summary>
+    private static bool StepWaitingOneFrame(FrameTask task)
+    {
+        bool moved;
+        try
+        {
+            moved = task.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Fail(task, e);
+            return true;
+        }
+        if (moved && task.State == FrameTaskState.Running)
+        {
+            var current = task.Routine.Current;
+            if (current is null)
+            {
+                task.WaitingOn = null;
+                return true;
+            }
+            return Resolve(task, current);
+        }
+        if (task.State == FrameTaskState.Running)
+            task.State = FrameTaskState.Finished;
+        return true;
+    }
+
+    private static void Fail(FrameTask task, Exception e)
+    {
+        task.State = FrameTaskState.Failed;
+        var owner = task.Owner;
+        Log.Error($"frame task on {owner.GetType().Name} '{(owner.IsDestroyed ? "?" : owner.GameObject.Name)}' threw: {e}", owner);
     }
 
     private bool Ready(FrameTask task) => task.WaitingOn switch

@@ -1,0 +1,139 @@
+using Tova.Engine;
+
+/// <summary>
+/// Makes an update phase all-or-nothing. Files of a phase are written into a staging folder inside the
+/// persistent data directory; when every file is there, <see cref="Commit"/> flushes them, writes a
+/// journal of the moves and moves them into place, the version file and the file list last.
+/// <see cref="Recover"/> (at the next start) finishes the moves of a journal that was cut off, or drops
+/// a staging folder that never got a journal. So a start cut off anywhere finds the old set or the new
+/// one, never a mix. Layout: docs/update.md.
+/// </summary>
+public sealed class UpdateStaging
+{
+    public const string FolderName = ".update";
+    public const string JournalName = "journal.txt";
+    public const string StagingName = "staging";
+
+    private readonly string _root;
+
+    public UpdateStaging(string persistentDataDirectory)
+    {
+        _root = Path.GetFullPath(persistentDataDirectory).TrimEnd('/', '\\');
+    }
+
+    public string Folder => Path.Combine(_root, FolderName);
+
+    public string StagingFolder => Path.Combine(Folder, StagingName);
+
+    public string JournalPath => Path.Combine(Folder, JournalName);
+
+    /// <summary>Where a relative name is staged. The name must have passed <see cref="CheckName"/>.</summary>
+    public string StagedPath(string name) => Path.Combine(StagingFolder, name);
+
+    public string FinalPath(string name) => Path.Combine(_root, name);
+
+    /// <summary>
+    /// Why a relative name from a file list may not be written, or null when it may: empty, absolute,
+    /// a ".." segment, a backslash, a drive letter, a NUL, the update's own folder, or anything that
+    /// resolves outside the persistent data directory.
+    /// </summary>
+    public string? CheckName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return "empty name";
+        if (name.Contains('\0'))
+            return "name contains a NUL";
+        if (name.Contains('\\'))
+            return "name contains a backslash";
+        if (name.Length >= 2 && name[1] == ':')
+            return "name starts with a drive letter";
+        if (name.Contains(':'))
+            return "name contains a colon";
+        if (name.StartsWith('/') || Path.IsPathRooted(name))
+            return "absolute name";
+        var segments = name.Split('/');
+        if (segments.Any(s => s == ".."))
+            return "name contains a \"..\" segment";
+        if (segments.Any(s => s.Length == 0 || s == "."))
+            return "name has an empty or \".\" segment";
+        if (segments[0] == FolderName)
+            return "name reaches the update's own folder";
+        var full = Path.GetFullPath(Path.Combine(_root, name));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return "name resolves outside the data directory";
+        return null;
+    }
+
+    /// <summary>Drops any staged files of an earlier phase (a fresh phase starts empty).</summary>
+    public void Begin()
+    {
+        if (Directory.Exists(StagingFolder))
+            Directory.Delete(StagingFolder, recursive: true);
+        Directory.CreateDirectory(StagingFolder);
+    }
+
+    /// <summary>Abandons a phase: nothing staged reaches the stored set.</summary>
+    public void Abandon()
+    {
+        if (Directory.Exists(StagingFolder))
+            Directory.Delete(StagingFolder, recursive: true);
+    }
+
+    /// <summary>
+    /// Moves the staged files into place. <paramref name="names"/> lists every file of the phase; the
+    /// version file and file list (<paramref name="last"/>) are moved after all others. Throws when a
+    /// listed file is not staged (nothing is moved then).
+    /// </summary>
+    public void Commit(IReadOnlyCollection<string> names, IReadOnlyList<string> last, Action<string>? beforeMove = null)
+    {
+        var order = names.Where(n => !last.Contains(n)).Distinct().Concat(last.Where(names.Contains).Distinct()).ToList();
+        foreach (var n in order)
+        {
+            var staged = StagedPath(n);
+            if (!File.Exists(staged))
+                throw new IOException($"update commit: {n} is not staged");
+            using var fs = new FileStream(staged, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            fs.Flush(flushToDisk: true);
+        }
+        AtomicFile.WriteAllText(JournalPath, string.Join("\n", order) + "\n");
+        Apply(order, beforeMove);
+    }
+
+    /// <summary>
+    /// At start: finishes a journal's moves when a commit was cut off, or drops staged files that never
+    /// got a journal. Returns what it did, for the log.
+    /// </summary>
+    public string? Recover()
+    {
+        if (File.Exists(JournalPath))
+        {
+            var order = File.ReadAllText(JournalPath).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Where(n => CheckName(n) is null).ToList();
+            Apply(order, null);
+            return $"finished an interrupted update of {order.Count} files";
+        }
+        if (Directory.Exists(StagingFolder))
+        {
+            Abandon();
+            return "dropped the files of an unfinished update";
+        }
+        return null;
+    }
+
+    private void Apply(List<string> order, Action<string>? beforeMove)
+    {
+        foreach (var n in order)
+        {
+            var staged = StagedPath(n);
+            // Moved already by a commit that was cut off after this file: nothing to do.
+            if (!File.Exists(staged))
+                continue;
+            beforeMove?.Invoke(n);
+            var final = FinalPath(n);
+            Directory.CreateDirectory(Path.GetDirectoryName(final)!);
+            File.Move(staged, final, overwrite: true);
+        }
+        File.Delete(JournalPath);
+        Abandon();
+    }
+}

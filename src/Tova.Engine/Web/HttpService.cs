@@ -59,7 +59,7 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>Loads the first certificate of a PEM file.</summary>
-    public static X509Certificate2 LoadPem(string path) => X509Certificate2.CreateFromPemFile(path);
+    public static X509Certificate2 LoadPem(string path) => X509Certificate2.CreateFromPem(File.ReadAllText(path));
 
     public void Dispose()
     {

@@ -22,13 +22,13 @@ public sealed class RewardedAdSdk
     /// <param name="scheduler">runs the SDK's delays; the world's runs them in its "messages" phase</param>
     /// <param name="postToMainThread">queues a call to the main thread</param>
     /// <param name="options">load and video timing</param>
-    /// <param name="offMainThread">runs a call off the main thread; a worker thread by default</param>
+    /// <param name="offMainThread">runs a call off the main thread; by default one worker at a time, in call order</param>
     public RewardedAdSdk(FrameScheduler scheduler, Action<Action> postToMainThread, RewardedAdOptions options, Action<Action>? offMainThread = null)
     {
         Scheduler = scheduler;
         _postToMain = postToMainThread;
         Options = options;
-        _offMain = offMainThread ?? (call => ThreadPool.QueueUserWorkItem(static c => ((Action)c!)(), call));
+        _offMain = offMainThread ?? new SerialWorker().Run;
     }
 
     public RewardedAdOptions Options { get; }
@@ -93,6 +93,33 @@ public sealed class RewardedAdSdk
             _postToMain(Guarded);
         else
             _offMain(Guarded);
+    }
+}
+
+/// <summary>Runs calls on pool threads one at a time, in the order they were handed over, as an SDK's own callback thread would.</summary>
+internal sealed class SerialWorker
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _queue = new();
+    private int _draining;
+
+    public void Run(Action call)
+    {
+        _queue.Enqueue(call);
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
+            ThreadPool.QueueUserWorkItem(static w => ((SerialWorker)w!).Drain(), this);
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            while (_queue.TryDequeue(out var call))
+                call();
+            Volatile.Write(ref _draining, 0);
+            // A call queued after the last dequeue but before the flag dropped would wait forever.
+            if (_queue.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
+                return;
+        }
     }
 }
 

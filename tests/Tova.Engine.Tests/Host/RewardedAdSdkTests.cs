@@ -33,6 +33,11 @@ internal sealed class AdJournal : IRewardedLoadListener, IRewardedShowListener
     public void OnVideoError() => Add("video error");
     public void OnRewardVerified(bool verified, int amount, string name) => Add($"verify {verified} {amount} {name}");
 
+    public int Count
+    {
+        get { lock (Calls) return Calls.Count; }
+    }
+
     public string Take()
     {
         lock (Calls)
@@ -218,10 +223,11 @@ public sealed class RewardedAdSdkTests : IDisposable
         sdk.CreateLoader().LoadRewardedVideo(Slot(), off, callbackOnMainThread: false);
         _world.StepFrames(70);
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && off.Calls.Count < 2)
+        while (DateTime.UtcNow < deadline && off.Count < 2)
             off.Any.Wait(TimeSpan.FromMilliseconds(50));
-        Assert.Equal(2, off.Arrivals.Count);
-        Assert.All(off.Arrivals, a => Assert.NotEqual(main, a.Thread));
+        Assert.Equal("loaded, cached(ad)", off.Take());
+        lock (off.Calls)
+            Assert.All(off.Arrivals, a => Assert.NotEqual(main, a.Thread));
     }
 
     [Fact]

@@ -138,9 +138,14 @@ public sealed class Application
         if (lang.Equals("zh", StringComparison.OrdinalIgnoreCase))
         {
             var rest = parts.Skip(1).Select(p => p.ToUpperInvariant()).ToArray();
-            if (rest.Contains("HANT") || rest.Contains("TW") || rest.Contains("HK") || rest.Contains("MO"))
+            // The script (or the older CHS/CHT names) says how the text is written; the region decides only without one.
+            if (rest.Contains("HANT") || rest.Contains("CHT"))
                 return "ChineseTraditional";
-            if (rest.Contains("HANS") || rest.Contains("CN") || rest.Contains("SG"))
+            if (rest.Contains("HANS") || rest.Contains("CHS"))
+                return "ChineseSimplified";
+            if (rest.Contains("TW") || rest.Contains("HK") || rest.Contains("MO"))
+                return "ChineseTraditional";
+            if (rest.Contains("CN") || rest.Contains("SG"))
                 return "ChineseSimplified";
             return "Chinese";
         }

@@ -26,6 +26,7 @@ public sealed partial class World : IDisposable
         Preferences = options.Preferences;
         Phases = new FramePhases();
         Phases.Add(FramePhases.Fetches, RunFetchCompletions);
+        Phases.Add(MessagesPhase, RunMessages);
         Phases.Add(FramePhases.FirstRuns, RunFirstRuns);
         Phases.Add(FramePhases.Ticks, RunTicks);
         Phases.Add(FramePhases.Tasks, RunTaskResumptions);

@@ -66,18 +66,24 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void Frame_phases_run_in_table_order_and_subsystems_insert_theirs()
     {
+        var engine = new[] { "fetches", "messages", "first-runs", "ticks", "tasks", "destruction", "draw" };
+        var names = _world.Phases.Names.ToList();
+        Assert.Equal(engine, names.Where(engine.Contains));
+
         var seen = new List<string>();
-        _world.Phases.InsertAfter(FramePhases.Fetches, "messages", () => seen.Add("messages"));
-        _world.Phases.InsertBefore(FramePhases.Ticks, "input", () => seen.Add("input"));
-        _world.Phases.InsertAfter(FramePhases.Tasks, "tweens", () => seen.Add("tweens"));
-        _world.Phases.InsertBefore(FramePhases.Draw, "layout", () => seen.Add("layout"));
-        Assert.Equal(
-            new[] { "fetches", "messages", "first-runs", "input", "ticks", "tasks", "tweens", "destruction", "layout", "draw" },
-            _world.Phases.Names);
+        _world.Phases.InsertAfter(FramePhases.Fetches, "probe-a", () => seen.Add("a"));
+        _world.Phases.InsertBefore(FramePhases.Ticks, "probe-b", () => seen.Add("b"));
+        _world.Phases.InsertAfter(FramePhases.Tasks, "probe-c", () => seen.Add("c"));
+        _world.Phases.InsertBefore(FramePhases.Draw, "probe-d", () => seen.Add("d"));
+        names = _world.Phases.Names.ToList();
+        Assert.Equal(names.IndexOf("fetches") + 1, names.IndexOf("probe-a"));
+        Assert.Equal(names.IndexOf("ticks") - 1, names.IndexOf("probe-b"));
+        Assert.Equal(names.IndexOf("tasks") + 1, names.IndexOf("probe-c"));
+        Assert.Equal(names.IndexOf("draw") - 1, names.IndexOf("probe-d"));
         Assert.Throws<InvalidOperationException>(() => _world.Phases.InsertAfter("nope", "x", () => { }));
-        Assert.Throws<InvalidOperationException>(() => _world.Phases.InsertAfter(FramePhases.Draw, "layout", () => { }));
+        Assert.Throws<InvalidOperationException>(() => _world.Phases.InsertAfter(FramePhases.Draw, "probe-a", () => { }));
         _world.Step();
-        Assert.Equal(new[] { "messages", "input", "tweens", "layout" }, seen);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, seen);
     }
 
     [Fact]

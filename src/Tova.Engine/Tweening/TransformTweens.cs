@@ -102,5 +102,5 @@ public static class TransformTweens
 
     /// <summary>Kills the tweens that run by themselves and are linked to this transform's scene object.</summary>
     public static int KillTweens(this Transform transform, bool complete = false) =>
-        transform.GameObject.World.Tweens.Kill(transform.GameObject, complete);
+        transform.GameObject.World.Tweens.Kill(transform, complete);
 }

@@ -231,6 +231,11 @@ public abstract class Tween : IFrameWait
     /// <summary>Back to time 0 with the first-read start values put back.</summary>
     internal void Rewind()
     {
+        if (_hasTarget && !EngineObject.IsPresent(_target))
+        {
+            MarkKilled();
+            return;
+        }
         if (Started)
             RewindContent();
         Elapsed = 0;

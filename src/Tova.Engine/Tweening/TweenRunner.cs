@@ -38,10 +38,15 @@ public sealed class TweenRunner
 
     internal int NextSeed() => _random.Next();
 
-    /// <summary>Kills every tween that runs by itself and is linked to <paramref name="target"/>; returns how many.</summary>
+    /// <summary>
+    /// Kills every tween that runs by itself and is linked to <paramref name="target"/>; returns how many.
+    /// Transform tweens are linked to the scene object, so a transform stands for its scene object here.
+    /// </summary>
     public int Kill(EngineObject target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (target is Transform { IsDestroyed: false } transform)
+            target = transform.GameObject;
         var n = 0;
         foreach (var t in _tweens.ToArray())
         {

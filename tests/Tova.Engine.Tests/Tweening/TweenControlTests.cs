@@ -217,6 +217,24 @@ public sealed class TweenControlTests : TweenFixture
     }
 
     [Fact]
+    public void Restarting_after_a_steps_target_went_puts_back_only_the_live_steps()
+    {
+        using var log = Log.Capture();
+        var doomed = Box("doomed");
+        var cell = new Cell<float>(0);
+        var seq = new Sequence()
+            .Append(Tweens.To(cell.Get, v => cell.Set(EngineObject.IsPresent(doomed) ? v : throw new InvalidOperationException("gone")), 1, 1, doomed))
+            .Join(Linear())
+            .SetAutoKill(false);
+        At(2);
+        EngineObject.DestroyImmediate(doomed);
+        seq.Restart();
+        Assert.Equal(0f, _v.Value);
+        Assert.Equal(1f, cell.Value);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_tween_survives_its_transform_being_replaced()
     {
         var go = Box();

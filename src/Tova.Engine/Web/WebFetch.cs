@@ -79,7 +79,7 @@ public sealed class WebFetch : IFrameWait
             {
                 Bundle = AssetBundle.Parse(bytes, Url);
             }
-            catch (Exception e) when (e is BundleFormatException or InvalidDataException)
+            catch (Exception e)
             {
                 Error = e.Message;
             }

@@ -65,7 +65,8 @@ public sealed partial class World
             if (!response.IsSuccessStatusCode)
                 return (null, StatusText(response));
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var ms = response.Content.Headers.ContentLength is long n && n <= int.MaxValue ? new MemoryStream((int)n) : new MemoryStream();
+            // The announced length only sizes the first buffer, and only up to a bound: a server's header cannot make us allocate.
+            var ms = response.Content.Headers.ContentLength is long n && n <= 16 << 20 ? new MemoryStream((int)n) : new MemoryStream();
             var buffer = new byte[81920];
             int read;
             while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)

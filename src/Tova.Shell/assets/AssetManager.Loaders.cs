@@ -7,8 +7,8 @@ using Tova.Engine;
 /// </summary>
 public partial class AssetManager
 {
-    /// <summary>The engine asks for an atlas that something needs and that is not loaded.</summary>
-    private void OnAtlasRequest(string tag, Action<SpriteAtlas> action) => StartTask(DownloadAtlasAsync(tag, action));
+    /// <summary>The engine asks for an atlas that something needs and that is not loaded; its callback takes null as "none".</summary>
+    private void OnAtlasRequest(string tag, Action<SpriteAtlas> action) => StartTask(DownloadAtlasAsync(tag, atlas => action(atlas!)));
 
     /// <summary>Loads the atlas bundle of <paramref name="atlasName"/> (lower-cased) and passes its atlas, or null, to <paramref name="action"/>.</summary>
     public IEnumerator DownloadAtlasAsync(string atlasName, Action<SpriteAtlas?> action)
@@ -78,7 +78,7 @@ public partial class AssetManager
             return Empty();
         return LoadFirstAsset(name.ToLowerInvariant(), "scene object", (_, first) =>
         {
-            var copy = first is GameObjectTemplate template ? SceneTemplates.Instantiate(template) : null;
+            var copy = first is GameObjectTemplate template ? EngineObject.Instantiate(template) : null;
             func?.Invoke(copy);
         });
     }

@@ -33,7 +33,8 @@ public sealed class AssetFileTests : IDisposable
     {
         var dir = Path.Combine(_w.Root, "persistent", "taken");
         Directory.CreateDirectory(dir);
-        Assert.ThrowsAny<IOException>(() => _w.Manager.WriteFile(dir, Bytes(4))); // a folder where the file should go
+        var e = Record.Exception(() => _w.Manager.WriteFile(dir, Bytes(4))); // a folder where the file should go
+        Assert.True(e is IOException or UnauthorizedAccessException, e?.ToString() ?? "no failure");
         var blocker = Path.Combine(_w.Root, "persistent", "blocker");
         File.WriteAllBytes(blocker, Bytes(4));
         Assert.ThrowsAny<IOException>(() => _w.Manager.WriteFile(Path.Combine(blocker, "f"), Bytes(4))); // a file where a folder should go

@@ -151,7 +151,7 @@ public sealed class AssetRecordTests : IDisposable
         { "A:D B:U C:D D:U", "D B C A" },
         { "A:D B:D C:D A:D", "A C B" },
         { "A:D B:D C:D B:U", "B C A" },
-        { "A:U B:D C:D A:D", "C B A" }, // the most recent request decides the kind
+        { "A:U B:D A:D C:D", "C A B" }, // the most recent request decides the kind
     };
 
     [Theory]

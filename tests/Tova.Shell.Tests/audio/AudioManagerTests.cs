@@ -9,7 +9,7 @@ public sealed class AudioManagerTests : IDisposable
     public AudioManagerTests()
     {
         _w.PutClip("bgm_a", 2.0, loop: true, volume: 0.5f);
-        _w.PutClip("bgm_b", 2.0, loop: true);
+        _w.PutOggClip("bgm_b", loop: true);
         _w.PutClip("click", 0.5);
         _w.PutClip("hit", 0.5);
         _w.Put("silent", new BundleWriter(AudioWorld.Hashed("silent")).AddTemplate("silent", """

@@ -72,6 +72,18 @@ public sealed class AudioWorld : IDisposable
             .AddAudioClip(logical + ".wav", AudioFormat.Wav, Wav(seconds)));
     }
 
+    /// <summary>Like <see cref="PutClip"/> with the engine tests' Ogg Vorbis tone (0.5 s) as the clip "name.ogg".</summary>
+    public void PutOggClip(string name, bool loop = false)
+    {
+        var logical = name.ToLowerInvariant();
+        Put(logical, new BundleWriter(Hashed(logical))
+            .AddTemplate(logical, ClipTemplate(logical, logical + ".ogg", loop))
+            .AddAudioClip(logical + ".ogg", AudioFormat.Ogg, File.ReadAllBytes(OggFixture())));
+    }
+
+    private static string OggFixture([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "Tova.Engine.Tests", "Audio", "Fixtures", "tone-mono.ogg");
+
     /// <summary>Writes a bundle for the logical name; its dependencies go into the manifest.</summary>
     public void Put(string logical, BundleWriter bundle, params string[] dependsOn)
     {

@@ -17,6 +17,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     private readonly List<Voice> _voices = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private bool _disposed;
+    private static bool s_open;
 
     private RaylibAudio() { }
 
@@ -25,11 +26,17 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     /// <summary>Opens the default sound device; null (with one log line) when there is none or it cannot be opened.</summary>
     public static RaylibAudio? TryCreate()
     {
+        // The device is one per process: a second backend would close it under the first.
+        if (s_open)
+            throw new InvalidOperationException("the sound device is open already; dispose its backend first");
         try
         {
             Raylib_cs.Raylib.InitAudioDevice();
             if (Raylib_cs.Raylib.IsAudioDeviceReady())
+            {
+                s_open = true;
                 return new RaylibAudio();
+            }
             Log.Warning("audio: no sound device could be opened; sound is off");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -90,6 +97,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         _clips.Clear();
         _disposed = true;
         Raylib_cs.Raylib.CloseAudioDevice();
+        s_open = false;
     }
 
     /// <summary>Clips that hold a device sound now; for checks and tests.</summary>

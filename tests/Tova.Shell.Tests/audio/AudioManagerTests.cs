@@ -306,5 +306,9 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal("AudioManager", audio.GameObject.Name);
         _w.World.LoadScene();
         Assert.Same(audio, AudioManager.instance);
+        EngineObject.DestroyImmediate(audio.GameObject);
+        var again = AudioManager.instance;
+        Assert.NotSame(audio, again);
+        Assert.True(EngineObject.IsPresent(again));
     }
 }

@@ -115,21 +115,33 @@ public partial class AssetManager
         var files = GetAllDependencies(x, true);
         var batch = LoadBatchAsset(files, AssetPathType.Type_RunAssets, null, AssetType.Default);
         yield return StartTask(batch.Wating());
-        batch.LoadAll();
         var record = batch.GetAsset(0);
-        var bundle = record?.AssetBundle;
-        if (bundle is null)
+        AssetBundle? bundle;
+        EngineObject? first;
+        try
         {
-            Log.Error($"asset load: {what} '{x}' not delivered: bundle {files[0]} could not be loaded ({record?.Error})");
+            batch.LoadAll();
+            bundle = record?.AssetBundle;
+            if (bundle is null)
+            {
+                Log.Error($"asset load: {what} '{x}' not delivered: bundle {files[0]} could not be loaded ({record?.Error})");
+                yield break;
+            }
+            var names = bundle.GetAllAssetNames();
+            if (names.Length == 0)
+            {
+                Log.Error($"asset load: {what} '{x}' not delivered: bundle {files[0]} holds no assets");
+                yield break;
+            }
+            first = bundle.LoadAsset(names[0]);
+        }
+        catch (BundleFormatException e)
+        {
+            // An asset whose content cannot be decoded (images are decoded on first load).
+            Log.Error($"asset load: {what} '{x}' not delivered: {e.Message}");
             yield break;
         }
-        var names = bundle.GetAllAssetNames();
-        if (names.Length == 0)
-        {
-            Log.Error($"asset load: {what} '{x}' not delivered: bundle {files[0]} holds no assets");
-            yield break;
-        }
-        deliver(bundle, bundle.LoadAsset(names[0]));
+        deliver(bundle, first);
     }
 
     private static bool Valid(string? name, string operation)

@@ -27,9 +27,6 @@ public partial class AssetManager : Component
     /// <summary>Manifest callbacks subscribed and not yet run: the manifest bundle is still on its way.</summary>
     private int manifestRequests;
 
-    /// <summary>Name of the manifest bundle in the bundle folder.</summary>
-    public const string ManifestBundleName = "data";
-
     /// <summary>The one manager, on its own scene object "AssetManager" that survives scene loads.</summary>
     public static AssetManager instance
     {
@@ -64,7 +61,7 @@ public partial class AssetManager : Component
     public IEnumerator loadAssetBundles()
     {
         manifestRequests++;
-        LoadAsset(ManifestBundleName, AssetPathType.Type_RunAssets, OnManifestLoaded, AssetType.Default);
+        LoadAsset(AssetBundleManifest.BundleName, AssetPathType.Type_RunAssets, OnManifestLoaded, AssetType.Default);
         GameObject.World.Atlases.AtlasRequested += OnAtlasRequest;
         if (init)
             yield break;
@@ -78,13 +75,13 @@ public partial class AssetManager : Component
         var bundle = asset.AssetBundle;
         if (bundle is null)
         {
-            Log.Error($"asset manifest: bundle \"{ManifestBundleName}\" could not be loaded ({asset.Error}); bundles are loaded without their dependencies");
+            Log.Error($"asset manifest: bundle \"{AssetBundleManifest.BundleName}\" could not be loaded ({asset.Error}); bundles are loaded without their dependencies");
             return;
         }
         var manifest = bundle.LoadAsset(AssetBundleManifest.AssetName) as AssetBundleManifest;
         if (manifest is null)
         {
-            Log.Error($"asset manifest: bundle \"{ManifestBundleName}\" holds no manifest named \"{AssetBundleManifest.AssetName}\"; bundles are loaded without their dependencies");
+            Log.Error($"asset manifest: bundle \"{AssetBundleManifest.BundleName}\" holds no manifest named \"{AssetBundleManifest.AssetName}\"; bundles are loaded without their dependencies");
             return;
         }
         mainfest = manifest;

@@ -8,15 +8,21 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
-        _w.PutClip("bgm_a", 2.0, loop: true, volume: 0.5f);
-        _w.PutOggClip("bgm_b", loop: true);
-        _w.PutClip("click", 0.5);
-        _w.PutClip("hit", 0.5);
-        _w.Put("silent", new BundleWriter(AudioWorld.Hashed("silent")).AddTemplate("silent", """
-            { "format": "tova-template", "version": 1, "objects": [ { "name": "silent" } ] }
-            """));
-        _w.Put("textonly", new BundleWriter(AudioWorld.Hashed("textonly")).AddText("textonly", "not a scene object"));
-        _w.LoadManifest();
+        _w.PutSound("bgm_a", 2.0, loop: true, volume: 0.5);
+        _w.PutOggSound("bgm_b", loop: true);
+        _w.PutSound("click", 0.5);
+        _w.PutSound("hit", 0.5);
+        // A scene object whose source plays the clip of another bundle, which becomes its dependency.
+        _w.PutContent("objects/fanfare.json", """
+            { "format": "tova-template", "version": 1, "objects": [ { "name": "fanfare-template",
+              "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
+              "components": [ { "type": "AudioSource", "fields": { "Clip": { "bundle": "hit", "asset": "hit.wav" } } } ] } ] }
+            """);
+        _w.PutContent("objects/silent.json", """
+            { "format": "tova-template", "version": 1, "objects": [ { "name": "silent-template" } ] }
+            """);
+        _w.PutContent("texts/textonly.json", """{ "not": "a scene object" }""");
+        _w.Build();
     }
 
     public void Dispose() => _w.Dispose();
@@ -79,16 +85,17 @@ public sealed class AudioManagerTests : IDisposable
     public void A_loaded_clip_is_a_copy_of_its_template_named_after_the_request_under_the_manager()
     {
         var audio = _w.Start();
-        audio.PlayAudio("Hit");
+        audio.PlayAudio("Fanfare");
         _w.FinishLoads();
-        var hit = _w.Loaded("Hit")!;
-        Assert.Equal("Hit", hit.GameObject.Name);
-        Assert.Same(audio.Transform, hit.Transform.Parent);
-        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), hit.Transform.LocalPosition);
-        Assert.Equal(new System.Numerics.Vector3(2, 2, 2), hit.Transform.LocalScale);
-        Assert.Equal(90, hit.Transform.LocalEulerAngles.Y, 3);
-        Assert.Equal("hit.wav", hit.Clip!.Name);
-        Assert.True(hit.IsPlaying);
+        var fanfare = _w.Loaded("Fanfare")!;
+        Assert.Equal("Fanfare", fanfare.GameObject.Name);
+        Assert.Same(audio.Transform, fanfare.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), fanfare.Transform.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 2), fanfare.Transform.LocalScale);
+        Assert.Equal(90, fanfare.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal("hit.wav", fanfare.Clip!.Name); // from the dependency bundle
+        Assert.True(fanfare.IsPlaying);
+        Assert.Null(_w.Loaded("hit")); // a dependency is no clip of the manager
         Assert.True(audio.GameObject.SurvivesSceneLoad);
     }
 
@@ -241,8 +248,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Empty(audio.mAudioList);
         Assert.Empty(audio.mLoadingAudio);
         Assert.Empty(audio.Transform.Children);
-        Assert.Null(_w.World.Find(name + "-template"));
-        Assert.Null(_w.World.Find("silent"));
+        Assert.Null(_w.World.Find("silent-template"));
 
         audio.PlayAudio(name);
         Assert.Equal([name], audio.mLoadingAudio);

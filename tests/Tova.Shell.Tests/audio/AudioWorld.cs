@@ -6,13 +6,12 @@ namespace Tova.Shell.Tests.audio;
 
 /// <summary>
 /// A shell world for audio tests: player preferences, a silent backend that counts plays and stops
-/// per source, bundle files written into the packaged bundle folder (one per clip, plus the manifest),
-/// and an asset resolver that serves clips from the asset manager's loaded bundles.
+/// per clip, a content folder built into the packaged resource set by the content builder, and an
+/// asset resolver that serves clips from the asset manager's loaded bundles.
 /// </summary>
 public sealed class AudioWorld : IDisposable
 {
     private readonly ShellWorld _shell = new();
-    private readonly Dictionary<string, IReadOnlyList<string>> _deps = new(StringComparer.Ordinal);
 
     public AudioWorld()
     {
@@ -52,54 +51,43 @@ public sealed class AudioWorld : IDisposable
         return file;
     }
 
-    /// <summary>The template of a clip bundle: one object carrying a source of the bundle's clip.</summary>
-    public static string ClipTemplate(string bundle, string clip, bool loop = false, float volume = 1f) => $$"""
-        { "format": "tova-template", "version": 1, "objects": [ { "name": "{{bundle}}-template",
-          "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
-          "components": [ { "type": "AudioSource", "fields": {
-            "Clip": { "bundle": "{{bundle}}", "asset": "{{clip}}" }, "Loop": {{(loop ? "true" : "false")}}, "Volume": {{volume}} } } ] } ] }
-        """;
+    /// <summary>Where tests put content files; <see cref="Build"/> turns them into the packaged resource set.</summary>
+    public string Content => Path.Combine(_shell.Root, "content");
 
-    /// <summary>
-    /// Writes the bundle of the clip named <paramref name="name"/> (its file is the hash of the lower-cased
-    /// name): a template first, then the clip "name.wav" of <paramref name="seconds"/>.
-    /// </summary>
-    public void PutClip(string name, double seconds, bool loop = false, float volume = 1f)
+    /// <summary>Writes a content file (relative to <see cref="Content"/>).</summary>
+    public void PutContent(string relative, byte[] bytes) => ShellWorld.Write(Content, relative, bytes);
+
+    public void PutContent(string relative, string text) => PutContent(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>A sound of the content folder: sounds/NAME.wav of <paramref name="seconds"/>, with its settings file.</summary>
+    public void PutSound(string name, double seconds, bool loop = false, double volume = 1)
     {
-        var logical = name.ToLowerInvariant();
-        Put(logical, new BundleWriter(Hashed(logical))
-            .AddTemplate(logical, ClipTemplate(logical, logical + ".wav", loop, volume))
-            .AddAudioClip(logical + ".wav", AudioFormat.Wav, Wav(seconds)));
+        PutContent($"sounds/{name}.wav", Wav(seconds));
+        PutContent($"sounds/{name}.json", $$"""{ "loop": {{(loop ? "true" : "false")}}, "volume": {{volume}} }""");
     }
 
-    /// <summary>Like <see cref="PutClip"/> with the engine tests' Ogg Vorbis tone (0.5 s) as the clip "name.ogg".</summary>
-    public void PutOggClip(string name, bool loop = false)
+    /// <summary>The engine tests' Ogg Vorbis tone (0.5 s) as sounds/NAME.ogg.</summary>
+    public void PutOggSound(string name, bool loop = false)
     {
-        var logical = name.ToLowerInvariant();
-        Put(logical, new BundleWriter(Hashed(logical))
-            .AddTemplate(logical, ClipTemplate(logical, logical + ".ogg", loop))
-            .AddAudioClip(logical + ".ogg", AudioFormat.Ogg, File.ReadAllBytes(OggFixture())));
+        PutContent($"sounds/{name}.ogg", File.ReadAllBytes(OggFixture()));
+        PutContent($"sounds/{name}.json", $$"""{ "loop": {{(loop ? "true" : "false")}} }""");
     }
 
     private static string OggFixture([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "Tova.Engine.Tests", "Audio", "Fixtures", "tone-mono.ogg");
 
-    /// <summary>Writes a bundle for the logical name; its dependencies go into the manifest.</summary>
-    public void Put(string logical, BundleWriter bundle, params string[] dependsOn)
+    /// <summary>
+    /// Builds the content folder into the packaged resource set with the content builder (bundles under
+    /// data/, named by the hash of their logical names, and the manifest), then loads the manifest as the
+    /// start-up does.
+    /// </summary>
+    public void Build()
     {
-        ShellWorld.Write(Path.Combine(_shell.Packaged, "data"), Hashed(logical), bundle.ToArray());
-        _deps[Hashed(logical)] = dependsOn.Select(Hashed).ToArray();
-    }
-
-    /// <summary>Writes the manifest of every bundle put so far and loads it, as the start-up does.</summary>
-    public void LoadManifest()
-    {
-        var manifest = AssetBundleManifest.Create(_deps);
-        ShellWorld.Write(Path.Combine(_shell.Packaged, "data"), AssetBundleManifest.BundleName,
-            new BundleWriter(AssetBundleManifest.BundleName).AddManifest(manifest).ToArray());
+        Tova.Cli.Content.ContentBuilder.Build(Content, _shell.Packaged, "1.0");
         var assets = AssetManager.instance;
         assets.StartTask(assets.loadAssetBundles());
         Settle(() => !assets.ManifestPending);
+        Assert.NotNull(assets.Manifest);
     }
 
     /// <summary>Stores the switches, then lets the manager have its first tick.</summary>

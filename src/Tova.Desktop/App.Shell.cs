@@ -21,6 +21,7 @@ public static partial class App
             VideoSeconds = settings.AdVideoSeconds,
         });
         world.HostActivity = new DesktopHostActivity(world);
+        world.AssetResolver = new BundleAssetResolver(world);
         RegisterComponents(ComponentRegistry.Shared);
         LoadFirstScene(world);
     }

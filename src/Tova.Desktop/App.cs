@@ -83,6 +83,7 @@ public static partial class App
         using (host)
         {
             var world = host.World;
+            using var audio = options.Headless ? null : RaylibAudio.Install(world);
             if (settings.UpdateServerCertificate is { } pem)
             {
                 var anchorHost = new Uri(settings.UpdateUrl).Host;

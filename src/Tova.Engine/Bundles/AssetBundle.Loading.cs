@@ -123,19 +123,14 @@ public sealed partial class AssetBundle
 
     private Texture2D Decode(Entry e, ArraySegment<byte> image, string name)
     {
-        StbImageSharp.ImageResult result;
         try
         {
-            // The decoder takes whole arrays only; one copy of the encoded bytes is small beside the pixels.
-            result = StbImageSharp.ImageResult.FromMemory(image.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return ImageDecoder.Decode(image, name);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (InvalidDataException ex)
         {
-            throw new BundleFormatException($"{Source}: asset '{e.Name}': image cannot be decoded ({ex.Message})");
+            throw new BundleFormatException($"{Source}: asset '{e.Name}': {ex.Message}");
         }
-        if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != (long)result.Width * result.Height * 4)
-            throw new BundleFormatException($"{Source}: asset '{e.Name}': image cannot be decoded");
-        return new Texture2D(result.Width, result.Height, result.Data) { Name = name };
     }
 
     /// <summary>One table entry and what parsing found in its payload.</summary>

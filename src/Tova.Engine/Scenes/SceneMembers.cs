@@ -35,7 +35,9 @@ internal sealed class SceneMember
 
     public Type DeclaringType { get; }
 
-    public SceneValueKind? Kind => SceneValueKind.Of(MemberType);
+    private Lazy<SceneValueKind?>? _kind;
+
+    public SceneValueKind? Kind => (_kind ??= new Lazy<SceneValueKind?>(() => SceneValueKind.Of(MemberType))).Value;
 
     public object? Get(object owner) => _field is not null ? _field.GetValue(owner) : _property!.GetValue(owner);
 

@@ -124,6 +124,13 @@ public class NetworkManager : Component
         }
     }
 
+    /// <summary>A copy of the queue, oldest first.</summary>
+    internal static MessgeEvent[] QueuedEvents()
+    {
+        lock (m_lockObject)
+            return mEvents.ToArray();
+    }
+
     /// <summary>Tests: drops every queued event (the queue is shared by all instances and outlives a world).</summary>
     internal static void ClearEventsForTests()
     {

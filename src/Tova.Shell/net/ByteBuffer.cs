@@ -12,10 +12,12 @@ public class ByteBuffer
     /// <summary>The longest UTF-8 form a string may have: its count is a 16-bit number.</summary>
     public const int MaxStringBytes = ushort.MaxValue;
 
+    // Write mode: a growable stream and a writer over it. Read mode: the given array and a read
+    // position — an incoming frame costs no stream or reader objects of its own.
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    // Reads go straight to the stream's array (no reader object per incoming frame); this marks read mode.
-    private bool reader;
+    private byte[]? data;
+    private int position;
 
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
@@ -33,8 +35,7 @@ public class ByteBuffer
             writer = new BinaryWriter(stream);
             return;
         }
-        stream = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
-        reader = true;
+        this.data = data;
     }
 
     public void WriteByte(byte v) => Writer.Write(v);
@@ -103,7 +104,7 @@ public class ByteBuffer
     public byte[] ReadBytes() => TakeUpTo(int.MaxValue).ToArray();
 
     /// <summary>All bytes in the buffer, read or not; 0 once closed.</summary>
-    public int GetLength() => stream is null ? 0 : (int)stream.Length;
+    public int GetLength() => data?.Length ?? (int)(stream?.Length ?? 0);
 
     /// <summary>A copy of everything written so far; the buffer stays writable.</summary>
     public byte[] ToBytes()
@@ -120,8 +121,8 @@ public class ByteBuffer
         writer?.Dispose();
         stream?.Dispose();
         writer = null;
-        reader = false;
         stream = null;
+        data = null;
     }
 
     private BinaryWriter Writer
@@ -130,16 +131,16 @@ public class ByteBuffer
         {
             if (writer is not null)
                 return writer;
-            throw stream is null ? Closed() : new InvalidOperationException("the buffer is in read mode: it cannot be written or flushed");
+            throw data is null ? Closed() : new InvalidOperationException("the buffer is in read mode: it cannot be written or flushed");
         }
     }
 
-    private MemoryStream ReadStream
+    private byte[] ReadData
     {
         get
         {
-            if (reader)
-                return stream!;
+            if (data is not null)
+                return data;
             throw stream is null ? Closed() : new InvalidOperationException("the buffer is in write mode: it cannot be read");
         }
     }
@@ -149,21 +150,19 @@ public class ByteBuffer
     /// <summary>Exactly <paramref name="n"/> bytes, or an end-of-data error that leaves the position where it was.</summary>
     private ReadOnlySpan<byte> Take(int n)
     {
-        var s = ReadStream;
-        var pos = (int)s.Position;
-        var left = (int)s.Length - pos;
+        var d = ReadData;
+        var left = d.Length - position;
         if (left < n)
             throw new EndOfStreamException($"end of data: {n} bytes wanted, {left} left");
-        s.Position = pos + n;
-        return s.GetBuffer().AsSpan(pos, n);
+        position += n;
+        return d.AsSpan(position - n, n);
     }
 
     private ReadOnlySpan<byte> TakeUpTo(int n)
     {
-        var s = ReadStream;
-        var pos = (int)s.Position;
-        var count = Math.Min(n, (int)s.Length - pos);
-        s.Position = pos + count;
-        return s.GetBuffer().AsSpan(pos, count);
+        var d = ReadData;
+        var count = Math.Min(n, d.Length - position);
+        position += count;
+        return d.AsSpan(position - count, count);
     }
 }

@@ -9,7 +9,11 @@ using Tova.Engine;
 public class NetworkManager : Component
 {
     private static readonly object m_lockObject = new();
-    private static readonly Queue<MessgeEvent> mEvents = new();
+    private static Queue<MessgeEvent> mEvents = new();
+
+    // The drain swaps the whole queue out under the lock and hands the posters this empty one, so
+    // the lock is held for a swap, not once per event.
+    private static Queue<MessgeEvent>? s_spare = new();
 
     public static NetworkManager? Instance;
 
@@ -41,8 +45,19 @@ public class NetworkManager : Component
     /// <summary>Queues an event for the next drain. Safe from any thread.</summary>
     public static void AddEvent(int _event, object? arg)
     {
+        var e = new MessgeEvent(_event, arg);
         lock (m_lockObject)
-            mEvents.Enqueue(new MessgeEvent(_event, arg));
+            mEvents.Enqueue(e);
+    }
+
+    /// <summary>Queues several events, in list order, under one taking of the lock.</summary>
+    internal static void AddEvents(List<MessgeEvent> events)
+    {
+        lock (m_lockObject)
+        {
+            foreach (var e in events)
+                mEvents.Enqueue(e);
+        }
     }
 
     public void Init()
@@ -66,25 +81,43 @@ public class NetworkManager : Component
     /// events posted meanwhile. A handler that throws ends this frame's drain: its event is gone,
     /// the rest stay queued for the next frame.
     /// </summary>
-    internal void Drain()
+    /// <returns>The number of events taken out of the queue.</returns>
+    internal int Drain()
     {
+        var taken = 0;
         while (true)
         {
-            MessgeEvent e;
+            Queue<MessgeEvent> batch;
             lock (m_lockObject)
             {
-                if (!mEvents.TryDequeue(out e!))
-                    return;
+                if (mEvents.Count == 0)
+                    return taken;
+                batch = mEvents;
+                mEvents = s_spare ?? new Queue<MessgeEvent>();
+                s_spare = null;
             }
-            try
+            while (batch.TryDequeue(out var e))
             {
-                Handle(e);
+                taken++;
+                try
+                {
+                    Handle(e);
+                }
+                catch (Exception failure)
+                {
+                    Log.Error($"network event {e.evtId} failed in its handler: {failure}", this);
+                    // The rest of the batch goes back in front of what was posted meanwhile.
+                    lock (m_lockObject)
+                    {
+                        while (mEvents.TryDequeue(out var later))
+                            batch.Enqueue(later);
+                        s_spare = mEvents;
+                        mEvents = batch;
+                    }
+                    return taken;
+                }
             }
-            catch (Exception failure)
-            {
-                Log.Error($"network event {e.evtId} failed in its handler: {failure}", this);
-                return;
-            }
+            s_spare = batch;
         }
     }
 

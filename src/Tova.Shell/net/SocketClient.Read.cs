@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net.Sockets;
 
 public partial class SocketClient
@@ -113,31 +114,34 @@ public partial class SocketClient
     internal void OnReceive(byte[] bytes, int length)
     {
         var ms = memStream!;
-        var r = reader!;
         ms.Seek(0, SeekOrigin.End);
         ms.Write(bytes, 0, length);
-        ms.Position = 0;
-        while (RemainingBytes() >= 2)
+        // Cut in place over the stream's array: each body is copied once, into its own array.
+        var all = ms.GetBuffer().AsSpan(0, (int)ms.Length);
+        var at = 0;
+        while (all.Length - at >= 2)
         {
-            var size = r.ReadUInt16();
-            if (RemainingBytes() < size)
-            {
-                ms.Position -= 2;
+            var size = BinaryPrimitives.ReadUInt16LittleEndian(all[at..]);
+            if (all.Length - at - 2 < size)
                 break;
-            }
-            OnReceivedMessage(r.ReadBytes(size));
+            OnReceivedMessage(all.Slice(at + 2, size).ToArray());
+            at += 2 + size;
         }
-        var rest = (int)RemainingBytes();
-        var array = ms.GetBuffer();
-        Buffer.BlockCopy(array, (int)ms.Position, array, 0, rest);
+        if (received.Count > 0)
+        {
+            NetworkManager.AddEvents(received);
+            received.Clear();
+        }
+        var rest = all.Length - at;
+        all[at..].CopyTo(all);
         ms.SetLength(rest);
         ms.Position = rest;
     }
 
-    /// <summary>Unread bytes in the accumulation stream.</summary>
-    private long RemainingBytes() => memStream!.Length - memStream.Position;
+    /// <summary>Frames cut from one read, posted together at its end (in order, under one taking of the queue lock).</summary>
+    private readonly List<MessgeEvent> received = new();
 
-    private static void OnReceivedMessage(byte[] body) => NetworkManager.AddEvent(Protocal.RecvData, new ByteBuffer(body));
+    private void OnReceivedMessage(byte[] body) => received.Add(new MessgeEvent(Protocal.RecvData, new ByteBuffer(body)));
 
     /// <summary>Sends the connection's queued messages one at a time, in order, while it is open.</summary>
     private async Task WriteQueued(Connection c)

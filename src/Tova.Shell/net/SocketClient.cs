@@ -28,8 +28,8 @@ public partial class SocketClient
     private readonly object gate = new();
     private TcpClient? client;
     private NetworkStream? outStream;
+    // Received bytes not yet forming a whole frame; cut in place (see OnReceive).
     private MemoryStream? memStream;
-    private BinaryReader? reader;
     private byte[] byteBuffer;
     private bool byteBufferTaken;
     private Connection? connection;
@@ -146,7 +146,7 @@ public partial class SocketClient
         lock (gate)
         {
             memStream = new MemoryStream();
-            reader = new BinaryReader(memStream);
+            received.Clear();
         }
     }
 
@@ -156,7 +156,6 @@ public partial class SocketClient
         lock (gate)
         {
             Close();
-            reader?.Dispose();
             memStream?.Dispose();
         }
     }

@@ -12,18 +12,18 @@ public class ByteBuffer
     /// <summary>The longest UTF-8 form a string may have: its count is a 16-bit number.</summary>
     public const int MaxStringBytes = ushort.MaxValue;
 
-    // Write mode: a growable stream and a writer over it. Read mode: the given array and a read
-    // position — an incoming frame costs no stream or reader objects of its own.
+    // Write mode: a growable stream, written through span encoders. Read mode: a range of an array
+    // and a read position — an incoming frame costs no stream or reader objects of its own.
     private MemoryStream? stream;
-    private BinaryWriter? writer;
     private byte[]? data;
+    private readonly int start;
     private int position;
+    private readonly int end;
 
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
     {
         stream = new MemoryStream();
-        writer = new BinaryWriter(stream);
     }
 
     /// <summary>A buffer in read mode over <paramref name="data"/> (not copied); write mode when it is null.</summary>
@@ -32,19 +32,46 @@ public class ByteBuffer
         if (data is null)
         {
             stream = new MemoryStream();
-            writer = new BinaryWriter(stream);
             return;
         }
         this.data = data;
+        end = data.Length;
     }
 
-    public void WriteByte(byte v) => Writer.Write(v);
+    /// <summary>Read mode over <paramref name="count"/> bytes of <paramref name="data"/> from <paramref name="offset"/> (not copied).</summary>
+    internal ByteBuffer(byte[] data, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset + count, data.Length, nameof(count));
+        this.data = data;
+        position = offset;
+        end = offset + count;
+        start = offset;
+    }
 
-    public void WriteShort(ushort v) => Writer.Write(v);
+    public void WriteByte(byte v) => Writer.WriteByte(v);
 
-    public void WriteInt(int v) => Writer.Write(v);
+    public void WriteShort(ushort v)
+    {
+        Span<byte> b = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(b, v);
+        Writer.Write(b);
+    }
 
-    public void WriteLong(long v) => Writer.Write(v);
+    public void WriteInt(int v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(b, v);
+        Writer.Write(b);
+    }
+
+    public void WriteLong(long v)
+    {
+        Span<byte> b = stackalloc byte[8];
+        BinaryPrimitives.WriteInt64LittleEndian(b, v);
+        Writer.Write(b);
+    }
 
     public void WriteFloat(float v)
     {
@@ -71,7 +98,9 @@ public class ByteBuffer
         var bytes = Encoding.UTF8.GetBytes(v);
         if (bytes.Length > MaxStringBytes)
             throw new ArgumentException($"string too long for a buffer: {bytes.Length} UTF-8 bytes, at most {MaxStringBytes}", nameof(v));
-        w.Write((ushort)bytes.Length);
+        Span<byte> count = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(count, (ushort)bytes.Length);
+        w.Write(count);
         w.Write(bytes);
     }
 
@@ -104,33 +133,27 @@ public class ByteBuffer
     public byte[] ReadBytes() => TakeUpTo(int.MaxValue).ToArray();
 
     /// <summary>All bytes in the buffer, read or not; 0 once closed.</summary>
-    public int GetLength() => data?.Length ?? (int)(stream?.Length ?? 0);
+    public int GetLength() => data is not null ? end - start : (int)(stream?.Length ?? 0);
 
     /// <summary>A copy of everything written so far; the buffer stays writable.</summary>
-    public byte[] ToBytes()
-    {
-        var w = Writer;
-        w.Flush();
-        return stream!.ToArray();
-    }
+    public byte[] ToBytes() => Writer.ToArray();
 
+    /// <summary>Writes go straight to the stream: there is nothing to flush, but the mode is checked.</summary>
     public void Flush() => Writer.Flush();
 
     public void Close()
     {
-        writer?.Dispose();
         stream?.Dispose();
-        writer = null;
         stream = null;
         data = null;
     }
 
-    private BinaryWriter Writer
+    private MemoryStream Writer
     {
         get
         {
-            if (writer is not null)
-                return writer;
+            if (stream is not null)
+                return stream;
             throw data is null ? Closed() : new InvalidOperationException("the buffer is in read mode: it cannot be written or flushed");
         }
     }
@@ -151,7 +174,7 @@ public class ByteBuffer
     private ReadOnlySpan<byte> Take(int n)
     {
         var d = ReadData;
-        var left = d.Length - position;
+        var left = end - position;
         if (left < n)
             throw new EndOfStreamException($"end of data: {n} bytes wanted, {left} left");
         position += n;
@@ -161,7 +184,7 @@ public class ByteBuffer
     private ReadOnlySpan<byte> TakeUpTo(int n)
     {
         var d = ReadData;
-        var count = Math.Min(n, d.Length - position);
+        var count = Math.Min(n, end - position);
         position += count;
         return d.AsSpan(position - count, count);
     }

@@ -9,11 +9,12 @@ using Tova.Engine;
 public class NetworkManager : Component
 {
     private static readonly object m_lockObject = new();
-    private static Queue<MessgeEvent> mEvents = new();
 
-    // The drain swaps the whole queue out under the lock and hands the posters this empty one, so
-    // the lock is held for a swap, not once per event.
-    private static Queue<MessgeEvent>? s_spare = new();
+    // Events are queued as (code, argument) pairs rather than one object each: at thousands of
+    // frames a second the per-event allocation shows. The drain swaps the whole queue out under the
+    // lock and hands the posters this empty one, so the lock is held for a swap, not once per event.
+    private static Queue<(int Id, object? Arg)> mEvents = new();
+    private static Queue<(int Id, object? Arg)>? s_spare = new();
 
     public static NetworkManager? Instance;
 
@@ -45,18 +46,17 @@ public class NetworkManager : Component
     /// <summary>Queues an event for the next drain. Safe from any thread.</summary>
     public static void AddEvent(int _event, object? arg)
     {
-        var e = new MessgeEvent(_event, arg);
         lock (m_lockObject)
-            mEvents.Enqueue(e);
+            mEvents.Enqueue((_event, arg));
     }
 
-    /// <summary>Queues several events, in list order, under one taking of the lock.</summary>
-    internal static void AddEvents(List<MessgeEvent> events)
+    /// <summary>Queues one RecvData event per buffer, in list order, under one taking of the lock.</summary>
+    internal static void AddReceived(List<ByteBuffer> bodies)
     {
         lock (m_lockObject)
         {
-            foreach (var e in events)
-                mEvents.Enqueue(e);
+            foreach (var b in bodies)
+                mEvents.Enqueue((Protocal.RecvData, b));
         }
     }
 
@@ -87,13 +87,13 @@ public class NetworkManager : Component
         var taken = 0;
         while (true)
         {
-            Queue<MessgeEvent> batch;
+            Queue<(int Id, object? Arg)> batch;
             lock (m_lockObject)
             {
                 if (mEvents.Count == 0)
                     return taken;
                 batch = mEvents;
-                mEvents = s_spare ?? new Queue<MessgeEvent>();
+                mEvents = s_spare ?? new Queue<(int Id, object? Arg)>();
                 s_spare = null;
             }
             while (batch.TryDequeue(out var e))
@@ -105,7 +105,7 @@ public class NetworkManager : Component
                 }
                 catch (Exception failure)
                 {
-                    Log.Error($"network event {e.evtId} failed in its handler: {failure}", this);
+                    Log.Error($"network event {e.Id} failed in its handler: {failure}", this);
                     // The rest of the batch goes back in front of what was posted meanwhile.
                     lock (m_lockObject)
                     {
@@ -121,9 +121,9 @@ public class NetworkManager : Component
         }
     }
 
-    private void Handle(MessgeEvent e)
+    private void Handle((int Id, object? Arg) e)
     {
-        switch (e.evtId)
+        switch (e.Id)
         {
             case Protocal.Connect:
                 OnConnectSuccFunc?.Invoke();
@@ -136,7 +136,7 @@ public class NetworkManager : Component
                 ClientProxy.Instance?.Appdomain?.Invoke("HotFacade", "OnDisConnect", null, Array.Empty<object?>());
                 break;
             case Protocal.RecvData:
-                ClientProxy.Instance?.Appdomain?.Invoke("HotFacade", "OnServerMessage", null, e.arg);
+                ClientProxy.Instance?.Appdomain?.Invoke("HotFacade", "OnServerMessage", null, e.Arg);
                 break;
         }
     }
@@ -161,7 +161,7 @@ public class NetworkManager : Component
     internal static MessgeEvent[] QueuedEvents()
     {
         lock (m_lockObject)
-            return mEvents.ToArray();
+            return mEvents.Select(e => new MessgeEvent(e.Id, e.Arg)).ToArray();
     }
 
     /// <summary>Tests: drops every queued event (the queue is shared by all instances and outlives a world).</summary>

@@ -114,34 +114,69 @@ public partial class SocketClient
     internal void OnReceive(byte[] bytes, int length)
     {
         var ms = memStream!;
+        if (ms.Length == 0)
+        {
+            // Nothing waiting: cut straight out of the receive buffer and keep only the tail.
+            var at = Cut(bytes.AsSpan(0, length));
+            ms.Write(bytes, at, length - at);
+            return;
+        }
         ms.Seek(0, SeekOrigin.End);
         ms.Write(bytes, 0, length);
-        // Cut in place over the stream's array: each body is copied once, into its own array.
         var all = ms.GetBuffer().AsSpan(0, (int)ms.Length);
-        var at = 0;
-        while (all.Length - at >= 2)
-        {
-            var size = BinaryPrimitives.ReadUInt16LittleEndian(all[at..]);
-            if (all.Length - at - 2 < size)
-                break;
-            OnReceivedMessage(all.Slice(at + 2, size).ToArray());
-            at += 2 + size;
-        }
-        if (received.Count > 0)
-        {
-            NetworkManager.AddEvents(received);
-            received.Clear();
-        }
-        var rest = all.Length - at;
-        all[at..].CopyTo(all);
+        var used = Cut(all);
+        var rest = all.Length - used;
+        all[used..].CopyTo(all);
         ms.SetLength(rest);
         ms.Position = rest;
     }
 
-    /// <summary>Frames cut from one read, posted together at its end (in order, under one taking of the queue lock).</summary>
-    private readonly List<MessgeEvent> received = new();
+    /// <summary>Posts every whole frame at the start of <paramref name="data"/>; returns the bytes they took.</summary>
+    private int Cut(ReadOnlySpan<byte> data)
+    {
+        var at = 0;
+        while (data.Length - at >= 2)
+        {
+            var size = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]);
+            if (data.Length - at - 2 < size)
+                break;
+            OnReceivedMessage(data.Slice(at + 2, size));
+            at += 2 + size;
+        }
+        if (received.Count > 0)
+        {
+            NetworkManager.AddReceived(received);
+            received.Clear();
+        }
+        return at;
+    }
 
-    private void OnReceivedMessage(byte[] body) => received.Add(new MessgeEvent(Protocal.RecvData, new ByteBuffer(body)));
+    /// <summary>Frames cut from one read, posted together at its end (in order, under one taking of the queue lock).</summary>
+    private readonly List<ByteBuffer> received = new();
+
+    // Small bodies are copied side by side into shared blocks rather than one array each; a buffer
+    // kept by the game logic keeps at most one block alive. Larger bodies get their own array.
+    private const int SmallBody = 512;
+    private const int BlockSize = 4096;
+    private byte[]? block;
+    private int blockUsed;
+
+    private void OnReceivedMessage(ReadOnlySpan<byte> body)
+    {
+        if (body.Length > SmallBody)
+        {
+            received.Add(new ByteBuffer(body.ToArray()));
+            return;
+        }
+        if (block is null || BlockSize - blockUsed < body.Length)
+        {
+            block = GC.AllocateUninitializedArray<byte>(BlockSize);
+            blockUsed = 0;
+        }
+        body.CopyTo(block.AsSpan(blockUsed));
+        received.Add(new ByteBuffer(block, blockUsed, body.Length));
+        blockUsed += body.Length;
+    }
 
     /// <summary>Sends the connection's queued messages one at a time, in order, while it is open.</summary>
     private async Task WriteQueued(Connection c)

@@ -95,6 +95,18 @@ public sealed class ByteBufferTests
     }
 
     [Fact]
+    public void A_buffer_over_part_of_an_array_sees_only_its_part()
+    {
+        var block = Hex("AA 05 00 61 62 BB");
+        var r = new ByteBuffer(block, 1, 4);
+        Assert.Equal(4, r.GetLength());
+        Assert.Equal("ab", r.ReadString());
+        Assert.Empty(r.ReadBytes());
+        Assert.Throws<EndOfStreamException>(() => r.ReadByte());
+        Assert.Equal(Hex("05 00 61"), new ByteBuffer(block, 1, 3).ReadBytes());
+    }
+
+    [Fact]
     public void ReadString_takes_what_remains_when_the_count_is_too_big()
     {
         Assert.Equal("ab", new ByteBuffer(Hex("05 00 61 62")).ReadString());

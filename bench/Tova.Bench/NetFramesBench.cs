@@ -20,7 +20,7 @@ public class NetFramesBench
 
     private sealed class Short : ManualConfig
     {
-        public Short() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(2).WithIterationCount(8).WithId("short"));
+        public Short() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithWarmupCount(3).WithIterationCount(15).WithId("short"));
     }
 
     /// <summary>Counts the frames the facade is handed.</summary>

@@ -106,12 +106,13 @@ internal sealed class NetScene : IDisposable
 /// <summary>The server side of one loopback connection; sends bytes cut wherever the test says.</summary>
 internal sealed class LoopbackPeer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
     private readonly Task<Socket> _accept;
     private Socket? _socket;
 
-    public LoopbackPeer()
+    public LoopbackPeer(IPAddress? address = null)
     {
+        _listener = new TcpListener(address ?? IPAddress.Loopback, 0);
         _listener.Start();
         _accept = _listener.AcceptSocketAsync();
     }

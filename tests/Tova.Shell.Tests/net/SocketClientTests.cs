@@ -116,6 +116,16 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void An_ipv6_address_connects_over_ipv6()
+    {
+        using var peer = new LoopbackPeer(IPAddress.IPv6Loopback);
+        _client.ConnectServer("::1", peer.Port);
+        peer.Send(LoopbackPeer.Frames([6]));
+        Assert.Equal(["101:connect succ", "105:06"], WaitForEvents(2));
+        Assert.Equal(System.Net.Sockets.AddressFamily.InterNetworkV6, peer.Socket.AddressFamily);
+    }
+
+    [Fact]
     public void The_server_closing_ends_the_read_loop_with_a_disconnect()
     {
         using var peer = new LoopbackPeer();

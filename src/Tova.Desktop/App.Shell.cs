@@ -14,6 +14,7 @@ public static partial class App
         BridgeSettings.AnalyticsAppKey = settings.AnalyticsAppKey;
         BridgeSettings.AnalyticsChannel = settings.AnalyticsChannel;
         BridgeSettings.AdUserId = settings.AdUserId;
+        HttpUtil.TimeoutSeconds = settings.HttpTimeoutSeconds;
         world.RewardedAds = new RewardedAdSdk(world, new RewardedAdOptions
         {
             LoadSeconds = settings.AdLoadSeconds,

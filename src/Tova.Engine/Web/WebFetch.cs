@@ -28,6 +28,9 @@ public sealed class WebFetch : IFrameWait
     /// <summary>Starts a fetch in the current world.</summary>
     public static WebFetch Start(string url, FetchKind kind = FetchKind.Bytes) => World.Require.Fetch(url, kind);
 
+    /// <summary>Starts a fetch in the current world that <paramref name="cancellation"/> can end early ("cancelled").</summary>
+    public static WebFetch Start(string url, FetchKind kind, CancellationToken cancellation) => World.Require.Fetch(url, kind, cancellation);
+
     public string Url { get; }
 
     public FetchKind Kind { get; }
@@ -71,6 +74,7 @@ public sealed class WebFetch : IFrameWait
             return;
         }
         _bytes = bytes;
+        _text = null; // a read before completion cached ""
         Error = error;
         if (Kind == FetchKind.Bundle && error.Length == 0 && bytes is not null)
         {
@@ -78,7 +82,7 @@ public sealed class WebFetch : IFrameWait
             {
                 Bundle = AssetBundle.Parse(bytes, Url);
             }
-            catch (Exception e) when (e is BundleFormatException or InvalidDataException)
+            catch (Exception e)
             {
                 Error = e.Message;
             }

@@ -23,23 +23,27 @@ public sealed partial class World
 
     private int _pendingFetches;
 
-    public WebFetch Fetch(string url, FetchKind kind = FetchKind.Bytes)
+    public WebFetch Fetch(string url, FetchKind kind = FetchKind.Bytes) => Fetch(url, kind, CancellationToken.None);
+
+    /// <summary>A fetch that <paramref name="cancellation"/> can end early; it then fails with "cancelled".</summary>
+    public WebFetch Fetch(string url, FetchKind kind, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(url);
         var fetch = new WebFetch(url, kind);
         Interlocked.Increment(ref _pendingFetches);
-        _ = RunFetch(fetch);
+        _ = RunFetch(fetch, cancellation);
         return fetch;
     }
 
     /// <summary>Posts a completion to the next fetch phase; for engine services that finish work off the main thread.</summary>
     internal void PostCompletion(WebFetch fetch, byte[]? bytes, string error) => _completed.Enqueue((fetch, bytes, error));
 
-    private async Task RunFetch(WebFetch fetch)
+    private async Task RunFetch(WebFetch fetch, CancellationToken cancellation)
     {
         byte[]? bytes = null;
         string error;
-        var token = _shutdown.Token;
+        using var linked = cancellation.CanBeCanceled ? CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token, cancellation) : null;
+        var token = linked?.Token ?? _shutdown.Token;
         try
         {
             await Task.Yield();
@@ -63,9 +67,10 @@ public sealed partial class World
         {
             using var response = await Http.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return (null, $"{(int)response.StatusCode} {response.ReasonPhrase}");
+                return (null, StatusText(response));
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var ms = response.Content.Headers.ContentLength is long n && n <= int.MaxValue ? new MemoryStream((int)n) : new MemoryStream();
+            // The announced length only sizes the first buffer, and only up to a bound: a server's header cannot make us allocate.
+            var ms = response.Content.Headers.ContentLength is long n && n <= 16 << 20 ? new MemoryStream((int)n) : new MemoryStream();
             var buffer = new byte[81920];
             int read;
             while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
@@ -85,12 +90,28 @@ public sealed partial class World
         return (bytes, "");
     }
 
-    /// <summary>"file://" is stripped and the rest used as the path as it stands (no percent-decoding); plain absolute paths pass.</summary>
+    /// <summary>"404 Not Found": the code and the server's reason, or the standard reason when the server sent none.</summary>
+    private static string StatusText(HttpResponseMessage response)
+    {
+        var reason = response.ReasonPhrase;
+        if (string.IsNullOrEmpty(reason))
+        {
+            using var standard = new HttpResponseMessage(response.StatusCode);
+            reason = standard.ReasonPhrase;
+        }
+        return $"{(int)response.StatusCode} {reason}".TrimEnd();
+    }
+
+    /// <summary>
+    /// "file://" is stripped and the rest used as the path as it stands (no percent-decoding); plain
+    /// absolute paths pass. Either way the path must be absolute: nothing is read relative to the
+    /// process's working folder.
+    /// </summary>
     internal static string? FilePathOf(string url)
     {
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-            return url[7..];
-        if (url.Contains("://", StringComparison.Ordinal))
+            url = url[7..];
+        else if (url.Contains("://", StringComparison.Ordinal))
             return null;
         return Path.IsPathFullyQualified(url) ? url : null;
     }
@@ -110,6 +131,7 @@ public sealed partial class World
             Interlocked.Decrement(ref _pendingFetches);
             c.Fetch.Complete(c.Bytes, c.Error);
         }
+        RunRequestCompletions();
     }
 
     private void DisposeFetches()

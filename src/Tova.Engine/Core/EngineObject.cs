@@ -5,7 +5,7 @@ namespace Tova.Engine;
 /// equal to null with <c>==</c> and fails <see cref="IsPresent"/>. Pattern tests (<c>is null</c>)
 /// see only real nulls, so engine code uses <c>==</c> or <see cref="IsPresent"/>.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     /// <summary>True once the object's destruction has completed.</summary>
     public bool IsDestroyed { get; internal set; }

@@ -1,0 +1,105 @@
+using System.Collections;
+
+namespace Tova.Engine;
+
+/// <summary>
+/// A sprite of scene data whose atlas was not loaded when the object was built: the member (or the
+/// list element at <see cref="Index"/>) stays null until an atlas with that tag is registered.
+/// </summary>
+internal sealed record PendingSprite(Component Owner, SceneMember Member, int Index, string Atlas, string Sprite);
+
+public sealed partial class World
+{
+    /// <summary>The frame phase, just before drawing, in which waiting sprites get their atlas.</summary>
+    public const string SpriteWaitPhase = "scene-sprites";
+
+    private List<PendingSprite>? _spriteWaits;
+
+    /// <summary>Sprites of built or copied objects still waiting for their atlas.</summary>
+    internal int SpriteWaitCount => _spriteWaits?.Count ?? 0;
+
+    internal void AddSpriteWait(PendingSprite wait)
+    {
+        if (_spriteWaits is null)
+        {
+            _spriteWaits = new List<PendingSprite>();
+            if (!Phases.Contains(SpriteWaitPhase))
+                Phases.InsertBefore(FramePhases.Draw, SpriteWaitPhase, RunSpriteWaits);
+        }
+        _spriteWaits.Add(wait);
+    }
+
+    /// <summary>The waits a copy inherits: one for each wait of a copied component (filled only if the copy's slot is still empty then).</summary>
+    internal List<PendingSprite> CopySpriteWaits(CopyScope scope)
+    {
+        var copies = new List<PendingSprite>();
+        if (_spriteWaits is null)
+            return copies;
+        foreach (var w in _spriteWaits)
+            if (scope.Map.TryGetValue(w.Owner, out var copy))
+                copies.Add(w with { Owner = (Component)copy });
+        return copies;
+    }
+
+    internal PendingSprite? FindSpriteWait(Component owner, SceneMember member, int index)
+    {
+        if (_spriteWaits is null)
+            return null;
+        foreach (var w in _spriteWaits)
+            if (ReferenceEquals(w.Owner, owner) && ReferenceEquals(w.Member, member) && w.Index == index)
+                return w;
+        return null;
+    }
+
+    /// <summary>Fills every wait whose atlas is now registered, and drops the waits of destroyed components.</summary>
+    internal void RunSpriteWaits()
+    {
+        if (_spriteWaits is not { Count: > 0 } waits)
+            return;
+        // A setter may build objects that wait in turn: work on a snapshot, keep what is added meanwhile.
+        var snapshot = waits.ToArray();
+        waits.Clear();
+        var kept = new List<PendingSprite>();
+        foreach (var w in snapshot)
+        {
+            if (!EngineObject.IsPresent(w.Owner))
+                continue;
+            var atlas = Atlases.Get(w.Atlas);
+            if (atlas is null)
+            {
+                kept.Add(w);
+                continue;
+            }
+            var sprite = atlas.GetSprite(w.Sprite);
+            if (sprite is null)
+            {
+                Log.Warning($"sprite '{w.Sprite}' is not in atlas '{w.Atlas}' (wanted by {w.Member} on '{w.Owner.GameObject.Name}')", w.Owner);
+                continue;
+            }
+            try
+            {
+                Fill(w, sprite);
+            }
+            catch (Exception e)
+            {
+                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } x } ? x : e;
+                Log.Error($"setting sprite '{w.Sprite}' into {w.Member} on '{w.Owner.GameObject.Name}' threw: {inner}", w.Owner);
+            }
+        }
+        waits.InsertRange(0, kept);
+    }
+
+    private static void Fill(PendingSprite w, Sprite sprite)
+    {
+        var current = w.Member.Get(w.Owner);
+        if (w.Index < 0)
+        {
+            // Someone set the member since: their value stands.
+            if (current is null)
+                w.Member.Set(w.Owner, sprite);
+            return;
+        }
+        if (current is IList list && w.Index < list.Count && list[w.Index] is null)
+            list[w.Index] = sprite;
+    }
+}

@@ -24,6 +24,8 @@ public sealed class RaylibWindow : IScreenBackend, IDisposable
             Interlocked.Exchange(ref s_open, 0);
             throw new InvalidOperationException("the window could not be opened (is there a display? see docs/ui.md)");
         }
+        // Only the window's close button ends the loop, not the Escape key.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Title = title;
     }
 

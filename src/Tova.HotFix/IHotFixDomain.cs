@@ -11,14 +11,20 @@ public interface IHotFixDomain
 
     /// <summary>Invokes a method by type name and method name, found by name and number of arguments.</summary>
     object? Invoke(string type, string method, object? instance, params object?[]? args);
+
+    /// <summary>
+    /// What the host has registered with the domain (delegate convertors and signatures, inheritance
+    /// adaptors, bindings, method redirections); null for a domain that takes no registrations.
+    /// </summary>
+    HotFixRegistry? Registry => null;
 }
 
 /// <summary>Makes readers of debug symbols; the program-database (PDB) reader is the one in use.</summary>
 public interface ISymbolReaderProvider
 {
-}
-
-/// <summary>Reads portable PDB symbols.</summary>
-public sealed class PdbReaderProvider : ISymbolReaderProvider
-{
+    /// <summary>
+    /// Reads a symbol stream and returns it in the form the loader takes. Throws
+    /// <see cref="BadImageFormatException"/> when the stream holds no symbols this reader understands.
+    /// </summary>
+    Stream ReadSymbols(Stream symbols);
 }

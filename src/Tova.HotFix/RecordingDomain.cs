@@ -11,8 +11,12 @@ public sealed class RecordingDomain : IHotFixDomain
 {
     private readonly List<HotFixCall> _calls = new();
     private readonly IHotFixDomain? _inner;
+    private readonly HotFixRegistry _own = new();
 
     public RecordingDomain(IHotFixDomain? inner = null) => _inner = inner;
+
+    /// <summary>The inner domain's registrations when it takes them, else a table of its own (so tests can read them).</summary>
+    public HotFixRegistry Registry => _inner?.Registry ?? _own;
 
     public IReadOnlyList<HotFixCall> Calls => _calls;
 

@@ -71,6 +71,7 @@ public sealed class WebFetch : IFrameWait
             return;
         }
         _bytes = bytes;
+        _text = null; // a read before completion cached ""
         Error = error;
         if (Kind == FetchKind.Bundle && error.Length == 0 && bytes is not null)
         {
@@ -78,7 +79,7 @@ public sealed class WebFetch : IFrameWait
             {
                 Bundle = AssetBundle.Parse(bytes, Url);
             }
-            catch (Exception e) when (e is BundleFormatException or InvalidDataException)
+            catch (Exception e)
             {
                 Error = e.Message;
             }

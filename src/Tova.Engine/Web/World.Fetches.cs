@@ -63,9 +63,10 @@ public sealed partial class World
         {
             using var response = await Http.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return (null, $"{(int)response.StatusCode} {response.ReasonPhrase}");
+                return (null, StatusText(response));
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var ms = response.Content.Headers.ContentLength is long n && n <= int.MaxValue ? new MemoryStream((int)n) : new MemoryStream();
+            // The announced length only sizes the first buffer, and only up to a bound: a server's header cannot make us allocate.
+            var ms = response.Content.Headers.ContentLength is long n && n <= 16 << 20 ? new MemoryStream((int)n) : new MemoryStream();
             var buffer = new byte[81920];
             int read;
             while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
@@ -85,12 +86,28 @@ public sealed partial class World
         return (bytes, "");
     }
 
-    /// <summary>"file://" is stripped and the rest used as the path as it stands (no percent-decoding); plain absolute paths pass.</summary>
+    /// <summary>"404 Not Found": the code and the server's reason, or the standard reason when the server sent none.</summary>
+    private static string StatusText(HttpResponseMessage response)
+    {
+        var reason = response.ReasonPhrase;
+        if (string.IsNullOrEmpty(reason))
+        {
+            using var standard = new HttpResponseMessage(response.StatusCode);
+            reason = standard.ReasonPhrase;
+        }
+        return $"{(int)response.StatusCode} {reason}".TrimEnd();
+    }
+
+    /// <summary>
+    /// "file://" is stripped and the rest used as the path as it stands (no percent-decoding); plain
+    /// absolute paths pass. Either way the path must be absolute: nothing is read relative to the
+    /// process's working folder.
+    /// </summary>
     internal static string? FilePathOf(string url)
     {
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-            return url[7..];
-        if (url.Contains("://", StringComparison.Ordinal))
+            url = url[7..];
+        else if (url.Contains("://", StringComparison.Ordinal))
             return null;
         return Path.IsPathFullyQualified(url) ? url : null;
     }

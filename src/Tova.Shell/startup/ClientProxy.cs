@@ -1,15 +1,45 @@
+using System.Collections;
 using Tova.Engine;
 using Tova.HotFix;
 
-/// <summary>The start-up component: boots the shell and drives the hot-fix facade.</summary>
+/// <summary>
+/// The start-up component: boots the shell, owns the hot-fix domain and drives the hot-fix facade.
+/// The first tick and the start-up stages live in ClientProxy.Startup.cs.
+/// </summary>
 public partial class ClientProxy : Component
 {
+    /// <summary>The file name of the hot-fix assembly in both file roots.</summary>
+    internal const string HotFixFileName = "tova_hot";
+
+    /// <summary>Logged when the hot-fix assembly cannot be loaded: it has to be built first.</summary>
+    internal const string LoadFailedText = "加载热更程序集失败，请先用开发环境编译生成热更程序集 tova_hot";
+
+    /// <summary>Makes the hot-fix domain at the start of loading; tests replace it (see <see cref="ResetForTests"/>).</summary>
+    internal static Func<IHotFixDomain> DomainFactory = NewDomain;
+
+    /// <summary>
+    /// Whether the first tick runs the start-up stages (ClientProxy.Startup.cs). Tests that drive one
+    /// stage by hand turn it off; <see cref="ResetForTests"/> turns it back on.
+    /// </summary>
+    internal static bool AutoStart = true;
+
     public static ClientProxy? Instance;
 
     private bool hotInit;
     private IHotFixDomain? appdomain;
+    private MemoryStream? fs;
+    private MemoryStream? p;
 
+    /// <summary>A callback taking one scene object; hot-fix methods reach host code as this through a registered convertor.</summary>
+    public delegate void GameObjectDelegateMethod(GameObject go);
+
+    /// <summary>The hot-fix domain; null until loading has begun.</summary>
     public IHotFixDomain? Appdomain => appdomain;
+
+    /// <summary>Whether the per-frame forward to "Update" is on (for tests and diagnostics).</summary>
+    internal bool HotInit => hotInit;
+
+    private static IHotFixDomain NewDomain() => new HotFixDomain(0);
 
     /// <summary>Tests: installs a domain (such as a recording one) and marks the host running.</summary>
     internal void UseDomainForTests(IHotFixDomain domain, bool running = true)
@@ -18,11 +48,90 @@ public partial class ClientProxy : Component
         hotInit = running;
     }
 
+    /// <summary>Tests: starts the hot-fix load on its own, as the last start-up stage does.</summary>
+    internal FrameTask StartHotFixLoadForTests() => StartTask(LoadHotFixAssembly());
+
+    /// <summary>Tests: forgets the instance and puts the real domain factory back.</summary>
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        DomainFactory = NewDomain;
+        AutoStart = true;
+    }
+
     protected override void OnCreated() => Instance = this;
 
     protected override void OnTick()
     {
         if (hotInit)
             appdomain?.Invoke("HotFacade", "Update", null);
+    }
+
+    protected override void OnDestroyed()
+    {
+        fs?.Close();
+        p?.Close();
+        fs = null;
+        p = null;
+    }
+
+    /// <summary>
+    /// Creates the domain, reads "tova_hot" (the persistent copy when there is one, else the
+    /// packaged one; no fallback between them), loads it, registers what the hot-fix code needs and
+    /// enters the facade's "Main". A failed read or load is logged and loading goes on, so "Main" and
+    /// "Update" still get invoked and find nothing.
+    /// </summary>
+    private IEnumerator LoadHotFixAssembly()
+    {
+        appdomain = DomainFactory();
+        var paths = AssetPath.Instance;
+        var local = paths.LocalFileExistEx(HotFixFileName);
+        var url = string.Format("{0}{1}",
+            paths.GetBasePath(local ? AssetPathType.Type_Local : AssetPathType.Type_StreamingAssets), HotFixFileName);
+
+        var www = WebFetch.Start(url);
+        while (!www.IsDone)
+            yield return null;
+        if (www.Error.Length != 0)
+            Log.Error(www.Error);
+
+        var dll = www.Bytes ?? Array.Empty<byte>();
+        www.Release();
+
+        p = null;
+        fs = new MemoryStream(dll);
+        try
+        {
+            appdomain.LoadAssembly(fs, p, new PdbReaderProvider());
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{LoadFailedText}\n{e.GetType().Name}: {e.Message}");
+        }
+
+        InitializeHotFixRuntime();
+        OnHotFixLoaded();
+    }
+
+    /// <summary>
+    /// Registers the method redirection, inheritance adaptors, delegate convertors and delegate
+    /// signatures with the domain. Nothing is registered yet: the adaptors, convertors and signatures
+    /// come with the subsystems whose types they name.
+    /// </summary>
+    private void InitializeHotFixRuntime()
+    {
+    }
+
+    /// <summary>Marks the host running (the per-frame "Update" starts next frame), registers the bindings and enters "Main".</summary>
+    private void OnHotFixLoaded()
+    {
+        hotInit = true;
+        RegisterBindings();
+        appdomain!.Invoke("HotFacade", "Main", null);
+    }
+
+    /// <summary>The generated bindings; none are registered yet.</summary>
+    private void RegisterBindings()
+    {
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Tova.Engine;
+using Tova.Engine.Raylib;
 
 namespace Tova.Desktop;
 
@@ -9,6 +9,7 @@ public static partial class App
     public const int ExitOk = 0;
     public const int ExitBadSettings = 2;
     public const int ExitNoPackagedSet = 3;
+    public const int ExitNoWindow = 4;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -62,21 +63,44 @@ public static partial class App
     private static int RunWorld(Options options, Settings settings)
     {
         var app = new Application(options.PackagedDirectory, options.DataDirectory) { AllowFullScreen = settings.FullScreen };
-        using var world = new World(new WorldOptions
+        DesktopHost host;
+        try
         {
-            Clock = new RealClock(),
-            Application = app,
-            Preferences = new Preferences(options.DataDirectory),
-        });
-        if (settings.UpdateServerCertificate is { } pem)
-        {
-            var host = new Uri(settings.UpdateUrl).Host;
-            world.Http = new HttpService(host, HttpService.LoadPem(pem));
+            host = DesktopHost.Create(new DesktopHostOptions
+            {
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                Headless = options.Headless,
+                Application = app,
+                Preferences = new Preferences(options.DataDirectory),
+            });
         }
-        Log.Info($"Tova starting: packaged {app.PackagedAssetsDirectory}, data {app.PersistentDataDirectory}{(options.Headless ? ", headless" : "")}");
-        Compose(world, options, settings);
-        RunHeadless(world, options);
-        Log.Info($"Tova stopping after {world.FrameCount} frames");
+        catch (Exception e) when (!options.Headless)
+        {
+            Log.Error($"the window cannot be opened ({e.Message}); run with --headless where there is no display");
+            return ExitNoWindow;
+        }
+        using (host)
+        {
+            var world = host.World;
+            using var audio = options.Headless ? null : RaylibAudio.Install(world);
+            if (settings.UpdateServerCertificate is { } pem)
+            {
+                var anchorHost = new Uri(settings.UpdateUrl).Host;
+                world.Http = new HttpService(anchorHost, HttpService.LoadPem(pem));
+            }
+            Log.Info($"Tova starting: packaged {app.PackagedAssetsDirectory}, data {app.PersistentDataDirectory}{(options.Headless ? ", headless" : "")}");
+            Compose(world, options, settings);
+            host.Run(options.Frames);
+            if (options.Screenshot is { } shot)
+            {
+                if (host.SaveScreenshot(shot))
+                    Log.Info($"screenshot written: {shot}");
+                else
+                    Log.Warning($"no screenshot written to {shot}: {(host.Headless ? "there is no window when headless" : "nothing was drawn")}");
+            }
+            Log.Info($"Tova stopping after {world.FrameCount} frames");
+        }
         return ExitOk;
     }
 
@@ -84,18 +108,4 @@ public static partial class App
     static partial void ComposeShell(World world, Options options, Settings settings);
 
     private static void Compose(World world, Options options, Settings settings) => ComposeShell(world, options, settings);
-
-    private static void RunHeadless(World world, Options options)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!world.Application.QuitRequested && (options.Frames is not int n || world.FrameCount < n))
-        {
-            world.RunFrame();
-            // Pace frames like the window does, so timed waits mean the same headless.
-            var due = world.FrameCount / (double)Math.Max(1, world.TargetFrameRate);
-            var wait = due - watch.Elapsed.TotalSeconds;
-            if (wait > 0)
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
-    }
 }

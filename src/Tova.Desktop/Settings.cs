@@ -16,9 +16,9 @@ public sealed record Settings
 {
     public string UpdateUrl { get; init; } = "https://localhost:8443/android/";
     public string StoreUrl { get; init; } = "https://tova.example/store";
-    public string ScramblerKey { get; init; } = "TovaScrambleKey!";
-    public string AdUserId { get; init; } = "tova-desktop-player";
-    public string AnalyticsAppKey { get; init; } = "00000000000000000000000000000000";
+    public string ScramblerKey { get; init; } = "T0va-Sh3ll-K3y16";
+    public string AdUserId { get; init; } = "10001";
+    public string AnalyticsAppKey { get; init; } = "5A0F3C7E19B24D86A1E0C4F7B3D29E58";
     public string AnalyticsChannel { get; init; } = "desktop";
     public string? UpdateServerCertificate { get; init; }
     public bool FullScreen { get; init; }

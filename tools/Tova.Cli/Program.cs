@@ -1,1 +1,1 @@
-Console.WriteLine("tova: not built yet"); return 1;
+return Tova.Cli.CommandLine.Run(args, Console.Out, Console.Error, interactive: !Console.IsOutputRedirected);

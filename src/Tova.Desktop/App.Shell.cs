@@ -1,0 +1,40 @@
+using Tova.Engine;
+using Tova.Engine.Ads;
+
+namespace Tova.Desktop;
+
+public static partial class App
+{
+    /// <summary>The first scene's file, beside the executable (not in the packaged set).</summary>
+    public const string FirstSceneFile = "first-scene.json";
+
+    static partial void ComposeShell(World world, Options options, Settings settings)
+    {
+        Util.Configure(settings.ScramblerKey);
+        BridgeSettings.AnalyticsAppKey = settings.AnalyticsAppKey;
+        BridgeSettings.AnalyticsChannel = settings.AnalyticsChannel;
+        BridgeSettings.AdUserId = settings.AdUserId;
+        world.RewardedAds = new RewardedAdSdk(world, new RewardedAdOptions
+        {
+            LoadSeconds = settings.AdLoadSeconds,
+            FailLoads = settings.AdFailLoads,
+            VideoSeconds = settings.AdVideoSeconds,
+        });
+        world.HostActivity = new DesktopHostActivity(world);
+        world.AssetResolver = new BundleAssetResolver(world);
+        RegisterComponents(ComponentRegistry.Shared);
+        LoadFirstScene(world);
+    }
+
+    internal static void RegisterComponents(ComponentRegistry registry)
+    {
+        EngineComponents.Register(registry);
+        registry.Register<ClientProxy>();
+    }
+
+    private static void LoadFirstScene(World world)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, FirstSceneFile);
+        world.LoadScene(SceneDocument.Load(path));
+    }
+}

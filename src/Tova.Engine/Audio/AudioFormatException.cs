@@ -1,0 +1,7 @@
+namespace Tova.Engine;
+
+/// <summary>Clip bytes that cannot be decoded: not WAV or Ogg Vorbis, an unsupported encoding, or damaged.</summary>
+public sealed class AudioFormatException : Exception
+{
+    public AudioFormatException(string message, Exception? inner = null) : base(message, inner) { }
+}

@@ -1,0 +1,36 @@
+namespace Tova.Engine;
+
+/// <summary>PNG and JPEG files to RGBA textures, without a window or a graphics device.</summary>
+public static class ImageDecoder
+{
+    /// <summary>
+    /// Null when <paramref name="image"/> is a structurally sound PNG or JPEG with sides of 1 to
+    /// <see cref="MaxSide"/> pixels; otherwise what is wrong. Only the structure is read, not the pixels.
+    /// </summary>
+    public static string? Check(ReadOnlySpan<byte> image, out int width, out int height) =>
+        BundleFormat.CheckImage(image, out width, out height);
+
+    /// <summary>Width and height limit: one decoded image never takes more than 256 MiB.</summary>
+    public const int MaxSide = BundleFormat.MaxTextureSide;
+
+    /// <summary>Decodes a PNG or JPEG into a texture named <paramref name="name"/>.</summary>
+    /// <exception cref="InvalidDataException">The image fails <see cref="Check"/> or its pixel data cannot be decoded.</exception>
+    public static Texture2D Decode(ReadOnlySpan<byte> image, string name)
+    {
+        if (Check(image, out var width, out var height) is { } bad)
+            throw new InvalidDataException(bad);
+        StbImageSharp.ImageResult result;
+        try
+        {
+            // The decoder takes whole arrays only; one copy of the encoded bytes is small beside the pixels.
+            result = StbImageSharp.ImageResult.FromMemory(image.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"image cannot be decoded ({e.Message})", e);
+        }
+        if (result?.Data is null || result.Width != width || result.Height != height || result.Data.Length != (long)width * height * 4)
+            throw new InvalidDataException("image cannot be decoded");
+        return new Texture2D(width, height, result.Data) { Name = name };
+    }
+}

@@ -128,7 +128,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (Content is not { } content || ViewRect is not { } view || !UpdateBounds())
             return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.Position, eventData.PressEventCamera, out _pointerStart))
+        // From the press point, so that the content stays under the finger over the drag threshold too.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.PressPosition, eventData.PressEventCamera, out _pointerStart))
             return;
         _contentStart = content.AnchoredPosition;
         _dragging = true;

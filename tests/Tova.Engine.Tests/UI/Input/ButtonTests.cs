@@ -237,7 +237,7 @@ public sealed class ButtonTests
     [Fact]
     public void Button_and_its_looks_come_from_a_template_and_copies_carry_no_listeners()
     {
-        EngineComponents.Register(ComponentRegistry.Shared);
+        var registry = EngineComponents.Register(new ComponentRegistry());
         using var f = new Fixture();
         var json = """
         { "format": "tova-template", "version": 1, "objects": [ {
@@ -251,7 +251,7 @@ public sealed class ButtonTests
                   "targetGraphic": { "path": "" } } }
             ] } ] }
         """;
-        var doc = SceneDocument.Parse(json, "ui/ok");
+        var doc = SceneDocument.Parse(json, "ui/ok", registry);
         var ok = doc.Build(f.Scene.World, f.Scene.Ui.Root)[0];
         var button = ok.GetComponent<Button>()!;
         Assert.Equal(Transition.SpriteSwap, button.Transition);

@@ -77,7 +77,11 @@ public sealed partial class World
     /// <summary>The pointer state of the current frame (all false at the origin without a pointer source).</summary>
     public PointerState PointerState { get; private set; }
 
-    private void PollPointer() => PointerState = _pointer?.Poll() ?? default;
+    private void PollPointer()
+    {
+        PointerState = _pointer?.Poll() ?? default;
+        DispatchPointerEvents();
+    }
 
     /// <summary>Size of the drawing surface in pixels; the window backend sets it every frame.</summary>
     public int ScreenWidth { get; set; } = 1280;

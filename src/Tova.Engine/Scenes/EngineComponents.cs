@@ -16,5 +16,12 @@ public static class EngineComponents
         .Register<Label>()
         .Register<Outline>()
         .Register<ClipRect>()
+        .Register<Selectable>()
+        .Register<Button>()
+        .Register<ScrollRect>()
+        .Register<VerticalLayoutGroup>()
+        .Register<HorizontalLayoutGroup>()
+        .Register<ContentSizeFitter>()
+        .Register<LayoutElement>()
         .Register<TweenAnimation>();
 }

@@ -9,7 +9,7 @@ namespace Tova.Engine.UI;
 /// draws in hierarchy order: a node before its children, siblings in child order. A canvas below
 /// another canvas draws as part of the outer one.
 /// </summary>
-public sealed class Canvas : Component
+public sealed partial class Canvas : Component
 {
     private int _sortingOrder;
 

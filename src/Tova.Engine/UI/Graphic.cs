@@ -9,7 +9,7 @@ internal readonly record struct LocalQuad(Rect Rect, Texture2D? Texture, PixelRe
 /// Base of the drawn UI elements. A graphic draws when its component is enabled and its object is
 /// active in the hierarchy; its colour's alpha is multiplied by every canvas group above it.
 /// </summary>
-public abstract class Graphic : Component
+public abstract partial class Graphic : Component
 {
     private Color _color = Color.White;
     private bool _raycastTarget = true;
@@ -93,7 +93,7 @@ public abstract class Graphic : Component
         var m = offset == Vector2.Zero ? toScreen : Matrix3x2.CreateTranslation(offset) * toScreen;
         foreach (var q in Quads)
         {
-            var c = Tint(q.Color, alpha, effect, effectUsesAlpha);
+            var c = Tint(WithStateTint(q.Color), alpha, effect, effectUsesAlpha);
             if (c.A <= 0 || q.Rect.Width <= 0 || q.Rect.Height <= 0)
                 continue;
             var quad = ScreenQuad.Transform(q.Rect, m);

@@ -24,7 +24,7 @@ public enum FillMethod
 /// A sprite, or a plain colour when it has none, drawn over the node's rectangle. One sprite texel is
 /// one canvas unit (what <see cref="SetNativeSize"/> gives).
 /// </summary>
-public sealed class Image : Graphic
+public sealed partial class Image : Graphic
 {
     private Sprite? _sprite;
     private ImageType _type;
@@ -133,7 +133,7 @@ public sealed class Image : Graphic
     private protected override void Build(Rect rect, float canvasScale)
     {
         var color = Color;
-        var sprite = Sprite;
+        var sprite = ShownSprite;
         var texture = sprite is not null && EngineObject.IsPresent(sprite.Texture) ? sprite.Texture : null;
         var src = sprite?.Rect ?? default;
         switch (_type)

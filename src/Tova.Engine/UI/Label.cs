@@ -88,7 +88,7 @@ public sealed class Label : Graphic
     {
         if (_layout is null || _layout.Glyphs.Count == 0)
             return;
-        var c = Tint(Color, alpha, effect, effectUsesAlpha);
+        var c = Tint(WithStateTint(Color), alpha, effect, effectUsesAlpha);
         if (c.A <= 0)
             return;
         var m = offset == Vector2.Zero ? toScreen : Matrix3x2.CreateTranslation(offset) * toScreen;

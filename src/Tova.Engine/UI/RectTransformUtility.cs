@@ -6,7 +6,7 @@ namespace Tova.Engine.UI;
 /// Screen points and UI rectangles. The UI is seen by a fixed screen-space camera: it looks along +z,
 /// and a screen point (pixels, origin bottom-left, y up) is the ray through (x, y) parallel to z.
 /// </summary>
-public static class RectTransformUtility
+public static partial class RectTransformUtility
 {
     /// <summary>
     /// Where the ray of a screen point meets the plane of <paramref name="rect"/>, in world space.

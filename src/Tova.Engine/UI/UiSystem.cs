@@ -10,7 +10,7 @@ internal readonly record struct HitTarget(Graphic Graphic, ScreenQuad Quad, Pixe
 /// to the screen, settles sprites waiting for their atlas and, when anything in the UI changed
 /// since the last frame, rebuilds the draw list; and pointer ray tests against what was drawn.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     public const string LayoutPhase = "layout";
 

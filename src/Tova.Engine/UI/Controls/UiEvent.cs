@@ -1,0 +1,87 @@
+namespace Tova.Engine.UI;
+
+/// <summary>
+/// A list of callbacks a control invokes (a button's click). Listeners run in the order they were
+/// added; one added or removed while the event runs takes effect from the next call. A listener
+/// that throws is logged at error level and the others still run. Listeners are code, not data:
+/// copies of a control start with none.
+/// </summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    /// <summary>Removes the last added instance of <paramref name="listener"/>; nothing when it is not there.</summary>
+    public void RemoveListener(Action listener)
+    {
+        var i = _listeners.LastIndexOf(listener);
+        if (i >= 0)
+            _listeners.RemoveAt(i);
+    }
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        if (_listeners.Count == 0)
+            return;
+        foreach (var listener in _listeners.ToArray())
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"UI event listener failed: {e}");
+            }
+        }
+    }
+}
+
+/// <summary>A <see cref="UiEvent"/> whose callbacks take one value (a scroll view's new position).</summary>
+public sealed class UiEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    public void RemoveListener(Action<T> listener)
+    {
+        var i = _listeners.LastIndexOf(listener);
+        if (i >= 0)
+            _listeners.RemoveAt(i);
+    }
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        if (_listeners.Count == 0)
+            return;
+        foreach (var listener in _listeners.ToArray())
+        {
+            try
+            {
+                listener(value);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"UI event listener failed: {e}");
+            }
+        }
+    }
+}

@@ -1,0 +1,11 @@
+using Tova.Engine.UI;
+
+namespace Tova.Engine;
+
+public sealed partial class World
+{
+    private UiLayoutSystem? _uiLayout;
+
+    /// <summary>Layout groups, size fitters and scroll views; made with its "ui-layout" phase on first use.</summary>
+    internal UiLayoutSystem UiLayout => _uiLayout ??= new UiLayoutSystem(this);
+}

@@ -189,5 +189,12 @@ public class Transform : Component
         CopyLocalFrom(old);
     }
 
-    protected void Changed() => Version++;
+    protected void Changed()
+    {
+        Version++;
+        OnChanged();
+    }
+
+    /// <summary>Called after every change of local values, parent or sibling order (a UI rectangle keeps its layout in step here).</summary>
+    protected virtual void OnChanged() { }
 }

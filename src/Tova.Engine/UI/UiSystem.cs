@@ -1,0 +1,269 @@
+using System.Numerics;
+
+namespace Tova.Engine.UI;
+
+/// <summary>An element that takes pointer rays, as placed by the last layout.</summary>
+internal readonly record struct HitTarget(Graphic Graphic, ScreenQuad Quad, PixelRect? Clip);
+
+/// <summary>
+/// The UI of one world: its canvases, the "layout" frame phase (before "draw") that fits canvases
+/// to the screen, settles sprites waiting for their atlas and, when anything in the UI changed
+/// since the last frame, rebuilds the draw list; and pointer ray tests against what was drawn.
+/// </summary>
+public sealed class UiSystem
+{
+    public const string LayoutPhase = "layout";
+
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Image> _pending = new();
+    private readonly List<HitTarget> _hits = new();
+    private readonly List<(Transform Node, int Version, bool Active)> _plainNodes = new();
+    private readonly List<PixelRect> _clipStack = new();
+    private DrawList _front = new();
+    private DrawList _back = new();
+    private int _stamp;
+    private int _builtStamp = -1;
+    private bool _screenDirty = true;
+    private int _screenWidth = -1, _screenHeight = -1;
+
+    internal UiSystem(World world)
+    {
+        _world = world;
+        world.Phases.InsertBefore(FramePhases.Draw, LayoutPhase, RunLayout);
+    }
+
+    /// <summary>The draw list of the latest layout. Valid until the next rebuild; take a snapshot to keep it.</summary>
+    public DrawList DrawList => _front;
+
+    /// <summary>How many times the draw list was rebuilt (frames in which nothing changed reuse it).</summary>
+    public int Rebuilds { get; private set; }
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal void MarkChanged() => _stamp++;
+
+    internal void MarkScreenChanged()
+    {
+        _screenDirty = true;
+        _stamp++;
+    }
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (!_canvases.Contains(c))
+            _canvases.Add(c);
+        MarkScreenChanged();
+    }
+
+    internal void RemoveCanvas(Canvas c)
+    {
+        _canvases.Remove(c);
+        MarkChanged();
+    }
+
+    internal void AddPending(Image image)
+    {
+        if (!_pending.Contains(image))
+            _pending.Add(image);
+    }
+
+    /// <summary>Runs the layout step now (the frame phase does this every frame).</summary>
+    public void LayoutNow() => RunLayout();
+
+    private void RunLayout()
+    {
+        var w = _world.ScreenWidth;
+        var h = _world.ScreenHeight;
+        if (w != _screenWidth || h != _screenHeight)
+        {
+            _screenWidth = w;
+            _screenHeight = h;
+            MarkScreenChanged();
+        }
+        if (_stamp != _builtStamp || _screenDirty)
+        {
+            // Refit every frame something changed: code may have moved or scaled a canvas by hand.
+            foreach (var c in _canvases.ToArray())
+                if (c.IsActiveAndEnabled && c.Transform.Parent is null)
+                    c.FitScreen(w, h);
+            _screenDirty = false;
+        }
+        for (var i = _pending.Count - 1; i >= 0; i--)
+            if (_pending[i].TryResolvePending())
+                _pending.RemoveAt(i);
+        if (_stamp == _builtStamp && !PlainNodesChanged())
+            return;
+        Rebuild(w, h);
+        _builtStamp = _stamp;
+    }
+
+    private bool PlainNodesChanged()
+    {
+        foreach (var (node, version, active) in _plainNodes)
+            if (node.IsDestroyed || node.Version != version || node.GameObject.ActiveSelf != active)
+                return true;
+        return false;
+    }
+
+    private void Rebuild(int screenWidth, int screenHeight)
+    {
+        (_front, _back) = (_back, _front);
+        var list = _front;
+        list.Clear();
+        list.Version = Rebuilds + 1;
+        list.ScreenWidth = screenWidth;
+        list.ScreenHeight = screenHeight;
+        _hits.Clear();
+        _plainNodes.Clear();
+        _clipStack.Clear();
+        Rebuilds++;
+        var flip = new Matrix3x2(1, 0, 0, -1, 0, screenHeight);
+        foreach (var canvas in RootCanvasesInOrder())
+        {
+            var t = canvas.Transform;
+            var parentWorld = t.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+            Visit(list, t, parentWorld, flip, 1f, true, canvas.ScaleFactor);
+        }
+    }
+
+    private List<Canvas> RootCanvasesInOrder()
+    {
+        var roots = new List<(Canvas Canvas, int[] Path)>();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy && c.IsRootCanvas)
+                roots.Add((c, HierarchyPath(c.Transform)));
+        roots.Sort((a, b) =>
+        {
+            var bySort = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
+            if (bySort != 0)
+                return bySort;
+            for (var i = 0; i < Math.Min(a.Path.Length, b.Path.Length); i++)
+                if (a.Path[i] != b.Path[i])
+                    return a.Path[i].CompareTo(b.Path[i]);
+            return a.Path.Length.CompareTo(b.Path.Length);
+        });
+        return roots.Select(r => r.Canvas).ToList();
+    }
+
+    private static int[] HierarchyPath(Transform t)
+    {
+        var path = new List<int>();
+        for (var n = t; n is not null; n = n.Parent)
+            path.Add(n.GetSiblingIndex());
+        path.Reverse();
+        return path.ToArray();
+    }
+
+    private void Visit(DrawList list, Transform node, in Matrix4x4 parentWorld, in Matrix3x2 flip, float alpha, bool blocks, float scale)
+    {
+        var go = node.GameObject;
+        if (!go.ActiveInHierarchy)
+        {
+            if (node is not RectTransform)
+                _plainNodes.Add((node, node.Version, go.ActiveSelf));
+            return;
+        }
+        Matrix4x4 world;
+        if (node is RectTransform rt)
+        {
+            world = rt.CachedLocalMatrix * parentWorld;
+        }
+        else
+        {
+            _plainNodes.Add((node, node.Version, go.ActiveSelf));
+            world = node.LocalMatrix * parentWorld;
+        }
+
+        var components = go.Components;
+        ClipRect? clip = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group)
+            {
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+            }
+            else if (components[i] is ClipRect { IsActiveAndEnabled: true } c)
+            {
+                clip = c;
+            }
+        }
+
+        // Local (y up) to screen pixels (y down): drop z, then flip.
+        var toScreen = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42) * flip;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { IsActiveAndEnabled: true } g)
+                continue;
+            g.EnsureBuilt(scale);
+            if (alpha > 0)
+            {
+                for (var j = 0; j < components.Count; j++)
+                {
+                    if (components[j] is not Outline { IsActiveAndEnabled: true } o)
+                        continue;
+                    var d = o.EffectDistance;
+                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(d.X, d.Y));
+                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(d.X, -d.Y));
+                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(-d.X, d.Y));
+                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(-d.X, -d.Y));
+                }
+                g.Emit(list, toScreen, alpha, null, false, Vector2.Zero);
+            }
+            if (g.RaycastTarget && blocks)
+                _hits.Add(new HitTarget(g, ScreenQuad.Transform(g.LocalRect, toScreen), _clipStack.Count > 0 ? _clipStack[^1] : null));
+        }
+
+        if (clip is not null && node is RectTransform clipRect)
+        {
+            var bounds = ScreenQuad.Transform(clipRect.Rect, toScreen).Bounds;
+            if (_clipStack.Count > 0)
+                bounds = Intersect(bounds, _clipStack[^1]);
+            _clipStack.Add(bounds);
+            list.Add(new DrawCommand(DrawCommandKind.PushClip, default, default, null, default, null, default, bounds, clip));
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(list, children[i], world, flip, alpha, blocks, scale);
+        if (clip is not null && node is RectTransform)
+        {
+            _clipStack.RemoveAt(_clipStack.Count - 1);
+            list.Add(new DrawCommand(DrawCommandKind.PopClip, default, default, null, default, null, default, default, clip));
+        }
+    }
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// The elements under a screen point (bottom-left origin, y up), top-most first, as placed by the
+    /// last layout. Only graphics with <see cref="Graphic.RaycastTarget"/> set, under canvas groups
+    /// that block rays, and inside any clip count; alpha does not matter.
+    /// </summary>
+    public List<Graphic> RaycastAll(Vector2 screenPoint)
+    {
+        var p = new Vector2(screenPoint.X, _front.ScreenHeight - screenPoint.Y);
+        var result = new List<Graphic>();
+        for (var i = _hits.Count - 1; i >= 0; i--)
+        {
+            var h = _hits[i];
+            if (!EngineObject.IsPresent(h.Graphic) || !h.Graphic.IsActiveAndEnabled)
+                continue;
+            if (h.Clip is { } c && !(p.X >= c.X && p.X <= c.X + c.Width && p.Y >= c.Y && p.Y <= c.Y + c.Height))
+                continue;
+            if (h.Quad.Contains(p))
+                result.Add(h.Graphic);
+        }
+        return result;
+    }
+
+    /// <summary>The top-most element under a screen point, or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint) => RaycastAll(screenPoint).FirstOrDefault();
+}

@@ -1,0 +1,11 @@
+using Tova.Engine.UI;
+
+namespace Tova.Engine;
+
+public sealed partial class World
+{
+    private UiSystem? _ui;
+
+    /// <summary>The world's UI; made with its "layout" phase on first use.</summary>
+    public UiSystem Ui => _ui ??= new UiSystem(this);
+}

@@ -42,6 +42,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 
     /// <summary>The channels as bytes, each clamped to 0..1 and rounded.</summary>
+    /// <summary>The same colour with another alpha.</summary>
+    public Color WithAlpha(float a) => this with { A = a };
+
     public (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     /// <summary>"#RRGGBBAA", upper-case digits.</summary>

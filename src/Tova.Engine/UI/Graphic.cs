@@ -18,6 +18,9 @@ public abstract class Graphic : Component
     private protected float BuiltScale;
     private protected readonly List<LocalQuad> Quads = new();
 
+    /// <summary>Set when building threw; the element is skipped until one of its settings changes.</summary>
+    internal bool BuildFailed;
+
     public virtual Color Color
     {
         get => _color;
@@ -52,6 +55,7 @@ public abstract class Graphic : Component
     protected void SetDirty()
     {
         GeometryDirty = true;
+        BuildFailed = false;
         MarkChanged();
     }
 

@@ -194,9 +194,19 @@ public sealed class UiSystem
         var toScreen = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42) * flip;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Graphic { IsActiveAndEnabled: true } g)
+            if (components[i] is not Graphic { IsActiveAndEnabled: true } g || g.BuildFailed)
                 continue;
-            g.EnsureBuilt(scale);
+            try
+            {
+                g.EnsureBuilt(scale);
+            }
+            catch (Exception e)
+            {
+                // One broken element (a missing or damaged font, say) must not blank the whole UI.
+                g.BuildFailed = true;
+                Log.Error($"{g.GetType().Name} on '{go.Name}' cannot be drawn and is skipped until it changes: {e.Message}", g);
+                continue;
+            }
             if (alpha > 0)
             {
                 for (var j = 0; j < components.Count; j++)

@@ -339,3 +339,43 @@ public sealed class DrawListTests
         Assert.Empty(ui.World.Ui.RaycastAll(V(10, 10)));
     }
 }
+
+public sealed class BrokenElementTests
+{
+    [Fact]
+    public void An_element_that_cannot_be_built_is_logged_once_and_the_rest_still_draws()
+    {
+        using var ui = new UiScene();
+        var image = ui.Add<Image>("fine");
+        var label = ui.Add<Label>("broken");
+        using var log = Log.Capture();
+        // A font whose glyph table is damaged after loading: drawing 'B' throws.
+        var badFont = TinyFontWithBrokenGlyph();
+        label.Font = badFont;
+        label.Text = "B";
+        var list = ui.Frame();
+        Assert.Single(list.By(image));
+        Assert.Empty(list.By(label));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("'broken' cannot be drawn", StringComparison.Ordinal));
+        image.Color = new Color(1, 0, 0);
+        ui.Frame();
+        Assert.Single(log.Messages(LogLevel.Error));
+        label.Font = Font.FromBytes("tiny", TinyFont.Build());
+        Assert.Single(ui.Frame().By(label));
+    }
+
+    private static Font TinyFontWithBrokenGlyph()
+    {
+        var bytes = TinyFont.Build(shortLoca: false);
+        var count = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(4));
+        for (var i = 0; i < count; i++)
+        {
+            var rec = 12 + 16 * i;
+            if (System.Text.Encoding.ASCII.GetString(bytes, rec, 4) != "loca")
+                continue;
+            var off = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(rec + 8));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(off + 12), 0x00FFFFFF); // glyph 2 ends past the table
+        }
+        return Font.FromBytes("broken", bytes);
+    }
+}

@@ -23,28 +23,29 @@ public sealed class GlyphPage
 /// <summary>Where a drawn glyph lives: its page, its texels and its placement relative to the pen.</summary>
 public readonly record struct GlyphImage(GlyphPage? Page, PixelRect Source, int Left, int Top);
 
-/// <summary>Glyphs of one font drawn at whole pixel sizes, packed row by row into pages.</summary>
+/// <summary>Glyphs of a font's faces drawn at whole pixel sizes, packed row by row into pages.</summary>
 internal sealed class GlyphAtlas
 {
     public const int PageSize = 1024;
     private const int Padding = 1;
 
-    private readonly FontFile _file;
-    private readonly Dictionary<(int Glyph, int Pixels), GlyphImage> _glyphs = new();
+    private readonly FontFile[] _faces;
+    private readonly Dictionary<(int Face, int Glyph, int Pixels), GlyphImage> _glyphs = new();
     private readonly List<GlyphPage> _pages = new();
     private int _penX, _penY, _rowHeight;
 
-    public GlyphAtlas(FontFile file) => _file = file;
+    public GlyphAtlas(FontFile[] faces) => _faces = faces;
 
     public IReadOnlyList<GlyphPage> Pages => _pages;
 
-    public GlyphImage Get(int glyph, int pixelSize)
+    public GlyphImage Get(int face, int glyph, int pixelSize)
     {
-        if (_glyphs.TryGetValue((glyph, pixelSize), out var image))
+        if (_glyphs.TryGetValue((face, glyph, pixelSize), out var image))
             return image;
-        var bitmap = GlyphRasterizer.Rasterize(_file.Outline(glyph), (float)pixelSize / _file.UnitsPerEm);
+        var file = _faces[face];
+        var bitmap = GlyphRasterizer.Rasterize(file.Outline(glyph), (float)pixelSize / file.UnitsPerEm);
         image = bitmap.Width == 0 ? default : Place(bitmap);
-        _glyphs[(glyph, pixelSize)] = image;
+        _glyphs[(face, glyph, pixelSize)] = image;
         return image;
     }
 

@@ -1,0 +1,45 @@
+using Tova.Engine;
+using Tova.Engine.Raylib;
+
+namespace Tova.Desktop.Tests.Window;
+
+/// <summary>The process has one window: the window tests share it and each loads its own scene.</summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 640;
+    public const int Height = 360;
+
+    private DesktopHost? _host;
+
+    public DesktopHost Host
+    {
+        get
+        {
+            if (_host is null)
+            {
+                VirtualDisplay.Ensure();
+                _host = DesktopHost.Create(new DesktopHostOptions { Width = Width, Height = Height });
+            }
+            return _host;
+        }
+    }
+
+    public RaylibRenderer Renderer => (RaylibRenderer)Host.Renderer;
+
+    /// <summary>Empties the scene for the next test.</summary>
+    public World Fresh()
+    {
+        var world = Host.World;
+        world.LoadScene();
+        world.Application.FullScreen = false;
+        return world;
+    }
+
+    public void Dispose() => _host?.Dispose();
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "window";
+}

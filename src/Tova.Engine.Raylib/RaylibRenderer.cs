@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tova.Engine.UI;
 using EngineTexture = Tova.Engine.Texture2D;
-using EngineColor = Tova.Engine.UI.Color;
+using EngineColor = Tova.Engine.Color;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 

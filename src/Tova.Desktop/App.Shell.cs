@@ -30,7 +30,8 @@ public static partial class App
     internal static void RegisterComponents(ComponentRegistry registry)
     {
         EngineComponents.Register(registry);
-        registry.Register<ClientProxy>();
+        ShellComponents.Register();
+        registry.Register<ClientProxy>().Register<UpdateView>();
     }
 
     private static void LoadFirstScene(World world)

@@ -21,9 +21,9 @@ public partial class UpdateView : Component
     private Label? versionText;
     private Button? btnOk;
     private Button? btnCancel;
-    private string updateUrl = UpdateSettings.UpdateUrl;
-    private string version = "version.txt";
-    private string files = "files.txt";
+    private readonly string updateUrl = UpdateSettings.UpdateUrl;
+    private readonly string version = "version.txt";
+    private readonly string files = "files.txt";
     private int current;
     private int total;
     public bool needReDownload;
@@ -52,8 +52,8 @@ public partial class UpdateView : Component
         versionText = GameObjectUtil.GetChildComponent<Label>(GameObject, "Panel/Image/version");
         btnOk = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnOk");
         btnCancel = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnCancel");
-        btnOk?.onClick.AddListener(() => GameObject.World.Application.OpenUrl(UpdateSettings.StoreUrl));
-        btnCancel?.onClick.AddListener(Util.exitGame);
+        btnOk?.OnClick.AddListener(() => GameObject.World.Application.OpenUrl(UpdateSettings.StoreUrl));
+        btnCancel?.OnClick.AddListener(Util.exitGame);
         if (loadBar is not null)
             loadBar.FillAmount = 0;
         SetText(desc, "版本比对中");

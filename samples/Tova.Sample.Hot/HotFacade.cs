@@ -12,6 +12,8 @@ public static class HotFacade
     public static void Main()
     {
         Log.Info("HotFacade.Main: sample game logic started");
+        if (World.Current is null)
+            return;
         var panel = GameObject.Find("UIUpdate");
         if (panel is not null && panel.GetComponent<UpdateView>() is { } view)
             view.closeView();

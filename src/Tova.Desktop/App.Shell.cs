@@ -23,15 +23,8 @@ public static partial class App
         });
         world.HostActivity = new DesktopHostActivity(world);
         world.AssetResolver = new BundleAssetResolver(world);
-        RegisterComponents(ComponentRegistry.Shared);
-        LoadFirstScene(world);
-    }
-
-    internal static void RegisterComponents(ComponentRegistry registry)
-    {
-        EngineComponents.Register(registry);
         ShellComponents.Register();
-        registry.Register<ClientProxy>().Register<UpdateView>();
+        LoadFirstScene(world);
     }
 
     private static void LoadFirstScene(World world)

@@ -13,16 +13,11 @@ public static partial class ShellComponents
     {
         var r = ComponentRegistry.Shared;
 
-        // The engine's UI and animation components, which every window template is made of.
-        r.Register<RectTransform>()
-            .Register<Canvas>()
-            .Register<CanvasScaler>()
-            .Register<Image>()
-            .Register<Label>()
-            .Register<CanvasGroup>()
-            .Register<Outline>()
-            .Register<ClipRect>()
-            .Register<TweenAnimation>();
+        // The engine's own components (UI, controls, audio, animation), which every window template is made of.
+        EngineComponents.Register(r);
+
+        // Start-up and the update panel, which the first scene carries.
+        r.Register<ClientProxy>().Register<UpdateView>();
 
         // The shell's UI components.
         r.Register<UILuaBehaviour>()

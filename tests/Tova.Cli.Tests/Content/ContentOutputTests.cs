@@ -133,7 +133,7 @@ public sealed class ContentOutputTests : IDisposable
             new[] { "MainWindow", "ShopWindow", "reward", "common", "items", "bgm", "click", "config", "Hero_SkeletonData" }.Order(StringComparer.Ordinal),
             report.Bundles.Select(b => b.LogicalName).Order(StringComparer.Ordinal));
         var shop = report.Bundles.Single(b => b.LogicalName == "ShopWindow");
-        Assert.Equal(["common", "reward"], shop.Dependencies);
+        Assert.Equal(["common"], shop.Dependencies);
         Assert.Equal(["common"], report.Bundles.Single(b => b.LogicalName == "MainWindow").Dependencies);
         var panel = _tree.Bundle("common").LoadAsset<Tova.Engine.SpriteAtlas>("common")!.GetSprite("panel")!;
         Assert.NotEqual(System.Numerics.Vector4.Zero, panel.Border);

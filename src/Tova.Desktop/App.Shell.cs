@@ -14,6 +14,7 @@ public static partial class App
         BridgeSettings.AnalyticsAppKey = settings.AnalyticsAppKey;
         BridgeSettings.AnalyticsChannel = settings.AnalyticsChannel;
         BridgeSettings.AdUserId = settings.AdUserId;
+        HttpUtil.TimeoutSeconds = settings.HttpTimeoutSeconds;
         world.RewardedAds = new RewardedAdSdk(world, new RewardedAdOptions
         {
             LoadSeconds = settings.AdLoadSeconds,
@@ -29,7 +30,8 @@ public static partial class App
     internal static void RegisterComponents(ComponentRegistry registry)
     {
         EngineComponents.Register(registry);
-        registry.Register<ClientProxy>();
+        ShellComponents.Register();
+        registry.Register<ClientProxy>().Register<UpdateView>();
     }
 
     private static void LoadFirstScene(World world)

@@ -9,12 +9,17 @@ public static class CommandLine
         usage:
           tova content build IN OUT --version X.Y [--hotfix DLL]
               builds the resource set of content folder IN into OUT (see docs/content.md)
+          tova serve DIR [--port N] [--cert-dir DIR]
+              serves DIR over HTTPS on loopback (default port 8443) with a kept self-signed
+              certificate; prints the certificate's path for the game's updateServerCertificate
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool interactive = false)
     {
         if (args is ["content", "build", .. var rest])
             return ContentBuild(rest, stdout, stderr, interactive);
+        if (args is ["serve", .. var serveArgs])
+            return Serve.ServeCommand.Run(serveArgs, stdout, stderr);
         stderr.WriteLine(args.Length == 0 || args[0] is "help" or "--help" or "-h" ? Usage : $"tova: unknown command '{string.Join(' ', args)}'\n{Usage}");
         return 2;
     }

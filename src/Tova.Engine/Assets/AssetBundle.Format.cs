@@ -33,7 +33,8 @@ public sealed partial class AssetBundle
         var name = r.Name("bundle name");
 
         var entries = new Entry[count];
-        var index = new Dictionary<string, int>(count, StringComparer.Ordinal);
+        // Collections grow as entries are read rather than by the declared count, so their size follows the file.
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             var entryName = r.Name($"name of asset {i}");
@@ -114,23 +115,24 @@ public sealed partial class AssetBundle
         if (BundleFormat.CheckImage(image, out var width, out var height) is { } bad)
             throw p.Fail("atlas image: " + bad);
         var count = p.Count("sprite count", BundleFormat.MinSpriteRecordSize);
-        var sprites = new SpriteDefinition[count];
-        var names = new HashSet<string>(count, StringComparer.Ordinal);
+        var sprites = new List<SpriteDefinition>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             var name = p.Name($"name of sprite {i}");
             var rect = new PixelRect(p.F32("sprite x"), p.F32("sprite y"), p.F32("sprite width"), p.F32("sprite height"));
             var pivot = new System.Numerics.Vector2(p.F32("pivot x"), p.F32("pivot y"));
             var border = new System.Numerics.Vector4(p.F32("left border"), p.F32("bottom border"), p.F32("right border"), p.F32("top border"));
-            sprites[i] = new SpriteDefinition(name, rect, pivot, border);
-            if (BundleFormat.CheckSprite(sprites[i], width, height) is { } badSprite)
+            var sprite = new SpriteDefinition(name, rect, pivot, border);
+            sprites.Add(sprite);
+            if (BundleFormat.CheckSprite(sprite, width, height) is { } badSprite)
                 throw p.Fail(badSprite);
             if (!names.Add(name))
                 throw p.Fail($"sprite name '{name}' appears twice");
         }
         p.ExpectEnd("atlas");
         e.Image = image;
-        e.Sprites = sprites;
+        e.Sprites = sprites.ToArray();
     }
 
     private static string Utf8(ArraySegment<byte> bytes, ref BundleReader p)

@@ -115,9 +115,10 @@ public sealed class AssetBundleManifest : Asset
 
     internal static AssetBundleManifest Read(string name, ref BundleReader r)
     {
-        var count = r.Count("manifest bundle count", 3);
+        // Each bundle takes at least its name and its two list counts.
+        var count = r.Count("manifest bundle count", 2 + 1 + 4 + 4);
         var bundles = new string[count];
-        var seen = new HashSet<string>(count, StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             bundles[i] = r.Name($"manifest bundle name {i}");

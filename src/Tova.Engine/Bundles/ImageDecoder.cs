@@ -15,15 +15,21 @@ public static class ImageDecoder
 
     /// <summary>Decodes a PNG or JPEG into a texture named <paramref name="name"/>.</summary>
     /// <exception cref="InvalidDataException">The image fails <see cref="Check"/> or its pixel data cannot be decoded.</exception>
-    public static Texture2D Decode(ReadOnlySpan<byte> image, string name)
+    public static Texture2D Decode(byte[] image, string name) => Decode(new ArraySegment<byte>(image), name);
+
+    /// <summary>Decodes the PNG or JPEG that <paramref name="image"/> holds, reading it in place.</summary>
+    /// <exception cref="InvalidDataException">The image fails <see cref="Check"/> or its pixel data cannot be decoded.</exception>
+    public static Texture2D Decode(ArraySegment<byte> image, string name)
     {
         if (Check(image, out var width, out var height) is { } bad)
             throw new InvalidDataException(bad);
         StbImageSharp.ImageResult result;
         try
         {
-            // The decoder takes whole arrays only; one copy of the encoded bytes is small beside the pixels.
-            result = StbImageSharp.ImageResult.FromMemory(image.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            // Read through a stream over the segment: copying a bundle's image out first costs more than the
+            // copy itself, since each copy is one more large-object allocation for the collector.
+            using var stream = new MemoryStream(image.Array!, image.Offset, image.Count, writable: false);
+            result = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -28,6 +28,9 @@ public sealed class WebFetch : IFrameWait
     /// <summary>Starts a fetch in the current world.</summary>
     public static WebFetch Start(string url, FetchKind kind = FetchKind.Bytes) => World.Require.Fetch(url, kind);
 
+    /// <summary>Starts a fetch in the current world that <paramref name="cancellation"/> can end early ("cancelled").</summary>
+    public static WebFetch Start(string url, FetchKind kind, CancellationToken cancellation) => World.Require.Fetch(url, kind, cancellation);
+
     public string Url { get; }
 
     public FetchKind Kind { get; }

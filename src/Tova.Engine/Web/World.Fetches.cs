@@ -23,23 +23,27 @@ public sealed partial class World
 
     private int _pendingFetches;
 
-    public WebFetch Fetch(string url, FetchKind kind = FetchKind.Bytes)
+    public WebFetch Fetch(string url, FetchKind kind = FetchKind.Bytes) => Fetch(url, kind, CancellationToken.None);
+
+    /// <summary>A fetch that <paramref name="cancellation"/> can end early; it then fails with "cancelled".</summary>
+    public WebFetch Fetch(string url, FetchKind kind, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(url);
         var fetch = new WebFetch(url, kind);
         Interlocked.Increment(ref _pendingFetches);
-        _ = RunFetch(fetch);
+        _ = RunFetch(fetch, cancellation);
         return fetch;
     }
 
     /// <summary>Posts a completion to the next fetch phase; for engine services that finish work off the main thread.</summary>
     internal void PostCompletion(WebFetch fetch, byte[]? bytes, string error) => _completed.Enqueue((fetch, bytes, error));
 
-    private async Task RunFetch(WebFetch fetch)
+    private async Task RunFetch(WebFetch fetch, CancellationToken cancellation)
     {
         byte[]? bytes = null;
         string error;
-        var token = _shutdown.Token;
+        using var linked = cancellation.CanBeCanceled ? CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token, cancellation) : null;
+        var token = linked?.Token ?? _shutdown.Token;
         try
         {
             await Task.Yield();
@@ -127,6 +131,7 @@ public sealed partial class World
             Interlocked.Decrement(ref _pendingFetches);
             c.Fetch.Complete(c.Bytes, c.Error);
         }
+        RunRequestCompletions();
     }
 
     private void DisposeFetches()

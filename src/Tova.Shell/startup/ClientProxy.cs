@@ -128,6 +128,8 @@ public partial class ClientProxy : Component
         hotInit = true;
         RegisterBindings();
         appdomain!.Invoke("HotFacade", "Main", null);
+        // Host and ad messages that arrived before the game logic ran are delivered now, in arrival order.
+        ExternalMessageQueue.MainReturned();
     }
 
     /// <summary>The generated bindings; none are registered yet.</summary>

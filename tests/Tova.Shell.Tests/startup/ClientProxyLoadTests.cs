@@ -106,12 +106,13 @@ public sealed class ClientProxyLoadTests : IDisposable
 
         _shell.World.StepFrames(3);
         var task = proxy.StartHotFixLoadForTests();
-        _shell.World.StepFrames(2);
-        Assert.Empty(_recording!.Of("Update"));
         _shell.StepUntil(() => task.IsDone);
+        _shell.World.StepFrames(2);
 
+        // However fast the fetch was, the first call is "Main" and "Update" only follows it.
         Assert.True(runningDuringMain);
-        Assert.Equal("Main", _recording.Calls[0].Method);
+        Assert.Equal("Main", _recording!.Calls[0].Method);
+        Assert.Equal(2, _recording.Of("Update").Count());
     }
 
     [Fact]

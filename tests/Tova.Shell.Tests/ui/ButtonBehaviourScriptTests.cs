@@ -2,7 +2,7 @@ using System.Numerics;
 using Tova.Engine;
 using Tova.Engine.UI;
 
-namespace Tova.Shell.Tests.Ui;
+namespace Tova.Shell.Tests.ui;
 
 public sealed class ButtonBehaviourScriptTests
 {
@@ -25,7 +25,7 @@ public sealed class ButtonBehaviourScriptTests
     [Fact]
     public void After_its_first_run_the_button_swaps_sprites_but_shows_nothing_special_when_pressed()
     {
-        using var ui = new UiWorld();
+        using var ui = new PointerWorld();
         var texture = ui.Sprites[0].Texture;
         ui.World.Atlases.Register(new SpriteAtlas("btn", texture, ui.Sprites));
         var registry = ShellComponents.RegisterDragAndButtons(EngineComponents.Register(new ComponentRegistry()));

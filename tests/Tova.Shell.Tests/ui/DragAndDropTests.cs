@@ -2,7 +2,7 @@ using System.Numerics;
 using Tova.Engine;
 using Tova.Engine.UI;
 
-namespace Tova.Shell.Tests.Ui;
+namespace Tova.Shell.Tests.ui;
 
 public sealed class DragAndDropTests
 {
@@ -18,7 +18,7 @@ public sealed class DragAndDropTests
     /// </summary>
     private sealed class Card
     {
-        public Card(UiWorld ui)
+        public Card(PointerWorld ui)
         {
             Image = ui.Box("card", 100, 100, 100, 80);
             Image.Color = CardColor;
@@ -49,7 +49,7 @@ public sealed class DragAndDropTests
         public Label BadgeText { get; }
     }
 
-    private static GameObject? CopyOf(UiWorld ui, Card card)
+    private static GameObject? CopyOf(PointerWorld ui, Card card)
     {
         var last = ui.Root.Children[^1].GameObject;
         return ReferenceEquals(last, card.Image.GameObject) ? null : last;
@@ -58,7 +58,7 @@ public sealed class DragAndDropTests
     [Fact]
     public void A_drag_makes_a_faded_copy_on_the_canvas_that_follows_the_pointer_and_lets_it_through()
     {
-        using var ui = new UiWorld();
+        using var ui = new PointerWorld();
         var card = new Card(ui);
         ui.Frame();
 
@@ -83,7 +83,7 @@ public sealed class DragAndDropTests
         Assert.Equal(OutlineColor, card.Outline.EffectColor);
         Assert.Equal(IconColor, card.Icon.Color);
         Assert.Equal(new Vector3(2, 2, 1), card.Image.Transform.LocalScale);
-        Assert.Equal(new Rect(100, 100, 200, 160), UiWorld.WorldRect(card.Image.RectTransform!));
+        Assert.Equal(new Rect(100, 100, 200, 160), PointerWorld.WorldRect(card.Image.RectTransform!));
 
         Assert.Equal(Vector3.One, copy.Transform.LocalScale);
         Assert.Equal(new Vector3(400, 400, 0), copy.Transform.Position);
@@ -109,7 +109,7 @@ public sealed class DragAndDropTests
     public void The_drag_switch_decides_copy_movement_and_end(bool atBegin, bool afterBegin, bool copyMade, bool copyFollows, bool copyGone, int endCalls)
     {
         using var log = Log.Capture();
-        using var ui = new UiWorld();
+        using var ui = new PointerWorld();
         var card = new Card(ui);
         // The pointer's record lives on after the callback: take its values while it runs.
         var ends = new List<(GameObject? Dragged, Vector2 Position, ScreenCamera? Camera)>();
@@ -142,7 +142,7 @@ public sealed class DragAndDropTests
             Assert.Same(ScreenCamera.Main, ends[0].Camera);
         }
         Assert.Equal(0, neverCalled);
-        Assert.Equal(new Rect(100, 100, 200, 160), UiWorld.WorldRect(card.Image.RectTransform!)); // the element never moves
+        Assert.Equal(new Rect(100, 100, 200, 160), PointerWorld.WorldRect(card.Image.RectTransform!)); // the element never moves
         Assert.False(log.Contains("", LogLevel.Error), string.Join("\n", log.Messages()));
     }
 
@@ -170,7 +170,7 @@ public sealed class DragAndDropTests
     public void A_drop_gives_the_target_image_the_dragged_sprite_before_the_drag_ends(bool targetHasImage, Cargo cargo, bool spriteTaken)
     {
         using var log = Log.Capture();
-        using var ui = new UiWorld();
+        using var ui = new PointerWorld();
         Image source;
         UGUIForDrag? sourceDrag = null;
         if (cargo == Cargo.WithoutDragComponent)
@@ -205,7 +205,7 @@ public sealed class DragAndDropTests
             sourceDrag.EndDragDelegateEx = _ =>
             {
                 spriteWhenEnded = targetImage?.Sprite?.Name;
-                copyAtEnd = UiWorld.WorldRect((RectTransform)ui.Root.Children[^1]);
+                copyAtEnd = PointerWorld.WorldRect((RectTransform)ui.Root.Children[^1]);
             };
         ui.Frame();
 
@@ -229,7 +229,7 @@ public sealed class DragAndDropTests
     public void Without_a_canvas_named_Canvas_the_drag_logs_an_error_and_makes_no_copy()
     {
         using var log = Log.Capture();
-        using var ui = new UiWorld();
+        using var ui = new PointerWorld();
         ui.CanvasObject.Name = "Root";
         var card = new Card(ui);
         var ends = 0;

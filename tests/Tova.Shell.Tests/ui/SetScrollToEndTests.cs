@@ -2,7 +2,7 @@ using System.Numerics;
 using Tova.Engine;
 using Tova.Engine.UI;
 
-namespace Tova.Shell.Tests.Ui;
+namespace Tova.Shell.Tests.ui;
 
 public sealed class SetScrollToEndTests
 {
@@ -11,7 +11,7 @@ public sealed class SetScrollToEndTests
     {
         public RectTransform? Content;
         public GameObject? Scroll;
-        public UiWorld? Ui;
+        public PointerWorld? Ui;
         public int RowsToAdd;
         public bool ScrollToEnd;
         public bool PositionOnly;
@@ -28,9 +28,9 @@ public sealed class SetScrollToEndTests
         }
     }
 
-    private static (UiWorld Ui, ScrollRect Scroll, RectTransform Content, Chat Chat) ChatView()
+    private static (PointerWorld Ui, ScrollRect Scroll, RectTransform Content, Chat Chat) ChatView()
     {
-        var ui = new UiWorld();
+        var ui = new PointerWorld();
         var view = ui.Box("view", 100, 100, 200, 200);
         view.AddComponent<ClipRect>();
         var scroll = view.AddComponent<ScrollRect>();
@@ -65,9 +65,9 @@ public sealed class SetScrollToEndTests
         // 8 rows of 50 with 7 gaps of 10: 470 high, its bottom at the view's bottom edge (y 100).
         Assert.Equal(470, content.Size.Y, 3);
         Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
-        Assert.Equal(100, UiWorld.WorldRect(content).Y, 2);
+        Assert.Equal(100, PointerWorld.WorldRect(content).Y, 2);
         var last = (RectTransform)content.Children[^1];
-        Assert.Equal(100, UiWorld.WorldRect(last).Y, 2);
+        Assert.Equal(100, PointerWorld.WorldRect(last).Y, 2);
         // What this very frame drew shows the last row inside the view.
         var drawn = ui.Renderer.LastFrame!.By(last.GameObject.GetComponent<Image>()!).Single().Quad.Bounds;
         Assert.Equal(600 - 150, drawn.Y, 2); // top-left origin: the row spans y 100..150 from the bottom
@@ -84,7 +84,7 @@ public sealed class SetScrollToEndTests
         ui.Frame();
 
         // The position was taken from the old, short content; the grown list hangs below the view.
-        Assert.True(UiWorld.WorldRect(content).Y < 99, $"content bottom at {UiWorld.WorldRect(content).Y}");
+        Assert.True(PointerWorld.WorldRect(content).Y < 99, $"content bottom at {PointerWorld.WorldRect(content).Y}");
         Assert.True(scroll.VerticalNormalizedPosition > 0.5f);
     }
 }

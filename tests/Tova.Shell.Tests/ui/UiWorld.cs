@@ -1,96 +1,113 @@
+using System.Diagnostics;
 using System.Numerics;
 using Tova.Engine;
 using Tova.Engine.UI;
+using Tova.HotFix;
 
-namespace Tova.Shell.Tests.Ui;
+namespace Tova.Shell.Tests.ui;
 
 /// <summary>
-/// A world with the root canvas "Canvas" on an 800 × 600 screen and a pointer the test drives.
-/// Boxes are placed by their bottom-left corner in their parent, so on the canvas their
-/// coordinates are screen points.
+/// A shell world for UI tests: the shell's components registered, the start-up component with a
+/// recording hot-fix domain (not forwarding "Update"), and helpers for the root "Canvas" scene object,
+/// window bundles in the packaged bundle folder and the facade calls of the window bridge.
 /// </summary>
-internal sealed class UiWorld : IDisposable
+public sealed class UiWorld : IDisposable
 {
+    private readonly ShellWorld _shell = new();
+
     public UiWorld()
     {
-        World = new World();
-        World.ScreenWidth = 800;
-        World.ScreenHeight = 600;
-        Renderer = new HeadlessRenderer();
-        World.Renderer = Renderer;
-        Pointer = new HeadlessPointer();
-        World.Pointer = Pointer;
-        CanvasObject = new GameObject(World, "Canvas");
-        CanvasObject.AddComponent<Canvas>();
-        Root = (RectTransform)CanvasObject.Transform;
-        var texture = new Texture2D(40, 10, new byte[40 * 10 * 4]);
-        Sprites = Enumerable.Range(0, 4)
-            .Select(i => new Sprite($"sprite{i}", texture, new PixelRect(i * 10, 0, 10, 10), new Vector2(0.5f), Vector4.Zero))
-            .ToArray();
+        ShellComponents.Register();
+        var boot = new GameObject(World, "Boot");
+        boot.AddComponent<ClientProxy>().UseDomainForTests(Domain, running: false);
+        Log = Tova.Engine.Log.Capture();
     }
 
-    public World World { get; }
-    public HeadlessRenderer Renderer { get; }
-    public HeadlessPointer Pointer { get; }
-    public GameObject CanvasObject { get; }
-    public RectTransform Root { get; }
+    public World World => _shell.World;
 
-    /// <summary>Four sprites of one texture, told apart by name and region.</summary>
-    public Sprite[] Sprites { get; }
+    public RecordingDomain Domain { get; } = new();
 
-    public RectTransform Rect(string name, float x, float y, float w, float h, Transform? parent = null)
+    public LogCapture Log { get; }
+
+    public string PackagedBundles => Path.Combine(_shell.Packaged, "data");
+
+    /// <summary>The bridge's facade calls so far, as "Method:argument" with "@name" for a scene object argument.</summary>
+    public List<string> UiCalls() => Domain.Calls.Where(c => c.Method.StartsWith("UI", StringComparison.Ordinal)).Select(Describe).ToList();
+
+    private static string Describe(HotFixCall c)
     {
-        var go = new GameObject(World, name);
-        var rt = go.ReplaceTransform<RectTransform>();
-        go.Transform.SetParent(parent ?? Root, false);
-        rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(w, h), new Vector2(x, y));
-        return rt;
+        Assert.Equal("HotFacade", c.Type);
+        var arg = Assert.Single(c.Args);
+        return c.Method + ":" + (arg is GameObject go ? "@" + go.Name : Assert.IsType<string>(arg));
     }
 
-    public Image Box(string name, float x, float y, float w, float h, Transform? parent = null) =>
-        Rect(name, x, y, w, h, parent).GameObject.AddComponent<Image>();
-
-    public void Frame() => World.Step(1f / 60);
-
-    public void MoveTo(float x, float y)
+    /// <summary>
+    /// A top-level "Canvas" with canvas, scaler and UI rectangle, and stretched layer children with
+    /// the given names (by default "layer1", "layer2", "layer3").
+    /// </summary>
+    public GameObject MakeCanvas(params string[] layerNames)
     {
-        Pointer.MoveTo(x, y);
-        Frame();
-    }
-
-    public void Press(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Pointer.Press();
-        Frame();
-    }
-
-    public void Release(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Pointer.Release();
-        Frame();
-    }
-
-    /// <summary>Presses at <paramref name="from"/> and moves in <paramref name="steps"/> frames to <paramref name="to"/>, still held.</summary>
-    public void DragTo(Vector2 from, Vector2 to, int steps = 4)
-    {
-        Press(from.X, from.Y);
-        for (var i = 1; i <= steps; i++)
+        if (layerNames.Length == 0)
+            layerNames = ["layer1", "layer2", "layer3"];
+        var canvas = new GameObject(World, "Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        foreach (var name in layerNames)
         {
-            var p = Vector2.Lerp(from, to, i / (float)steps);
-            MoveTo(p.X, p.Y);
+            var layer = new GameObject(World, name).ReplaceTransform<RectTransform>();
+            layer.SetParent(canvas.Transform, false);
+            layer.Stretch();
+        }
+        return canvas;
+    }
+
+    /// <summary>Writes a bundle for the window <paramref name="windowName"/> (file named by its hashed name) holding one template.</summary>
+    public string PutWindowBundle(string windowName, string templateJson, string assetName = "window")
+    {
+        var bytes = new BundleWriter(windowName).AddTemplate(assetName, templateJson).ToArray();
+        return ShellWorld.Write(PackagedBundles, Hashed(windowName), bytes);
+    }
+
+    public string PutBundle(string fileName, BundleWriter writer) => ShellWorld.Write(PackagedBundles, fileName, writer.ToArray());
+
+    public static string Hashed(string logicalName) => Util.GetStrMd5(logicalName).ToLowerInvariant();
+
+    /// <summary>Frames of 1/60 s until <paramref name="done"/> holds (file fetches finish on the thread pool; 10 s of wall time at most).</summary>
+    public void StepUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "condition not reached within 10 s");
+            World.Step();
+            if (!done())
+                Thread.Sleep(1);
         }
     }
 
-    /// <summary>World rectangle of an unrotated node.</summary>
-    public static Rect WorldRect(RectTransform rt)
-    {
-        var c = rt.GetWorldCorners();
-        var min = Vector3.Min(Vector3.Min(c[0], c[1]), Vector3.Min(c[2], c[3]));
-        var max = Vector3.Max(Vector3.Max(c[0], c[1]), Vector3.Max(c[2], c[3]));
-        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-    }
+    /// <summary>A template whose root fills its parent, with one child "Box": a red image of 200 x 100 at (100, 50) from the centre.</summary>
+    public const string BoxWindow = """
+        {
+          "format": "tova-template", "version": 1,
+          "objects": [ {
+            "name": "BoxWindow",
+            "components": [ { "type": "RectTransform", "fields": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } } ],
+            "children": [ {
+              "name": "Box",
+              "components": [
+                { "type": "RectTransform", "fields": { "sizeDelta": [200, 100], "anchoredPosition": [100, 50] } },
+                { "type": "Image", "fields": { "color": "#FF0000FF" } }
+              ]
+            } ]
+          } ]
+        }
+        """;
 
-    public void Dispose() => World.Dispose();
+    public static Vector3 Rounded(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        _shell.Dispose();
+    }
 }

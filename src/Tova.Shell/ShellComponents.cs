@@ -1,0 +1,35 @@
+using Tova.Engine;
+using Tova.Engine.Tweening;
+using Tova.Engine.UI;
+
+/// <summary>
+/// Registers the component types that scene files and window templates may name, in
+/// <see cref="ComponentRegistry.Shared"/>. The program calls <see cref="Register"/> once at start-up,
+/// before any scene or template is built; calling it again changes nothing.
+/// </summary>
+public static partial class ShellComponents
+{
+    public static void Register()
+    {
+        var r = ComponentRegistry.Shared;
+
+        // The engine's UI and animation components, which every window template is made of.
+        r.Register<RectTransform>()
+            .Register<Canvas>()
+            .Register<CanvasScaler>()
+            .Register<Image>()
+            .Register<Label>()
+            .Register<CanvasGroup>()
+            .Register<Outline>()
+            .Register<ClipRect>()
+            .Register<TweenAnimation>();
+
+        // The shell's UI components.
+        r.Register<UILuaBehaviour>()
+            .Register<UGUIDoScale>()
+            .Register<TweenAnimationUtil>()
+            .Register<util.CanvasAdapter>()
+            .Register<util.CanvasAdapter>("util.CanvasAdapter");
+        RegisterDragAndButtons(r);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+public partial class SocketClient
+{
+    /// <summary>Completion of the connect: on success a fresh accumulation stream, Connect, then the read loop.</summary>
+    private async Task OnConnect(Connection c, Task connecting)
+    {
+        // Never inline on the caller's (main) thread; success is judged by the connected state
+        // below, not by the connect's own error.
+        await connecting.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ForceYielding);
+        var read = false;
+        lock (gate)
+        {
+            if (c.Closed)
+                return;
+            if (c.Client.Connected)
+            {
+                try
+                {
+                    c.Stream = c.Client.GetStream();
+                }
+                catch (Exception e) when (e is InvalidOperationException or IOException or SocketException)
+                {
+                    // Reset between the connect and this completion: counts as not connected.
+                }
+            }
+            if (c.Stream is not null)
+            {
+                OnRegister();
+                outStream = c.Stream;
+                byteBufferTaken = true;
+                // Connect goes into the queue before the first read can post a frame.
+                NetworkManager.AddEvent(Protocal.Connect, "connect succ");
+                read = true;
+            }
+            else
+            {
+                OnFailedCallBack?.Invoke();
+                NetworkManager.AddEvent(Protocal.ConnectFailed, "connect failed");
+            }
+        }
+        if (read)
+            await OnRead(c).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The read loop: one read outstanding at a time into the connection's receive buffer. Each
+    /// completion is cut into frames and the next read started under the lock, and only while the
+    /// connection is still open; a read of no bytes or a failed read loses the connection.
+    /// </summary>
+    private async Task OnRead(Connection c)
+    {
+        var stream = c.Stream!;
+        var buffer = c.Buffer;
+        while (true)
+        {
+            ValueTask<int> pending;
+            lock (gate)
+            {
+                if (c.Closed)
+                    return;
+                try
+                {
+                    pending = stream.ReadAsync(buffer.AsMemory(0, MAX_READ));
+                }
+                catch (Exception e)
+                {
+                    OnDisconnected(c, DisType.Exception, e.Message);
+                    return;
+                }
+            }
+            int n;
+            try
+            {
+                n = await pending.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                OnDisconnected(c, DisType.Exception, e.Message);
+                return;
+            }
+            lock (gate)
+            {
+                if (c.Closed)
+                    return;
+                if (n < 1)
+                {
+                    DebugUtil.LogWarning(" byte read  <1");
+                    DebugUtil.LogWarning("close ======");
+                    OnDisconnected(c, DisType.Disconnect, "bytesRead < 1");
+                    return;
+                }
+                try
+                {
+                    OnReceive(buffer, n);
+                }
+                catch (Exception e)
+                {
+                    OnDisconnected(c, DisType.Exception, e.Message);
+                    return;
+                }
+                // Only the bytes just read can be non-zero: clearing them zeroes the whole buffer.
+                Array.Clear(buffer, 0, n);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The frame cutter: appends the bytes to the accumulation stream, posts every whole frame in
+    /// stream order and moves the unread tail to the front. A frame waits until all of its body is
+    /// there; an empty frame is whole with its two length bytes.
+    /// </summary>
+    internal void OnReceive(byte[] bytes, int length)
+    {
+        var ms = memStream!;
+        if (ms.Length == 0)
+        {
+            // Nothing waiting: cut straight out of the receive buffer and keep only the tail.
+            var at = Cut(bytes.AsSpan(0, length));
+            ms.Write(bytes, at, length - at);
+            return;
+        }
+        ms.Seek(0, SeekOrigin.End);
+        ms.Write(bytes, 0, length);
+        var all = ms.GetBuffer().AsSpan(0, (int)ms.Length);
+        var used = Cut(all);
+        var rest = all.Length - used;
+        all[used..].CopyTo(all);
+        ms.SetLength(rest);
+        ms.Position = rest;
+    }
+
+    /// <summary>Posts every whole frame at the start of <paramref name="data"/>; returns the bytes they took.</summary>
+    private int Cut(ReadOnlySpan<byte> data)
+    {
+        var at = 0;
+        while (data.Length - at >= 2)
+        {
+            var size = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]);
+            if (data.Length - at - 2 < size)
+                break;
+            OnReceivedMessage(data.Slice(at + 2, size));
+            at += 2 + size;
+        }
+        if (received.Count > 0)
+        {
+            NetworkManager.AddReceived(received);
+            received.Clear();
+        }
+        return at;
+    }
+
+    /// <summary>Frames cut from one read, posted together at its end (in order, under one taking of the queue lock).</summary>
+    private readonly List<ByteBuffer> received = new();
+
+    // Small bodies are copied side by side into shared blocks rather than one array each; a buffer
+    // kept by the game logic keeps at most one block alive. Larger bodies get their own array.
+    private const int SmallBody = 512;
+    private const int BlockSize = 4096;
+    private byte[]? block;
+    private int blockUsed;
+
+    private void OnReceivedMessage(ReadOnlySpan<byte> body)
+    {
+        if (body.Length > SmallBody)
+        {
+            received.Add(new ByteBuffer(body.ToArray()));
+            return;
+        }
+        if (block is null || BlockSize - blockUsed < body.Length)
+        {
+            block = GC.AllocateUninitializedArray<byte>(BlockSize);
+            blockUsed = 0;
+        }
+        body.CopyTo(block.AsSpan(blockUsed));
+        received.Add(new ByteBuffer(block, blockUsed, body.Length));
+        blockUsed += body.Length;
+    }
+
+    /// <summary>Sends the connection's queued messages one at a time, in order, while it is open.</summary>
+    private async Task WriteQueued(Connection c)
+    {
+        while (true)
+        {
+            ValueTask pending;
+            lock (gate)
+            {
+                if (c.Closed || !c.Writes.TryDequeue(out var next))
+                {
+                    c.Writing = false;
+                    return;
+                }
+                try
+                {
+                    pending = c.Stream!.WriteAsync(next);
+                }
+                catch (Exception e)
+                {
+                    pending = ValueTask.FromException(e);
+                }
+            }
+            try
+            {
+                await pending.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                OnWrite(e);
+            }
+        }
+    }
+
+    /// <summary>A failed write is logged only; the read loop notices a dead connection by itself.</summary>
+    private static void OnWrite(Exception failure) => DebugUtil.LogError("OnWrite--->>>" + failure.Message);
+}

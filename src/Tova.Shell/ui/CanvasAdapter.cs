@@ -1,0 +1,11 @@
+using Tova.Engine;
+
+namespace util;
+
+/// <summary>A component that UI templates carry and that does nothing; its creation step is empty.</summary>
+public class CanvasAdapter : Component
+{
+    protected override void OnCreated()
+    {
+    }
+}

@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Tova.Engine.Tests.Web;
+
+/// <summary>A plain-http loopback server that answers with what it was sent.</summary>
+internal sealed class EchoServer : IDisposable
+{
+    private readonly WebApplication _app;
+
+    public EchoServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.Logging.ClearProviders();
+        _app = builder.Build();
+        _app.Map("/echo/{status:int}", async (HttpContext c, int status) =>
+        {
+            using var ms = new MemoryStream();
+            await c.Request.Body.CopyToAsync(ms);
+            c.Response.StatusCode = status;
+            await c.Response.Body.WriteAsync(ms.ToArray());
+        });
+        _app.Map("/describe", async (HttpContext c) =>
+        {
+            using var ms = new MemoryStream();
+            await c.Request.Body.CopyToAsync(ms);
+            var custom = string.Join(",", c.Request.Headers["X-Custom"].ToArray());
+            await c.Response.WriteAsync($"{c.Request.Method}|{c.Request.Headers.ContentType}|{custom}|{Convert.ToHexString(ms.ToArray())}");
+        });
+        _app.Map("/slow", async (HttpContext c) =>
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(10), c.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+        _app.StartAsync().GetAwaiter().GetResult();
+        Url = _app.Urls.First().TrimEnd('/');
+    }
+
+    public string Url { get; }
+
+    public void Dispose()
+    {
+        _app.StopAsync().GetAwaiter().GetResult();
+        ((IDisposable)_app).Dispose();
+    }
+}
+
+public sealed class WebRequestTests : IDisposable
+{
+    private static readonly EchoServer s_server = new();
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private void StepUntilDone(IFrameWait w)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!w.IsDone)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 10, "request never finished");
+            _world.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public static TheoryData<int> Statuses => new() { 200, 404, 500 };
+
+    [Theory]
+    [MemberData(nameof(Statuses))]
+    public void Any_status_is_an_answer_with_its_body(int status)
+    {
+        var body = "{\"名\":1}"u8.ToArray();
+        var request = new WebRequest($"{s_server.Url}/echo/{status}", "POST") { UploadBody = body, Download = new DownloadBuffer() };
+        _world.Send(request);
+        StepUntilDone(request);
+        Assert.Equal("", request.Error);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(body, request.Download!.Data);
+        Assert.Equal("{\"名\":1}", request.Download.Text);
+    }
+
+    [Fact]
+    public void Method_headers_and_body_reach_the_server_as_given()
+    {
+        var request = new WebRequest($"{s_server.Url}/describe", "PUT") { UploadBody = [1, 2], Download = new DownloadBuffer() };
+        request.SetRequestHeader("Content-Type", "application/json;charset=utf-8");
+        request.SetRequestHeader("X-Custom", "first");
+        request.SetRequestHeader("x-custom", "a b");
+        _world.Send(request);
+        StepUntilDone(request);
+        Assert.Equal("PUT|application/json;charset=utf-8|a b|0102", request.Download!.Text);
+    }
+
+    [Fact]
+    public void Completes_only_in_the_fetch_phase()
+    {
+        var request = _world.Send(new WebRequest($"{s_server.Url}/echo/200", "POST") { UploadBody = [7] });
+        var before = new List<bool>();
+        var after = new List<bool>();
+        _world.Phases.InsertBefore(FramePhases.Fetches, "probe-before", () => before.Add(request.IsDone));
+        _world.Phases.InsertAfter(FramePhases.Fetches, "probe-after", () => after.Add(request.IsDone));
+        var clock = Stopwatch.StartNew();
+        while (!request.IsDone && clock.Elapsed.TotalSeconds < 10)
+        {
+            // Long enough for the answer to arrive between frames; it must still wait for one.
+            Thread.Sleep(20);
+            Assert.False(request.IsDone);
+            _world.Step();
+        }
+        Assert.True(request.IsDone);
+        Assert.False(before[^1]);
+        Assert.True(after[^1]);
+        Assert.Equal(0, _world.PendingRequests);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public readonly List<string> Seen = new();
+
+        public IEnumerator Wait(WebRequest r)
+        {
+            yield return r;
+            Seen.Add($"{r.ResponseCode} {r.Error}");
+        }
+    }
+
+    [Fact]
+    public void A_frame_task_waits_for_a_request()
+    {
+        var waiter = new GameObject(_world, "w").AddComponent<Waiter>();
+        var request = new WebRequest($"{s_server.Url}/echo/201");
+        var task = waiter.StartTask(waiter.Wait(_world.Send(request)));
+        StepUntilDone(task);
+        Assert.Equal(["201 "], waiter.Seen);
+    }
+
+    public static TheoryData<string, string, double, string> Failures => new()
+    {
+        { "refused", $"http://127.0.0.1:{ClosedPort()}/", 0, "Connection refused" },
+        { "time-out", "/slow", 0.2, "request timed out after 0.2 s" },
+        { "not http", "file:///etc/hostname", 0, "unsupported URL: file:///etc/hostname" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Network_level_failures_set_the_error_and_no_status(string name, string url, double timeout, string error)
+    {
+        var request = new WebRequest(url.StartsWith('/') ? s_server.Url + url : url) { TimeoutSeconds = timeout };
+        _world.Send(request);
+        Assert.False(request.IsDone);
+        StepUntilDone(request);
+        Assert.True(request.Error.Contains(error, StringComparison.Ordinal), $"{name}: {request.Error}");
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Fact]
+    public void A_request_is_sent_once_and_fixed_once_sent()
+    {
+        var request = _world.Send(new WebRequest($"{s_server.Url}/echo/200"));
+        Assert.Throws<InvalidOperationException>(() => _world.Send(request));
+        Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X-Custom", "late"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WebRequest("http://x/") { TimeoutSeconds = -1 });
+        StepUntilDone(request);
+    }
+
+    [Fact]
+    public void A_fetch_can_be_cancelled_on_its_own()
+    {
+        using var cancel = new CancellationTokenSource();
+        var cancelled = _world.Fetch($"{s_server.Url}/slow", FetchKind.Bytes, cancel.Token);
+        var other = _world.Fetch($"{s_server.Url}/echo/200");
+        cancel.CancelAfter(100);
+        StepUntilDone(cancelled);
+        StepUntilDone(other);
+        Assert.Equal("cancelled", cancelled.Error);
+        Assert.Equal("", other.Error);
+    }
+}

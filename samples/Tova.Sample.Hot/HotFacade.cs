@@ -1,6 +1,10 @@
 using Tova.Engine;
+using Tova.Engine.UI;
 
-/// <summary>The sample game logic's entry points, invoked by the shell by name.</summary>
+/// <summary>
+/// The sample game logic's entry points, invoked by the shell by name. It closes the update panel,
+/// opens the main window, starts the music, and answers the window's button.
+/// </summary>
 public static class HotFacade
 {
     public static int UpdateCount;
@@ -8,10 +12,39 @@ public static class HotFacade
     public static void Main()
     {
         Log.Info("HotFacade.Main: sample game logic started");
+        var panel = GameObject.Find("UIUpdate");
+        if (panel is not null && panel.GetComponent<UpdateView>() is { } view)
+            view.closeView();
+        if (GameObject.Find("Canvas") is null)
+            return;
+        UIManager.instance.CreateWindow("MainWindow", 0);
+        AudioManager.instance.PlayBackAudio("bgm");
     }
 
-    public static void Update()
+    public static void Update() => UpdateCount++;
+
+    public static void UIAwake(GameObject window)
     {
-        UpdateCount++;
+        Log.Info($"sample: window {window.Name} awake");
+        if (window.Name != "MainWindow")
+            return;
+        var start = GameObjectUtil.GetChildComponent<Button>(window, "Background/StartButton");
+        start?.OnClick.AddListener(() =>
+        {
+            AudioManager.instance.PlayAudio("click");
+            Log.Info("sample: start pressed");
+        });
     }
+
+    public static void UIShow(string name) => Log.Info($"sample: window {name} shown");
+
+    public static void UIClose(string name) => Log.Info($"sample: window {name} hidden");
+
+    public static void UIDestroy(string name) => Log.Info($"sample: window {name} destroyed");
+
+    public static void OnExternalMessage(string message) => Log.Info("sample: host message " + message);
+
+    public static void OnServerMessage(ByteBuffer buffer) => Log.Info($"sample: server message of {buffer.ReadShort()}");
+
+    public static void OnDisConnect() => Log.Info("sample: disconnected from the game server");
 }

@@ -1,0 +1,141 @@
+using System.Reflection;
+using Tova.Desktop;
+using Tova.Engine;
+using Tova.HotFix;
+
+namespace Tova.Desktop.Tests;
+
+/// <summary>The executable run in this process, headless, on copies of the packaged set beside it.</summary>
+public sealed class AppRunTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("tova-app-").FullName;
+    private RecordingDomain? _recording;
+
+    public AppRunTests()
+    {
+        SingletonResets.ResetAllForTests();
+        ClientProxy.ResetForTests();
+        ClientProxy.DomainFactory = () => _recording = new RecordingDomain(new HotFixDomain(0));
+    }
+
+    public void Dispose()
+    {
+        ClientProxy.ResetForTests();
+        SingletonResets.ResetAllForTests();
+        Directory.Delete(_root, true);
+    }
+
+    private static string BuiltPackagedSet()
+    {
+        var desktop = typeof(AppRunTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "TovaDesktopAssembly").Value!;
+        return Path.Combine(Path.GetDirectoryName(desktop)!, "packaged");
+    }
+
+    private string CopyOfPackagedSet(Action<string>? change = null)
+    {
+        var dir = Path.Combine(_root, "packaged");
+        foreach (var file in Directory.EnumerateFiles(BuiltPackagedSet(), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dir, Path.GetRelativePath(BuiltPackagedSet(), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        change?.Invoke(dir);
+        return dir;
+    }
+
+    private (int Code, LogCapture Log, string Out, string Err) Run(params string[] args)
+    {
+        var log = Log.Capture();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = App.Run(args, stdout, stderr);
+        log.Dispose();
+        return (code, log, stdout.ToString(), stderr.ToString());
+    }
+
+    private static int IndexOf(LogCapture log, string text)
+    {
+        var messages = log.Messages().ToList();
+        var i = messages.FindIndex(m => m.Contains(text, StringComparison.Ordinal));
+        Assert.True(i >= 0, $"log has no line with \"{text}\"");
+        return i;
+    }
+
+    [Fact]
+    public void Headless_start_up_runs_its_stages_in_order_and_forwards_Update_every_frame_after_Main()
+    {
+        var packaged = CopyOfPackagedSet();
+        var (code, log, _, _) = Run("--headless", "--frames", "120", "--packaged", packaged, "--data", Path.Combine(_root, "data"));
+
+        Assert.Equal(App.ExitOk, code);
+        var startLoad = IndexOf(log, "StartLoad end: ");
+        var manifest = IndexOf(log, "init AssetManager end: ");
+        var main = IndexOf(log, "HotFacade.Main: sample game logic started");
+        Assert.True(startLoad < manifest && manifest < main, "stages out of order");
+
+        var calls = _recording!.Calls.Select(c => c.Method).ToList();
+        Assert.Equal("Main", calls[0]);
+        var updates = calls.Count(m => m == "Update");
+        Assert.InRange(updates, 1, 119);
+        // Every frame after the one that ran "Main" forwards exactly one "Update".
+        Assert.Equal(updates, calls.Skip(1).Count(m => m == "Update"));
+        Assert.True(File.Exists(Path.Combine(_root, "data", "tova_hot")), "the first run copies the packaged set");
+    }
+
+    public static TheoryData<string, byte[]?> BrokenHotFix => new()
+    {
+        { "missing", null },
+        { "damaged", new byte[] { 0x4d, 0x5a, 0x00, 0x13, 0x37 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenHotFix))]
+    public void Without_a_loadable_hot_fix_assembly_the_failure_is_logged_and_the_app_runs_to_its_last_frame(string what, byte[]? content)
+    {
+        _ = what;
+        var packaged = CopyOfPackagedSet(dir =>
+        {
+            var path = Path.Combine(dir, "tova_hot");
+            if (content is null)
+                File.Delete(path);
+            else
+                File.WriteAllBytes(path, content);
+            // Keep the set's own list true to its files, as a packaging tool would.
+            var lines = File.ReadAllLines(Path.Combine(dir, "files.txt")).Where(l => !l.StartsWith("tova_hot|", StringComparison.Ordinal));
+            File.WriteAllLines(Path.Combine(dir, "files.txt"), content is null ? lines : lines.Append("tova_hot|0|0"));
+        });
+        var (code, log, _, _) = Run("--headless", "--frames", "60", "--packaged", packaged, "--data", Path.Combine(_root, "data"));
+
+        Assert.Equal(App.ExitOk, code);
+        Assert.True(log.Contains("加载热更程序集失败", LogLevel.Error));
+        Assert.True(log.Contains("stopping after 60 frames"));
+        Assert.Equal("Main", _recording!.Calls[0].Method);
+        Assert.Contains(_recording.Calls, c => c.Method == "Update");
+    }
+
+    public static TheoryData<string, string[], int, string> BadStarts => new()
+    {
+        { "unknown setting", new[] { "--settings", "{SETTINGS}" }, App.ExitBadSettings, "unknown setting \"colour\"" },
+        { "unreadable settings", new[] { "--settings", "{ROOT}/none.json" }, App.ExitBadSettings, "cannot be read" },
+        { "missing packaged directory", new[] { "--packaged", "{ROOT}/nothing-here" }, App.ExitNoPackagedSet, "packaged directory does not exist" },
+        { "bad option", new[] { "--frame", "3" }, App.ExitBadSettings, "unknown option --frame" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStarts))]
+    public void Bad_starts_stop_with_a_clear_message_and_a_non_zero_exit_code(string what, string[] args, int expectedCode, string message)
+    {
+        _ = what;
+        var settings = Path.Combine(_root, "settings.json");
+        File.WriteAllText(settings, "{ \"colour\": \"blue\" }");
+        var expanded = args.Select(a => a.Replace("{SETTINGS}", settings).Replace("{ROOT}", _root))
+            .Concat(new[] { "--headless", "--frames", "5", "--data", Path.Combine(_root, "data") }).ToArray();
+        if (!expanded.Contains("--packaged"))
+            expanded = expanded.Concat(new[] { "--packaged", BuiltPackagedSet() }).ToArray();
+        var (code, _, _, err) = Run(expanded);
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(message, err);
+    }
+}

@@ -25,5 +25,6 @@ public static partial class ShellComponents
             .Register<TweenAnimationUtil>()
             .Register<util.CanvasAdapter>()
             .Register<util.CanvasAdapter>("util.CanvasAdapter");
+        RegisterDragAndButtons(r);
     }
 }

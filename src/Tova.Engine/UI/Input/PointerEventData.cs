@@ -29,9 +29,10 @@ public readonly record struct RaycastResult(Graphic Graphic)
 }
 
 /// <summary>
-/// The record of the pointer that handlers receive. One record lives as long as the pointer; each
-/// event sees its state at that moment. Positions are screen points (pixels, origin bottom-left,
-/// y up).
+/// The record of the pointer that handlers receive. One record lives as long as the pointer and
+/// each event sees its state at that moment: code that keeps the record past the call sees it
+/// change (after an end-drag its <see cref="PointerDrag"/> is cleared), so it should copy the
+/// values it needs. Positions are screen points (pixels, origin bottom-left, y up).
 /// </summary>
 public sealed class PointerEventData
 {

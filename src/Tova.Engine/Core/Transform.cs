@@ -116,6 +116,7 @@ public class Transform : Component
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant '{parent.Name}'");
         var world = GameObject.World;
+        OnParentChanging();
         var worldPos = Position;
         var wasActive = GameObject.ActiveInHierarchy;
         if (_parent is null)
@@ -130,6 +131,7 @@ public class Transform : Component
         if (worldPositionStays)
             Position = worldPos;
         Changed();
+        OnParentChanged(worldPositionStays);
         if (wasActive != GameObject.ComputeActiveInHierarchy())
             world.RefreshActive(GameObject);
     }
@@ -188,6 +190,12 @@ public class Transform : Component
             c._parent = this;
         CopyLocalFrom(old);
     }
+
+    /// <summary>Called at the start of <see cref="SetParent"/>, before anything moves.</summary>
+    protected virtual void OnParentChanging() { }
+
+    /// <summary>Called at the end of <see cref="SetParent"/>; subclasses that derive their local values keep them here.</summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) { }
 
     protected void Changed()
     {

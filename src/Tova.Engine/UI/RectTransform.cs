@@ -182,6 +182,33 @@ public class RectTransform : Transform
         }
     }
 
+    private Vector2 _anchoredBeforeReparent;
+    private bool _placedBeforeReparent;
+
+    protected override void OnParentChanging()
+    {
+        _anchoredBeforeReparent = _anchored;
+        _placedBeforeReparent = _initialised;
+    }
+
+    /// <summary>
+    /// Moved under a new parent without keeping the world position: the anchored position, anchors and
+    /// size delta are the local values that stay, and the local position is placed from them against
+    /// the new parent's rectangle.
+    /// </summary>
+    protected override void OnParentChanged(bool worldPositionStays)
+    {
+        if (worldPositionStays || !_placedBeforeReparent)
+            return;
+        _anchored = _anchoredBeforeReparent;
+        _syncedParent = Parent;
+        var oldSize = _size;
+        _size = ComputeSize();
+        Place();
+        MarkChanged();
+        AfterRectChange(oldSize);
+    }
+
     /// <summary>The parent changed (or this is new): keep the local position and derive the rest from it.</summary>
     private void AdoptLocalPosition()
     {

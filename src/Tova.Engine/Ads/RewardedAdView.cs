@@ -21,6 +21,7 @@ public sealed class RewardedAdView : IRewardedAdView
     public const int SortingOrder = int.MaxValue;
 
     private readonly World _world;
+    private RewardedAdPanel? _panel;
 
     public RewardedAdView(World world)
     {
@@ -29,12 +30,16 @@ public sealed class RewardedAdView : IRewardedAdView
     }
 
     /// <summary>The overlay on screen, or null (also once its root has been destroyed).</summary>
-    public RewardedAdPanel? Panel { get; private set; }
+    public RewardedAdPanel? Panel
+    {
+        get => _panel is { } p && EngineObject.IsPresent(p) ? p : null;
+        private set => _panel = value;
+    }
 
     public void Open(RewardedAdOverlay overlay)
     {
         ArgumentNullException.ThrowIfNull(overlay);
-        if (Panel is { } old && EngineObject.IsPresent(old))
+        if (Panel is { } old)
         {
             if (ReferenceEquals(old.Overlay, overlay))
                 return;

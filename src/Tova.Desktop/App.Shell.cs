@@ -21,6 +21,7 @@ public static partial class App
             FailLoads = settings.AdFailLoads,
             VideoSeconds = settings.AdVideoSeconds,
         });
+        world.RewardedAds.View = new RewardedAdView(world);
         world.HostActivity = new DesktopHostActivity(world);
         world.AssetResolver = new BundleAssetResolver(world);
         ShellComponents.Register();

@@ -223,9 +223,10 @@ public sealed class RewardedVideo
         var overlay = new RewardedAdOverlay(this, _sdk.Scheduler, _sdk.Options.VideoSeconds);
         _sdk.Overlay = overlay;
         Log.Info($"rewarded video sdk: ad #{Id} on screen for {_sdk.Options.VideoSeconds} s");
+        // The countdown runs before the view opens, so the view's first frame shows the full length.
+        overlay.StartPlaying();
         _sdk.View?.Open(overlay);
         Report(l => l.OnShown());
-        overlay.StartPlaying();
     }
 
     /// <summary>Releases the video; one on screen leaves the screen without further reports.</summary>

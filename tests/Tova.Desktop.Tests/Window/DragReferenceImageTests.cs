@@ -16,9 +16,6 @@ namespace Tova.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class DragReferenceImageTests
 {
-    private const int ChannelTolerance = 12;
-    private const double MaxMismatchedShare = 0.002;
-
     private readonly WindowFixture _window;
 
     public DragReferenceImageTests(WindowFixture window) => _window = window;
@@ -33,12 +30,6 @@ public sealed class DragReferenceImageTests
         rt.SetParent(parent, false);
         rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, size, position);
         return rt;
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult img, int x, int yFromBottom)
-    {
-        var i = ((img.Height - 1 - yFromBottom) * img.Width + x) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 
     [WindowFact]
@@ -84,37 +75,17 @@ public sealed class DragReferenceImageTests
             var actualPath = Path.Combine(AppContext.BaseDirectory, "drag-reference.actual.png");
             File.Delete(actualPath);
             Assert.True(_window.Host.SaveScreenshot(actualPath));
-            var actual = ImageResult.FromMemory(File.ReadAllBytes(actualPath), ColorComponents.RedGreenBlueAlpha);
+            var actual = ReferencePicture.Load(actualPath);
 
             // The card itself is untouched; its copy, whose pivot (the lower-left corner) follows the
             // pointer, is red at alpha 0.7 over the dark background.
-            Assert.Equal((255, 0, 0), Pixel(actual, 70, 130));
-            var copyPixel = Pixel(actual, 340, 180);
+            Assert.Equal((255, 0, 0), ReferencePicture.Pixel(actual, 70, 130));
+            var copyPixel = ReferencePicture.Pixel(actual, 340, 180);
             var expected = (R: 0.7 * 255 + 0.3 * 13, G: 0.3 * 15, B: 0.3 * 20);
             Assert.True(Math.Abs(copyPixel.R - expected.R) <= 3 && Math.Abs(copyPixel.G - expected.G) <= 3 && Math.Abs(copyPixel.B - expected.B) <= 3,
                 $"copy pixel {copyPixel}, expected about {expected}");
 
-            var referencePath = ReferencePath();
-            if (Environment.GetEnvironmentVariable("TOVA_UPDATE_REFERENCE") == "1")
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(referencePath)!);
-                File.Copy(actualPath, referencePath, overwrite: true);
-                return;
-            }
-            Assert.True(File.Exists(referencePath), $"no reference picture at {referencePath}; make one with TOVA_UPDATE_REFERENCE=1");
-            var reference = ImageResult.FromMemory(File.ReadAllBytes(referencePath), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((reference.Width, reference.Height), (actual.Width, actual.Height));
-            var mismatched = 0;
-            for (var i = 0; i < reference.Data.Length; i += 4)
-                for (var c = 0; c < 4; c++)
-                    if (Math.Abs(reference.Data[i + c] - actual.Data[i + c]) > ChannelTolerance)
-                    {
-                        mismatched++;
-                        break;
-                    }
-            var share = mismatched / (double)(reference.Width * reference.Height);
-            Assert.True(share <= MaxMismatchedShare, $"{mismatched} pixels ({share:P2}) differ from {referencePath}; the fresh screenshot is {actualPath}");
-            File.Delete(actualPath);
+            ReferencePicture.AssertMatches(actualPath, ReferencePath());
         }
         finally
         {

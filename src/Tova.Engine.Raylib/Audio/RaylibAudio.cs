@@ -29,6 +29,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         // The device is one per process: a second backend would close it under the first.
         if (s_open)
             throw new InvalidOperationException("the sound device is open already; dispose its backend first");
+        if (NoSoundHardware())
+        {
+            Log.Warning("audio: no sound device could be opened; sound is off");
+            return null;
+        }
         try
         {
             Raylib_cs.Raylib.InitAudioDevice();
@@ -45,6 +50,17 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         }
         return null;
     }
+
+    /// <summary>
+    /// On Linux without any sound card and without a configured sound server or ALSA setup, opening the
+    /// device can only fail, and the native layer would fill standard error while trying.
+    /// </summary>
+    private static bool NoSoundHardware() =>
+        OperatingSystem.IsLinux()
+        && !Directory.Exists("/dev/snd")
+        && Environment.GetEnvironmentVariable("PULSE_SERVER") is null
+        && Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is null
+        && !File.Exists(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".asoundrc"));
 
     /// <summary>
     /// Sets <paramref name="world"/>'s backend: the sound device when it opens, else a silent backend

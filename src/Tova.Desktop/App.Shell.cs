@@ -11,6 +11,9 @@ public static partial class App
     static partial void ComposeShell(World world, Options options, Settings settings)
     {
         Util.Configure(settings.ScramblerKey);
+        UpdateSettings.UpdateUrl = settings.UpdateUrl;
+        UpdateSettings.StoreUrl = settings.StoreUrl;
+        UpdateSettings.DebugLog = settings.DebugLog;
         BridgeSettings.AnalyticsAppKey = settings.AnalyticsAppKey;
         BridgeSettings.AnalyticsChannel = settings.AnalyticsChannel;
         BridgeSettings.AdUserId = settings.AdUserId;

@@ -10,6 +10,7 @@ public static partial class App
     public const int ExitBadSettings = 2;
     public const int ExitNoPackagedSet = 3;
     public const int ExitNoWindow = 4;
+    public const int ExitNoFirstScene = 5;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -90,7 +91,15 @@ public static partial class App
                 world.Http = new HttpService(anchorHost, HttpService.LoadPem(pem));
             }
             Log.Info($"Tova starting: packaged {app.PackagedAssetsDirectory}, data {app.PersistentDataDirectory}{(options.Headless ? ", headless" : "")}");
-            Compose(world, options, settings);
+            try
+            {
+                Compose(world, options, settings);
+            }
+            catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"the first scene cannot be loaded: {e.Message}");
+                return ExitNoFirstScene;
+            }
             host.Run(options.Frames);
             if (options.Screenshot is { } shot)
             {

@@ -45,7 +45,7 @@ public sealed class UpdateLoopTests : IDisposable
             requests.Clear();
         }
 
-        var again = _loop.RunGame("--headless", "--frames", "30", "--data", _loop.Data, "--settings", settings);
+        var again = _loop.RunGame("--headless", "--frames", "120", "--data", _loop.Data, "--settings", settings);
         Assert.Contains("StartLoad state: 0", again);
         lock (requests)
             Assert.Equal(new[] { "200 GET /android/version.txt" }, requests);

@@ -65,11 +65,15 @@ public sealed class UpdateStaging
             return "name contains a \"..\" segment";
         if (segments.Any(s => s.Length == 0 || s == "."))
             return "name has an empty or \".\" segment";
-        if (segments[0] == FolderName)
-            return "name reaches the update's own folder";
         var full = Path.GetFullPath(Path.Combine(_root, name));
         if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return "name resolves outside the data directory";
+        // Case-blind, and on the resolved path too: on file systems that ignore case (or drop trailing
+        // dots) ".UPDATE/journal.txt" is the journal.
+        if (string.Equals(segments[0], FolderName, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(full, Folder, StringComparison.OrdinalIgnoreCase)
+            || full.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.OrdinalIgnoreCase))
+            return "name reaches the update's own folder";
         return null;
     }
 

@@ -130,9 +130,11 @@ public partial class UpdateView : Component
         yield return packageVersion;
         if (!serverReachable)
         {
-            // No download without a server: the game starts with the stored set.
+            // No download without a server: the game starts with the stored set, and the panel says so
+            // (the status text lives in the progress group, which stays shown for it).
+            Show("Panel/download", false);
+            Show("Panel/update", true);
             SetText(desc, ServerUnreachableText);
-            Show("Panel/update", false);
             yield break;
         }
 

@@ -250,6 +250,7 @@ public sealed class UpdateFlowTests : IDisposable
         start.RunStartLoad();
 
         Assert.Equal(UpdateView.ServerUnreachableText, start.Desc);
+        Assert.True(start.Shown("Panel/update"));
         Assert.Contains(start.Log.Messages(LogLevel.Warning), m => m.Contains(_rig.UpdateUrl + "version.txt", StringComparison.Ordinal));
         Assert.False(start.Log.Contains("StartLoad state:"));
         Assert.Empty(_rig.Fetched()); // the handshake failed: no request reached the server

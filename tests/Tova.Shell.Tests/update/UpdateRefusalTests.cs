@@ -196,6 +196,7 @@ public sealed class UpdateRefusalTests : IDisposable
         Assert.InRange(clock.Elapsed.TotalSeconds, 0, 20);
         Assert.Equal("12/12", start.Counts[^1]);
         Assert.Equal(UpdateView.ServerUnreachableText, start.Desc);
+        Assert.True(start.Shown("Panel/update"));
         Assert.False(start.Log.Contains("StartLoad state:"));
         Assert.Equal(12, ResourceSet.Snapshot(_rig.Data).Count);
         if (silent)

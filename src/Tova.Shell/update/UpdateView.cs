@@ -88,21 +88,13 @@ public partial class UpdateView : Component
         }
 
         Show("Panel", true);
-        var serverText = "";
-        var serverReachable = false;
+        // The server's answer is needed only for the decision: a first-run copy does not wait for it,
+        // so a server that never answers holds up nothing but the decision, and that for a bounded time.
+        WebFetch? serverVersion = null;
         if (IsHttps(updateUrl))
-        {
-            var serverVersion = server.Start(updateUrl + version);
-            yield return serverVersion;
-            serverReachable = serverVersion.Error.Length == 0;
-            serverText = serverVersion.Text;
-            if (!serverReachable)
-                Log.Warning($"update: the update server's {version} could not be fetched ({updateUrl + version}): {server.ErrorOf(serverVersion)}");
-        }
+            serverVersion = server.Start(updateUrl + version);
         else
-        {
             Log.Error($"update: the update URL must be an https:// URL ending in \"/\", not \"{updateUrl}\"; nothing is fetched from it");
-        }
 
         if (Paths.LocalFileExistEx(version))
         {
@@ -115,6 +107,8 @@ public partial class UpdateView : Component
         }
         else
         {
+            // The panel's set-up may run after this first step, in the same frame: touch the labels from the next one.
+            yield return null;
             UpdateSettings.Debug(" begin copy file ===========");
             Show("Panel/download", false);
             Show("Panel/update", true);
@@ -128,6 +122,16 @@ public partial class UpdateView : Component
         SetText(versionText, "version：v" + localVersionStr);
         var packageVersion = WebFetch.Start(Paths.streamingAssetsPath + version);
         yield return packageVersion;
+        var serverText = "";
+        var serverReachable = false;
+        if (serverVersion is not null)
+        {
+            yield return serverVersion;
+            serverReachable = serverVersion.Error.Length == 0;
+            serverText = serverVersion.Text;
+            if (!serverReachable)
+                Log.Warning($"update: the update server's {version} could not be fetched ({updateUrl + version}): {server.ErrorOf(serverVersion)}");
+        }
         if (!serverReachable)
         {
             // No download without a server: the game starts with the stored set, and the panel says so

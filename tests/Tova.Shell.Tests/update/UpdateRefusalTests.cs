@@ -189,18 +189,26 @@ public sealed class UpdateRefusalTests : IDisposable
         using var listener = silent ? new SilentListener() : null;
         var port = listener?.Port ?? UpdateRig.FreePort();
         using var start = _rig.Begin(updateUrl: $"https://localhost:{port}/android/");
-        UpdateSettings.StallSeconds = 1;
+        UpdateSettings.StallSeconds = 3;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        start.RunStartLoad();
+        bool? copiedBeforeTheServerWasGivenUp = null;
+        start.RunStartLoad(() =>
+        {
+            if (copiedBeforeTheServerWasGivenUp is null && start.Count == "12/12")
+                copiedBeforeTheServerWasGivenUp = !start.Log.Contains("could not be fetched");
+        });
 
         Assert.InRange(clock.Elapsed.TotalSeconds, 0, 20);
         Assert.Equal("12/12", start.Counts[^1]);
+        // The copy does not wait for the server's answer.
+        if (silent)
+            Assert.True(copiedBeforeTheServerWasGivenUp);
         Assert.Equal(UpdateView.ServerUnreachableText, start.Desc);
         Assert.True(start.Shown("Panel/update"));
         Assert.False(start.Log.Contains("StartLoad state:"));
         Assert.Equal(12, ResourceSet.Snapshot(_rig.Data).Count);
         if (silent)
-            Assert.Contains(start.Log.Messages(LogLevel.Warning), m => m.Contains(ServerFetches.StallText(1), StringComparison.Ordinal));
+            Assert.Contains(start.Log.Messages(LogLevel.Warning), m => m.Contains(ServerFetches.StallText(3), StringComparison.Ordinal));
     }
 
     [Fact]

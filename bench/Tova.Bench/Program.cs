@@ -1,2 +1,2 @@
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Tova.Bench.BundleLoadBench).Assembly).Run(args);
 public partial class Program { }

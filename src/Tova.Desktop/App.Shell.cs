@@ -11,9 +11,11 @@ public static partial class App
     static partial void ComposeShell(World world, Options options, Settings settings)
     {
         Util.Configure(settings.ScramblerKey);
+        // Read by the update panel when the first scene makes it, so set before the scene loads.
         UpdateSettings.UpdateUrl = settings.UpdateUrl;
         UpdateSettings.StoreUrl = settings.StoreUrl;
         UpdateSettings.DebugLog = settings.DebugLog;
+        UpdateSettings.StallSeconds = settings.UpdateStallSeconds;
         BridgeSettings.AnalyticsAppKey = settings.AnalyticsAppKey;
         BridgeSettings.AnalyticsChannel = settings.AnalyticsChannel;
         BridgeSettings.AdUserId = settings.AdUserId;

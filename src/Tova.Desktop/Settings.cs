@@ -26,6 +26,7 @@ public sealed record Settings
     public int WindowHeight { get; init; } = 720;
     public double HttpTimeoutSeconds { get; init; } = 30;
     public bool DebugLog { get; init; } = true;
+    public double UpdateStallSeconds { get; init; } = 30;
     public double AdLoadSeconds { get; init; } = 1;
     public bool AdFailLoads { get; init; }
     public double AdVideoSeconds { get; init; } = 5;
@@ -49,6 +50,7 @@ public sealed record Settings
         ["windowHeight"] = (Num, (s, v) => s with { WindowHeight = Int(v, "windowHeight") }),
         ["httpTimeoutSeconds"] = (Num, (s, v) => s with { HttpTimeoutSeconds = v.GetDouble() }),
         ["debugLog"] = (Bool, (s, v) => s with { DebugLog = v.GetBoolean() }),
+        ["updateStallSeconds"] = (Num, (s, v) => s with { UpdateStallSeconds = v.GetDouble() }),
         ["adLoadSeconds"] = (Num, (s, v) => s with { AdLoadSeconds = v.GetDouble() }),
         ["adFailLoads"] = (Bool, (s, v) => s with { AdFailLoads = v.GetBoolean() }),
         ["adVideoSeconds"] = (Num, (s, v) => s with { AdVideoSeconds = v.GetDouble() }),
@@ -124,8 +126,8 @@ public sealed record Settings
             throw new SettingsException($"{source}: \"analyticsAppKey\" must be 32 upper-case hexadecimal digits");
         if (WindowWidth is < 64 or > 16384 || WindowHeight is < 64 or > 16384)
             throw new SettingsException($"{source}: \"windowWidth\" and \"windowHeight\" must be between 64 and 16384");
-        if (HttpTimeoutSeconds <= 0 || AdLoadSeconds < 0 || AdVideoSeconds <= 0)
-            throw new SettingsException($"{source}: \"httpTimeoutSeconds\" and \"adVideoSeconds\" must be positive, \"adLoadSeconds\" not negative");
+        if (HttpTimeoutSeconds <= 0 || AdLoadSeconds < 0 || AdVideoSeconds <= 0 || UpdateStallSeconds <= 0)
+            throw new SettingsException($"{source}: \"httpTimeoutSeconds\", \"updateStallSeconds\" and \"adVideoSeconds\" must be positive, \"adLoadSeconds\" not negative");
         if (UpdateServerCertificate is not null && !File.Exists(UpdateServerCertificate) && Path.IsPathRooted(UpdateServerCertificate))
             throw new SettingsException($"{source}: \"updateServerCertificate\" names no file: {UpdateServerCertificate}");
     }

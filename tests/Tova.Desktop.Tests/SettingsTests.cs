@@ -28,6 +28,7 @@ public sealed class SettingsTests
         { "{ \"scramblerKey\": \"short\" }", "16 printable ASCII" },
         { "{ \"analyticsAppKey\": \"abcdef0123456789abcdef0123456789\" }", "upper-case hexadecimal" },
         { "{ \"httpTimeoutSeconds\": 0 }", "must be positive" },
+        { "{ \"updateStallSeconds\": -1 }", "must be positive" },
         { "{ not json", "not valid JSON" },
     };
 

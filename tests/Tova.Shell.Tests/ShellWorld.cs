@@ -66,6 +66,7 @@ public sealed class ShellWorld : IDisposable
         SingletonResets.ResetAllForTests();
         ClientProxy.ResetForTests();
         Util.ResetForTests();
+        UpdateSettings.ResetForTests();
     }
 
     public void Dispose()

@@ -3,19 +3,40 @@ using Tova.Engine;
 /// <summary>The update flow's settings; the executable sets them from its settings file at start.</summary>
 public static class UpdateSettings
 {
+    public const string DefaultUpdateUrl = "https://localhost:8443/android/";
+    public const string DefaultStoreUrl = "https://tova.example/store";
+    public const double DefaultStallSeconds = 30;
+
     /// <summary>Base URL of the update server: https, ending in "/", its last segment the platform name.</summary>
-    public static string UpdateUrl { get; set; } = "https://localhost:8443/android/";
+    public static string UpdateUrl { get; set; } = DefaultUpdateUrl;
 
     /// <summary>The store page the prompt's confirm button opens.</summary>
-    public static string StoreUrl { get; set; } = "https://tova.example/store";
+    public static string StoreUrl { get; set; } = DefaultStoreUrl;
 
     /// <summary>Whether the update's debug lines reach the log.</summary>
     public static bool DebugLog { get; set; } = true;
+
+    /// <summary>
+    /// Seconds the update server may send nothing at all (no connection, no header, no byte of any file
+    /// the flow waits for) before every server fetch in flight is cancelled and fails. Bytes arriving for
+    /// any of the files keep all of them alive, so files queued behind others are not cut off.
+    /// </summary>
+    public static double StallSeconds { get; set; } = DefaultStallSeconds;
 
     /// <summary>The switchable debug logger of the update flow: information level, its own prefix.</summary>
     internal static void Debug(string line)
     {
         if (DebugLog)
             Log.Info("[update]" + line);
+    }
+
+    /// <summary>Tests: puts the defaults back.</summary>
+    internal static void ResetForTests()
+    {
+        UpdateUrl = DefaultUpdateUrl;
+        StoreUrl = DefaultStoreUrl;
+        DebugLog = true;
+        StallSeconds = DefaultStallSeconds;
+        UpdateStaging.PointForTests = null;
     }
 }

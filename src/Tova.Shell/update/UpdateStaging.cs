@@ -16,6 +16,15 @@ public sealed class UpdateStaging
 
     private readonly string _root;
 
+    /// <summary>
+    /// Tests: called at the commit's steps ("staged" before the journal is written, "journal" after it,
+    /// "move NAME" before each move, "moved" before the journal is deleted) so that a test process can
+    /// be killed at a chosen one.
+    /// </summary>
+    internal static Action<string>? PointForTests;
+
+    private static void Point(string step) => PointForTests?.Invoke(step);
+
     public UpdateStaging(string persistentDataDirectory)
     {
         _root = Path.GetFullPath(persistentDataDirectory).TrimEnd('/', '\\');
@@ -56,11 +65,15 @@ public sealed class UpdateStaging
             return "name contains a \"..\" segment";
         if (segments.Any(s => s.Length == 0 || s == "."))
             return "name has an empty or \".\" segment";
-        if (segments[0] == FolderName)
-            return "name reaches the update's own folder";
         var full = Path.GetFullPath(Path.Combine(_root, name));
         if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return "name resolves outside the data directory";
+        // Case-blind, and on the resolved path too: on file systems that ignore case (or drop trailing
+        // dots) ".UPDATE/journal.txt" is the journal.
+        if (string.Equals(segments[0], FolderName, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(full, Folder, StringComparison.OrdinalIgnoreCase)
+            || full.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.OrdinalIgnoreCase))
+            return "name reaches the update's own folder";
         return null;
     }
 
@@ -81,8 +94,12 @@ public sealed class UpdateStaging
 
     /// <summary>
     /// Moves the staged files into place. <paramref name="names"/> lists every file of the phase; the
-    /// version file and file list (<paramref name="last"/>) are moved after all others. Throws when a
-    /// listed file is not staged (nothing is moved then).
+    /// version file and file list (<paramref name="last"/>) are moved after all others. Everything that
+    /// could stop a move is checked before the journal is written: a listed file that is not staged, a
+    /// target that is a folder of the stored set, or a target under a stored file. Such a phase throws
+    /// <see cref="IOException"/> with nothing moved. Once the journal is written the moves are only
+    /// renames inside one folder tree; should one still fail, the journal stays and <see cref="Recover"/>
+    /// finishes the moves at the next start.
     /// </summary>
     public void Commit(IReadOnlyCollection<string> names, IReadOnlyList<string> last, Action<string>? beforeMove = null)
     {
@@ -92,11 +109,33 @@ public sealed class UpdateStaging
             var staged = StagedPath(n);
             if (!File.Exists(staged))
                 throw new IOException($"update commit: {n} is not staged");
+            if (Directory.Exists(FinalPath(n)))
+                throw new IOException($"update commit: {n} names a folder of the stored set");
+            if (StoredFileOnTheWay(n) is { } file)
+                throw new IOException($"update commit: {n} lies under the stored file {file}");
             using var fs = new FileStream(staged, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
             fs.Flush(flushToDisk: true);
         }
+        Point("staged");
         AtomicFile.WriteAllText(JournalPath, string.Join("\n", order) + "\n");
+        Point("journal");
         Apply(order, beforeMove);
+    }
+
+    /// <summary>Whether a journal is waiting: moves have begun and only <see cref="Recover"/> may finish them.</summary>
+    public bool HasJournal => File.Exists(JournalPath);
+
+    /// <summary>The first parent of a name's target that is a stored file, relative to the root; null when none.</summary>
+    private string? StoredFileOnTheWay(string name)
+    {
+        var segments = name.Split('/');
+        for (var i = 1; i < segments.Length; i++)
+        {
+            var parent = string.Join('/', segments, 0, i);
+            if (File.Exists(FinalPath(parent)))
+                return parent;
+        }
+        return null;
     }
 
     /// <summary>
@@ -129,10 +168,12 @@ public sealed class UpdateStaging
             if (!File.Exists(staged))
                 continue;
             beforeMove?.Invoke(n);
+            Point("move " + n);
             var final = FinalPath(n);
             Directory.CreateDirectory(Path.GetDirectoryName(final)!);
             File.Move(staged, final, overwrite: true);
         }
+        Point("moved");
         File.Delete(JournalPath);
         Abandon();
     }

@@ -35,6 +35,7 @@ public partial class UpdateView : Component
     private bool phaseFailed;
     private UpdateStaging? staging;
     private readonly List<string> phaseFiles = new();
+    private readonly ServerFetches server = new();
 
     private GameObject? Node(string path) => GameObjectUtil.GetChild(GameObject, path);
 
@@ -61,6 +62,8 @@ public partial class UpdateView : Component
         SetText(versionText, "");
     }
 
+    protected override void OnTick() => server.Check();
+
     private static void SetText(Label? label, string text)
     {
         if (label is not null)
@@ -71,16 +74,27 @@ public partial class UpdateView : Component
     public IEnumerator StartLoad()
     {
         staging = new UpdateStaging(DataRoot);
-        var recovered = staging.Recover();
-        if (recovered is not null)
-            Log.Info("update: " + recovered);
+        try
+        {
+            var recovered = staging.Recover();
+            if (recovered is not null)
+                Log.Info("update: " + recovered);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The journal stays: the next start tries again. The stored version file and list are moved
+            // last, so they still name the old set and the next update fetches what differs from it.
+            Log.Error($"update: an interrupted update could not be finished: {e.Message}");
+        }
 
         Show("Panel", true);
-        var serverVersion = WebFetch.Start(updateUrl + version);
-        yield return serverVersion;
-        var serverReachable = serverVersion.Error.Length == 0;
-        if (!serverReachable)
-            Log.Warning($"update: the update server's {version} could not be fetched ({updateUrl + version}): {serverVersion.Error}");
+        // The server's answer is needed only for the decision: a first-run copy does not wait for it,
+        // so a server that never answers holds up nothing but the decision, and that for a bounded time.
+        WebFetch? serverVersion = null;
+        if (IsHttps(updateUrl))
+            serverVersion = server.Start(updateUrl + version);
+        else
+            Log.Error($"update: the update URL must be an https:// URL ending in \"/\", not \"{updateUrl}\"; nothing is fetched from it");
 
         if (Paths.LocalFileExistEx(version))
         {
@@ -93,6 +107,8 @@ public partial class UpdateView : Component
         }
         else
         {
+            // The panel's set-up may run after this first step, in the same frame: touch the labels from the next one.
+            yield return null;
             UpdateSettings.Debug(" begin copy file ===========");
             Show("Panel/download", false);
             Show("Panel/update", true);
@@ -106,18 +122,30 @@ public partial class UpdateView : Component
         SetText(versionText, "version：v" + localVersionStr);
         var packageVersion = WebFetch.Start(Paths.streamingAssetsPath + version);
         yield return packageVersion;
+        var serverText = "";
+        var serverReachable = false;
+        if (serverVersion is not null)
+        {
+            yield return serverVersion;
+            serverReachable = serverVersion.Error.Length == 0;
+            serverText = serverVersion.Text;
+            if (!serverReachable)
+                Log.Warning($"update: the update server's {version} could not be fetched ({updateUrl + version}): {server.ErrorOf(serverVersion)}");
+        }
         if (!serverReachable)
         {
-            // No download without a server: the game starts with the stored set.
+            // No download without a server: the game starts with the stored set, and the panel says so
+            // (the status text lives in the progress group, which stays shown for it).
+            Show("Panel/download", false);
+            Show("Panel/update", true);
             SetText(desc, ServerUnreachableText);
-            Show("Panel/update", false);
             yield break;
         }
 
         int code;
         try
         {
-            code = checkState(serverVersion.Text, localVersionStr, packageVersion.Text);
+            code = checkState(serverText, localVersionStr, packageVersion.Text);
         }
         catch (FormatException e)
         {
@@ -133,8 +161,8 @@ public partial class UpdateView : Component
                 Show("Panel/download", false);
                 Show("Panel/update", true);
                 SetText(desc, "资源更新中...");
-                AssetManager.instance.versionInfo = serverVersion.Text;
-                SetText(versionText, "version：v" + serverVersion.Text);
+                AssetManager.instance.versionInfo = serverText;
+                SetText(versionText, "version：v" + serverText);
                 yield return StartTask(beginUpdate());
                 if (phaseFailed)
                     yield break;
@@ -171,7 +199,10 @@ public partial class UpdateView : Component
             var newList = WebFetch.Start(Paths.streamingAssetsPath + files);
             yield return newList;
             if (!Fetched(newList, files))
+            {
+                FinishPhase(CopyFailedText);
                 yield break;
+            }
             names = FileList.ChangedEntries(newList.Text, oldList.Error.Length == 0 ? oldList.Text : "");
         }
         else
@@ -179,12 +210,19 @@ public partial class UpdateView : Component
             var list = WebFetch.Start(Paths.streamingAssetsPath + files);
             yield return list;
             if (!Fetched(list, files))
+            {
+                FinishPhase(CopyFailedText);
                 yield break;
+            }
             names = FileList.AllEntries(list.Text);
         }
         if (!BeginPhase(names))
+        {
+            FinishPhase(CopyFailedText);
             yield break;
+        }
         total += names.Count + 2;
+        updatePanelInfo(); // the new total shows at once: 12/17 while the five files of a download after a copy arrive
         foreach (var name in names)
             StartTask(StartCopyFile(name));
 
@@ -218,7 +256,7 @@ public partial class UpdateView : Component
             yield return local;
             oldList = local.Error.Length == 0 ? local.Text : "";
         }
-        var newList = WebFetch.Start(updateUrl + files);
+        var newList = server.Start(updateUrl + files);
         yield return newList;
         if (!Fetched(newList, files))
         {
@@ -232,10 +270,11 @@ public partial class UpdateView : Component
             yield break;
         }
         total += names.Count + 2;
+        updatePanelInfo(); // the new total shows at once: 12/17 while the five files of a download after a copy arrive
         foreach (var name in names)
             StartTask(StarDownloadAndWriteFile(name));
 
-        var versionFetch = WebFetch.Start(updateUrl + version);
+        var versionFetch = server.Start(updateUrl + version);
         yield return versionFetch;
         if (Stage(versionFetch, version))
             OnFileDownloadAndWriteEnd();
@@ -259,7 +298,7 @@ public partial class UpdateView : Component
 
     private IEnumerator StarDownloadAndWriteFile(string name)
     {
-        var fetch = WebFetch.Start(updateUrl + name);
+        var fetch = server.Start(updateUrl + name);
         yield return fetch;
         if (Stage(fetch, name))
             OnFileDownloadAndWriteEnd();
@@ -293,7 +332,7 @@ public partial class UpdateView : Component
     {
         if (fetch.Error.Length == 0)
             return true;
-        Log.Error($"update: fetching {name} failed: {fetch.Error}");
+        Log.Error($"update: fetching {name} failed: {server.ErrorOf(fetch)}");
         phaseFailed = true;
         return false;
     }
@@ -362,9 +401,15 @@ public partial class UpdateView : Component
                 phaseFailed = true;
             }
         }
-        staging?.Abandon();
+        // Once the journal is written the new set is decided: its staged files stay for the next start
+        // to move. Before that, nothing staged may reach the stored set.
+        if (staging is { HasJournal: false })
+            staging.Abandon();
         SetText(desc, failedText);
     }
+
+    private static bool IsHttps(string url) =>
+        url.EndsWith('/') && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps;
 
     private static string Printable(string s) => string.Concat(s.Select(c => c < 32 ? $"\\x{(int)c:x2}" : c.ToString()));
 }

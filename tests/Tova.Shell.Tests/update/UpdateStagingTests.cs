@@ -9,7 +9,7 @@ public sealed class UpdateStagingTests : IDisposable
     public static TheoryData<string> EscapingNames => new()
     {
         "", "/etc/passwd", "../x", "data/../../x", "a\\b", "C:evil", "c:/x", "a\0b", ".update/journal.txt",
-        ".update/staging/x", "data//x", "./x", "data/./x", "x/..",
+        ".update/staging/x", "data//x", "./x", "data/./x", "x/..", ".UPDATE/journal.txt", ".Update", ".update",
     };
 
     [Theory]

@@ -16,7 +16,12 @@ public static class HotFacade
             return;
         var panel = GameObject.Find("UIUpdate");
         if (panel is not null && panel.GetComponent<UpdateView>() is { } view)
+        {
+            // A newer package is needed: the prompt stays, and the game does not start.
+            if (view.needReDownload)
+                return;
             view.closeView();
+        }
         if (GameObject.Find("Canvas") is null)
             return;
         UIManager.instance.CreateWindow("MainWindow", 0);

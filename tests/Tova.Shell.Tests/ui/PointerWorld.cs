@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tova.Engine;
 using Tova.Engine.UI;
+using Tova.TestShared;
 
 namespace Tova.Shell.Tests.ui;
 
@@ -9,7 +10,7 @@ namespace Tova.Shell.Tests.ui;
 /// Boxes are placed by their bottom-left corner in their parent, so on the canvas their
 /// coordinates are screen points.
 /// </summary>
-internal sealed class PointerWorld : IDisposable
+internal sealed class PointerWorld : PointerDriver, IDisposable
 {
     public PointerWorld()
     {
@@ -29,9 +30,9 @@ internal sealed class PointerWorld : IDisposable
             .ToArray();
     }
 
-    public World World { get; }
+    public override World World { get; }
     public HeadlessRenderer Renderer { get; }
-    public HeadlessPointer Pointer { get; }
+    public override HeadlessPointer Pointer { get; }
     public GameObject CanvasObject { get; }
     public RectTransform Root { get; }
 
@@ -49,39 +50,6 @@ internal sealed class PointerWorld : IDisposable
 
     public Image Box(string name, float x, float y, float w, float h, Transform? parent = null) =>
         Rect(name, x, y, w, h, parent).GameObject.AddComponent<Image>();
-
-    public void Frame() => World.Step(1f / 60);
-
-    public void MoveTo(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Frame();
-    }
-
-    public void Press(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Pointer.Press();
-        Frame();
-    }
-
-    public void Release(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Pointer.Release();
-        Frame();
-    }
-
-    /// <summary>Presses at <paramref name="from"/> and moves in <paramref name="steps"/> frames to <paramref name="to"/>, still held.</summary>
-    public void DragTo(Vector2 from, Vector2 to, int steps = 4)
-    {
-        Press(from.X, from.Y);
-        for (var i = 1; i <= steps; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)steps);
-            MoveTo(p.X, p.Y);
-        }
-    }
 
     /// <summary>World rectangle of an unrotated node.</summary>
     public static Rect WorldRect(RectTransform rt)

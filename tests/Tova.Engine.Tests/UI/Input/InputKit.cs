@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tova.Engine.UI;
+using Tova.TestShared;
 
 namespace Tova.Engine.Tests.UI.Input;
 
@@ -8,7 +9,7 @@ namespace Tova.Engine.Tests.UI.Input;
 /// bottom-left corner in their parent's rectangle, so on the canvas their coordinates are screen
 /// points.
 /// </summary>
-internal sealed class InputScene : IDisposable
+internal sealed class InputScene : PointerDriver, IDisposable
 {
     public InputScene()
     {
@@ -18,8 +19,8 @@ internal sealed class InputScene : IDisposable
     }
 
     public UiScene Ui { get; }
-    public World World => Ui.World;
-    public HeadlessPointer Pointer { get; }
+    public override World World => Ui.World;
+    public override HeadlessPointer Pointer { get; }
     public List<string> Events { get; } = new();
 
     public Image Box(string name, float x, float y, float w, float h, Transform? parent = null) =>
@@ -32,47 +33,6 @@ internal sealed class InputScene : IDisposable
         var r = on.AddComponent<Recorder>();
         r.Into = Events;
         return r;
-    }
-
-    /// <summary>Runs a frame: pointer changes queued before it are seen in its input phase, and what it built is hit next frame.</summary>
-    public void Frame() => World.Step(1f / 60);
-
-    public void MoveTo(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Frame();
-    }
-
-    public void Press(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Pointer.Press();
-        Frame();
-    }
-
-    public void Release(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Pointer.Release();
-        Frame();
-    }
-
-    public void Click(float x, float y)
-    {
-        Press(x, y);
-        Release(x, y);
-    }
-
-    /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>, releases there.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 4)
-    {
-        Press(from.X, from.Y);
-        for (var i = 1; i <= steps; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)steps);
-            MoveTo(p.X, p.Y);
-        }
-        Release(to.X, to.Y);
     }
 
     /// <summary>The events recorded since the last call, then forgets them.</summary>

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tova.Engine;
 
 public sealed partial class World
@@ -5,6 +8,9 @@ public sealed partial class World
     private readonly List<Component> _firstRunQueue = new();
     private readonly List<Component> _tickList = new();
     private readonly List<EngineObject> _destroyQueue = new();
+    private int _tickCursor;
+    private int _deadInTickList;
+    private int _tickLoopDepth;
 
     /// <summary>Calls a component method, logging what it throws; a throw ends only that call.</summary>
     internal static void Guard(Component c, Action<Component> call, string what)
@@ -115,31 +121,39 @@ public sealed partial class World
     private void RunTicks()
     {
         // Components that join during the ticks are appended and tick from the next frame. The guard
-        // sits outside the loop so the common path pays nothing for it; a throw resumes at the next one.
+        // sits outside the loop, which is a method of its own that records where it stands, so the
+        // common path pays nothing for it; a throw resumes at the next component.
         var count = _tickList.Count;
-        var dead = 0;
-        var i = 0;
-        while (i < count)
+        // A tick may run a nested frame: the outer loop's cursor is put back when this one is done,
+        // and only the outermost loop drops destroyed components, so the list never shifts under a loop.
+        var outerCursor = _tickCursor;
+        var outerDead = _deadInTickList;
+        var nested = _tickLoopDepth > 0;
+        _tickLoopDepth++;
+        _deadInTickList = 0;
+        try
         {
-            try
+            var from = 0;
+            while (from < count)
             {
-                for (; i < count; i++)
+                try
                 {
-                    var c = _tickList[i];
-                    if (c.State == ComponentState.Enabled)
-                        c.OnTick();
-                    else if (c.IsDestroyed)
-                        dead++;
+                    TickFrom(from, count);
+                    from = count;
+                }
+                catch (Exception e)
+                {
+                    var c = _tickList[_tickCursor];
+                    Log.Error($"{c.GetType().Name}.{nameof(Component.OnTick)} on '{c.GameObject.Name}' threw: {e}", c);
+                    from = _tickCursor + 1;
                 }
             }
-            catch (Exception e)
-            {
-                var c = _tickList[i];
-                Log.Error($"{c.GetType().Name}.{nameof(Component.OnTick)} on '{c.GameObject.Name}' threw: {e}", c);
-                i++;
-            }
         }
-        if (dead > 0)
+        finally
+        {
+            _tickLoopDepth--;
+        }
+        if (_deadInTickList > 0 && !nested)
         {
             _tickList.RemoveAll(static c =>
             {
@@ -148,6 +162,25 @@ public sealed partial class World
                 c.InTickList = false;
                 return true;
             });
+        }
+        _tickCursor = outerCursor;
+        _deadInTickList = outerDead + (nested ? _deadInTickList : 0);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)] // its own method, outside the guard, with its own profile
+    private void TickFrom(int from, int count)
+    {
+        // Only the first-runs phase appends to the list and only the outermost ticks loop removes
+        // from it, so what lies below count stays in place while this runs.
+        var list = CollectionsMarshal.AsSpan(_tickList)[..count];
+        for (var i = from; i < list.Length; i++)
+        {
+            _tickCursor = i;
+            var c = list[i];
+            if (c.State == ComponentState.Enabled)
+                c.OnTick();
+            else if (c.IsDestroyed)
+                _deadInTickList++;
         }
     }
 

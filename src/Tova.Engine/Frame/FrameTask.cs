@@ -33,19 +33,52 @@ public enum FrameTaskState
 public sealed class FrameTask : IFrameWait
 {
     internal readonly IEnumerator Routine;
-    internal object? WaitingOn;
-    internal double ResumeAt;
-    internal long LastStepFrame;
 
-    internal FrameTask(Component owner, IEnumerator routine)
+    /// <summary>The frame the task was started in; its first step ran then, so that frame has no other for it.</summary>
+    internal readonly long StartFrame;
+
+    internal double ResumeAt;
+
+    /// <summary>
+    /// The first frame from which the resumption loop may step the task without looking further:
+    /// the frame after its start while it runs and waits for nothing, never otherwise. Kept by the
+    /// setters of <see cref="State"/> and <see cref="WaitingOn"/>, so the loop's common case is one test.
+    /// </summary>
+    internal long StepsFrom;
+
+    private FrameTaskState _state;
+    private object? _waitingOn;
+
+    internal FrameTask(Component owner, IEnumerator routine, long startFrame)
     {
         Owner = owner;
         Routine = routine;
+        StartFrame = startFrame;
+        StepsFrom = startFrame + 1;
     }
 
     public Component Owner { get; }
 
-    public FrameTaskState State { get; internal set; }
+    public FrameTaskState State
+    {
+        get => _state;
+        internal set
+        {
+            _state = value;
+            UpdateStepsFrom();
+        }
+    }
+
+    /// <summary>What the task waits for; null when it resumes on the next frame.</summary>
+    internal object? WaitingOn
+    {
+        get => _waitingOn;
+        set
+        {
+            _waitingOn = value;
+            UpdateStepsFrom();
+        }
+    }
 
     public bool IsDone => State != FrameTaskState.Running;
 
@@ -55,4 +88,7 @@ public sealed class FrameTask : IFrameWait
         if (State == FrameTaskState.Running)
             State = FrameTaskState.Stopped;
     }
+
+    private void UpdateStepsFrom() =>
+        StepsFrom = _state == FrameTaskState.Running && _waitingOn is null ? StartFrame + 1 : long.MaxValue;
 }

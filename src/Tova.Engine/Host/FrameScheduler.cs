@@ -78,6 +78,9 @@ public sealed class FrameScheduler
         {
             if (now > _now)
                 _now = now;
+            // Most frames have nothing due: find that out without allocating.
+            if (!AnyDueOrCancelled())
+                return;
             _pending.RemoveAll(static c => c.IsCancelled);
             due = _pending.Where(c => c.Due <= _now).OrderBy(c => c.Due).ThenBy(c => c.Order).ToList();
             foreach (var c in due)
@@ -97,6 +100,14 @@ public sealed class FrameScheduler
                 Log.Error($"scheduled call threw: {e}");
             }
         }
+    }
+
+    private bool AnyDueOrCancelled()
+    {
+        foreach (var c in _pending)
+            if (c.IsCancelled || c.Due <= _now)
+                return true;
+        return false;
     }
 
     /// <summary>Drops every waiting call.</summary>

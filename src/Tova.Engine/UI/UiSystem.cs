@@ -259,9 +259,26 @@ public sealed partial class UiSystem
     /// </summary>
     public List<Graphic> RaycastAll(Vector2 screenPoint)
     {
-        var p = new Vector2(screenPoint.X, _front.ScreenHeight - screenPoint.Y);
         var result = new List<Graphic>();
-        for (var i = _hits.Count - 1; i >= 0; i--)
+        for (var i = NextHit(screenPoint, _hits.Count - 1); i >= 0; i = NextHit(screenPoint, i - 1))
+            result.Add(_hits[i].Graphic);
+        return result;
+    }
+
+    /// <summary>The top-most element under a screen point on an object active in the hierarchy, or null; allocates nothing.</summary>
+    internal Graphic? TopActiveHit(Vector2 screenPoint)
+    {
+        for (var i = NextHit(screenPoint, _hits.Count - 1); i >= 0; i = NextHit(screenPoint, i - 1))
+            if (_hits[i].Graphic.GameObject.ActiveInHierarchy)
+                return _hits[i].Graphic;
+        return null;
+    }
+
+    /// <summary>The index of the next element under the point at or below <paramref name="from"/>, top-most first; -1 when none.</summary>
+    private int NextHit(Vector2 screenPoint, int from)
+    {
+        var p = new Vector2(screenPoint.X, _front.ScreenHeight - screenPoint.Y);
+        for (var i = from; i >= 0; i--)
         {
             var h = _hits[i];
             if (!EngineObject.IsPresent(h.Graphic) || !h.Graphic.IsActiveAndEnabled)
@@ -269,9 +286,9 @@ public sealed partial class UiSystem
             if (h.Clip is { } c && !(p.X >= c.X && p.X <= c.X + c.Width && p.Y >= c.Y && p.Y <= c.Y + c.Height))
                 continue;
             if (h.Quad.Contains(p))
-                result.Add(h.Graphic);
+                return i;
         }
-        return result;
+        return -1;
     }
 
     /// <summary>The top-most element under a screen point, or null.</summary>

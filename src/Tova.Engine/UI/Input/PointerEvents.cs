@@ -112,10 +112,7 @@ public sealed class PointerEvents
     {
         if (_world.UiIfCreated is not { } ui)
             return null;
-        foreach (var g in ui.RaycastAll(position))
-            if (EngineObject.IsPresent(g) && g.GameObject.ActiveInHierarchy)
-                return new RaycastResult(g);
-        return null;
+        return ui.TopActiveHit(position) is { } g ? new RaycastResult(g) : null;
     }
 
     private void UpdateHover(GameObject? target)
@@ -127,7 +124,12 @@ public sealed class PointerEvents
         hovered.RemoveAll(go => !EngineObject.IsPresent(go));
         if (ReferenceEquals(_data.PointerEnter, target) && hovered.Count == _chain.Count)
             return;
+        ChangeHover(target, hovered);
+    }
 
+    // Apart from the check above, so that a frame in which the hover stays pays for no closures.
+    private void ChangeHover(GameObject? target, List<GameObject> hovered)
+    {
         _data.EnterEventCamera = target is null ? null : ScreenCamera.Main;
         var left = hovered.Where(go => !_chain.Contains(go)).ToList();
         var entered = _chain.Where(go => !hovered.Contains(go)).ToList();

@@ -50,14 +50,14 @@ public class NetworkManager : Component
             mEvents.Enqueue((_event, arg));
     }
 
-    /// <summary>Queues one RecvData event per buffer, in list order, under one taking of the lock.</summary>
-    internal static void AddReceived(List<ByteBuffer> bodies)
+    /// <summary>
+    /// Queues the frames cut from one read as one entry; the drain hands them out one by one, each
+    /// as its own RecvData event, in order. Counted and shown as that many events.
+    /// </summary>
+    internal static void AddReceived(ReceivedFrames frames)
     {
         lock (m_lockObject)
-        {
-            foreach (var b in bodies)
-                mEvents.Enqueue((Protocal.RecvData, b));
-        }
+            mEvents.Enqueue((Protocal.RecvData, frames));
     }
 
     public void Init()
@@ -98,6 +98,26 @@ public class NetworkManager : Component
             }
             while (batch.TryDequeue(out var e))
             {
+                if (e is { Id: Protocal.RecvData, Arg: ReceivedFrames frames })
+                {
+                    // The frames of one read: each is an event of its own.
+                    while (frames.Remaining > 0)
+                    {
+                        taken++;
+                        var buffer = frames.TakeNext();
+                        try
+                        {
+                            Handle((Protocal.RecvData, buffer));
+                        }
+                        catch (Exception failure)
+                        {
+                            Failed(Protocal.RecvData, failure, frames.Remaining > 0 ? e : null, batch);
+                            return taken;
+                        }
+                    }
+                    frames.Recycle();
+                    continue;
+                }
                 taken++;
                 try
                 {
@@ -105,19 +125,35 @@ public class NetworkManager : Component
                 }
                 catch (Exception failure)
                 {
-                    Log.Error($"network event {e.Id} failed in its handler: {failure}", this);
-                    // The rest of the batch goes back in front of what was posted meanwhile.
-                    lock (m_lockObject)
-                    {
-                        while (mEvents.TryDequeue(out var later))
-                            batch.Enqueue(later);
-                        s_spare = mEvents;
-                        mEvents = batch;
-                    }
+                    Failed(e.Id, failure, null, batch);
                     return taken;
                 }
             }
             s_spare = batch;
+        }
+    }
+
+    /// <summary>
+    /// A handler threw: logs it and puts what was not handled yet — the rest of a read's frames,
+    /// then the rest of the batch — back in front of what was posted meanwhile.
+    /// </summary>
+    private void Failed(int id, Exception failure, (int Id, object? Arg)? unfinished, Queue<(int Id, object? Arg)> batch)
+    {
+        Log.Error($"network event {id} failed in its handler: {failure}", this);
+        var rest = batch;
+        if (unfinished is { } u)
+        {
+            rest = new Queue<(int Id, object? Arg)>(batch.Count + 1);
+            rest.Enqueue(u);
+            while (batch.TryDequeue(out var x))
+                rest.Enqueue(x);
+        }
+        lock (m_lockObject)
+        {
+            while (mEvents.TryDequeue(out var later))
+                rest.Enqueue(later);
+            s_spare = mEvents;
+            mEvents = rest;
         }
     }
 
@@ -153,15 +189,30 @@ public class NetworkManager : Component
         get
         {
             lock (m_lockObject)
-                return mEvents.Count;
+                return mEvents.Sum(static e => e.Arg is ReceivedFrames f ? f.Remaining : 1);
         }
     }
 
-    /// <summary>A copy of the queue, oldest first.</summary>
+    /// <summary>A copy of the queue, oldest first (a read's frames one by one, with the buffers they will be handed out as).</summary>
     internal static MessgeEvent[] QueuedEvents()
     {
         lock (m_lockObject)
-            return mEvents.Select(e => new MessgeEvent(e.Id, e.Arg)).ToArray();
+        {
+            var all = new List<MessgeEvent>();
+            foreach (var e in mEvents)
+            {
+                if (e.Arg is ReceivedFrames f)
+                {
+                    for (var k = 0; k < f.Remaining; k++)
+                        all.Add(new MessgeEvent(e.Id, f.Peek(k)));
+                }
+                else
+                {
+                    all.Add(new MessgeEvent(e.Id, e.Arg));
+                }
+            }
+            return all.ToArray();
+        }
     }
 
     /// <summary>Tests: drops every queued event (the queue is shared by all instances and outlives a world).</summary>

@@ -107,32 +107,48 @@ public partial class SocketClient
     }
 
     /// <summary>
-    /// The frame cutter: appends the bytes to the accumulation stream, posts every whole frame in
-    /// stream order and moves the unread tail to the front. A frame waits until all of its body is
-    /// there; an empty frame is whole with its two length bytes.
+    /// The frame cutter: takes the bytes behind what waits in the accumulation stream, posts every
+    /// whole frame in stream order and keeps the unread tail. A frame waits until all of its body is
+    /// there; an empty frame is whole with its two length bytes. Only a frame that spans reads goes
+    /// through the accumulation stream; the others are cut straight out of <paramref name="bytes"/>.
     /// </summary>
     internal void OnReceive(byte[] bytes, int length)
     {
         var ms = memStream!;
-        if (ms.Length == 0)
+        ReadOnlySpan<byte> input = bytes.AsSpan(0, length);
+        ReceivedFrames? frames = null;
+        if (ms.Length > 0)
         {
-            // Nothing waiting: cut straight out of the receive buffer and keep only the tail.
-            var at = Cut(bytes.AsSpan(0, length));
-            ms.Write(bytes, at, length - at);
-            return;
+            // The stream holds the start of one frame: give it only the bytes that frame still needs.
+            ms.Seek(0, SeekOrigin.End);
+            if (ms.Length < 2)
+                input = Feed(ms, input, 2 - (int)ms.Length);
+            if (ms.Length < 2)
+                return;
+            var size = BinaryPrimitives.ReadUInt16LittleEndian(ms.GetBuffer());
+            input = Feed(ms, input, 2 + size - (int)ms.Length);
+            if (ms.Length < 2 + size)
+                return;
+            Keep(ms.GetBuffer().AsSpan(2, size), ref frames);
+            ms.SetLength(0);
         }
+        var at = Cut(input, ref frames);
         ms.Seek(0, SeekOrigin.End);
-        ms.Write(bytes, 0, length);
-        var all = ms.GetBuffer().AsSpan(0, (int)ms.Length);
-        var used = Cut(all);
-        var rest = all.Length - used;
-        all[used..].CopyTo(all);
-        ms.SetLength(rest);
-        ms.Position = rest;
+        ms.Write(input[at..]);
+        if (frames is not null)
+            NetworkManager.AddReceived(frames);
     }
 
-    /// <summary>Posts every whole frame at the start of <paramref name="data"/>; returns the bytes they took.</summary>
-    private int Cut(ReadOnlySpan<byte> data)
+    /// <summary>Appends up to <paramref name="want"/> bytes of <paramref name="input"/> to the stream; returns the rest.</summary>
+    private static ReadOnlySpan<byte> Feed(MemoryStream ms, ReadOnlySpan<byte> input, int want)
+    {
+        var n = Math.Min(want, input.Length);
+        ms.Write(input[..n]);
+        return input[n..];
+    }
+
+    /// <summary>Keeps every whole frame at the start of <paramref name="data"/>; returns the bytes they took.</summary>
+    private int Cut(ReadOnlySpan<byte> data, ref ReceivedFrames? frames)
     {
         var at = 0;
         while (data.Length - at >= 2)
@@ -140,19 +156,39 @@ public partial class SocketClient
             var size = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]);
             if (data.Length - at - 2 < size)
                 break;
-            OnReceivedMessage(data.Slice(at + 2, size));
-            at += 2 + size;
-        }
-        if (received.Count > 0)
-        {
-            NetworkManager.AddReceived(received);
-            received.Clear();
+            if (size > SmallBody)
+            {
+                Keep(data.Slice(at + 2, size), ref frames);
+                at += 2 + size;
+                continue;
+            }
+            // A run of small whole frames that fits in one block is copied in one piece, length
+            // prefixes and all; each body is noted where it lies in the block.
+            if (block is null || BlockSize - blockUsed < 2 + size)
+            {
+                block = GC.AllocateUninitializedArray<byte>(BlockSize);
+                blockUsed = 0;
+            }
+            frames ??= ReceivedFrames.Rent();
+            frames.Use(block);
+            var runStart = at;
+            var room = BlockSize - blockUsed;
+            var shift = blockUsed - runStart;
+            while (true)
+            {
+                frames.AddToLast(at + 2 + shift, size);
+                at += 2 + size;
+                if (data.Length - at < 2)
+                    break;
+                size = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]);
+                if (size > SmallBody || data.Length - at - 2 < size || at + 2 + size - runStart > room)
+                    break;
+            }
+            data[runStart..at].CopyTo(block.AsSpan(blockUsed));
+            blockUsed += at - runStart;
         }
         return at;
     }
-
-    /// <summary>Frames cut from one read, posted together at its end (in order, under one taking of the queue lock).</summary>
-    private readonly List<ByteBuffer> received = new();
 
     // Small bodies are copied side by side into shared blocks rather than one array each; a buffer
     // kept by the game logic keeps at most one block alive. Larger bodies get their own array.
@@ -161,11 +197,13 @@ public partial class SocketClient
     private byte[]? block;
     private int blockUsed;
 
-    private void OnReceivedMessage(ReadOnlySpan<byte> body)
+    /// <summary>Copies a frame body out of the receive buffer and notes it in this read's batch.</summary>
+    private void Keep(ReadOnlySpan<byte> body, ref ReceivedFrames? frames)
     {
+        frames ??= ReceivedFrames.Rent();
         if (body.Length > SmallBody)
         {
-            received.Add(new ByteBuffer(body.ToArray()));
+            frames.Add(body.ToArray(), 0, body.Length);
             return;
         }
         if (block is null || BlockSize - blockUsed < body.Length)
@@ -174,7 +212,7 @@ public partial class SocketClient
             blockUsed = 0;
         }
         body.CopyTo(block.AsSpan(blockUsed));
-        received.Add(new ByteBuffer(block, blockUsed, body.Length));
+        frames.Add(block, blockUsed, body.Length);
         blockUsed += body.Length;
     }
 

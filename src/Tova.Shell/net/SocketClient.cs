@@ -146,7 +146,6 @@ public partial class SocketClient
         lock (gate)
         {
             memStream = new MemoryStream();
-            received.Clear();
         }
     }
 

@@ -87,7 +87,7 @@ internal static class ShakeCurves
     {
         var axis = Vector3.Cross(dir, RandomUnit(random));
         if (axis.LengthSquared() < 1e-6f)
-            axis = Vector3.Cross(dir, MathF.Abs(dir.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
+            axis = Vector3.Cross(dir, MathF.Abs(dir.X) < 0.9f ? new Vector3(1, 0, 0) : new Vector3(0, 1, 0));
         axis = Vector3.Normalize(axis);
         var angle = random.NextSingle() * maxDegrees * MathF.PI / 180f;
         return Vector3.Normalize(Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(axis, angle)));

@@ -44,19 +44,15 @@ internal static class VirtualDisplay
 
     private static string Start(string xvfb)
     {
-        // A watchdog shell owns the server: it stops Xvfb when this process is gone, even after a crash.
-        var parent = Environment.ProcessId;
-        var script = $"\"{xvfb}\" -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset >&1 2>/dev/null & x=$!; " +
-                     $"trap 'kill $x 2>/dev/null' EXIT INT TERM; " +
-                     $"while kill -0 {parent} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done";
-        var psi = new ProcessStartInfo("/bin/sh")
+        // Xvfb started directly, with an argument list; stopped when this process exits.
+        var psi = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(script);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
+            psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
         var line = p.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result) || !int.TryParse(line.Result.Trim(), out var number))

@@ -86,7 +86,7 @@ public sealed class Out
         if (value is bool b)
             return b ? "true" : "false";
         if (value is char c)
-            return "'" + c.ToString() + "'";
+            return "'" + new string(c, 1) + "'";
         if (value is System.Collections.IEnumerable items)
         {
             var sb = new StringBuilder();

@@ -24,7 +24,10 @@ public sealed class CorpusLanguageTests
         foreach (var type in CorpusFamilies.Assembly.GetTypes())
         {
             var family = FamilyOf(type);
-            if (family is null || family != nameof(Out) && CorpusFamilies.IsExtended(family))
+            if (family is null)
+                continue;
+            Assert.True(family == nameof(Out) || CorpusFamilies.All.Any(f => f.Name == family), $"{type.FullName} belongs to no family: name its namespace Corpus.Kit.<Family>");
+            if (family != nameof(Out) && CorpusFamilies.IsExtended(family))
                 continue;
             const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
             foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))

@@ -8,13 +8,18 @@ internal static class TextDifference
     {
         if (expected == actual)
             return null;
-        var e = expected.Split('\n');
-        var a = actual.Split('\n');
+        var e = Lines(expected);
+        var a = Lines(actual);
         var n = Math.Min(e.Length, a.Length);
         var i = 0;
         while (i < n && e[i] == a[i])
             i++;
+        if (i == e.Length && i == a.Length)
+            return "the same lines, but only one of the texts ends with a line break";
         string Show(string[] lines) => i < lines.Length ? "\"" + lines[i] + "\"" : "(end of output)";
         return $"line {i + 1}:\n  expected {Show(e)}\n  actual   {Show(a)}\n({e.Length} lines expected, {a.Length} actual)";
     }
+
+    private static string[] Lines(string text) =>
+        text.Length == 0 ? Array.Empty<string>() : (text.EndsWith('\n') ? text[..^1] : text).Split('\n');
 }

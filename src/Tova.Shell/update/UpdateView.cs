@@ -116,7 +116,10 @@ public partial class UpdateView : Component
             SetText(versionText, "version：v" + localVersionStr);
             yield return StartTask(beginCopyLocalAssets());
             if (phaseFailed)
+            {
+                yield return HoldNotice();
                 yield break;
+            }
         }
 
         SetText(versionText, "version：v" + localVersionStr);
@@ -139,6 +142,7 @@ public partial class UpdateView : Component
             Show("Panel/download", false);
             Show("Panel/update", true);
             SetText(desc, ServerUnreachableText);
+            yield return HoldNotice();
             yield break;
         }
 
@@ -165,7 +169,10 @@ public partial class UpdateView : Component
                 SetText(versionText, "version：v" + serverText);
                 yield return StartTask(beginUpdate());
                 if (phaseFailed)
+                {
+                    yield return HoldNotice();
                     yield break;
+                }
                 Show("Panel/update", false);
                 break;
             case 1:

@@ -1,4 +1,5 @@
-using Tova.Engine;
+using Tova.Engine.Frame;
+using Tova.Engine.Input;
 
 namespace Tova.Shell.Tests.update;
 

@@ -1,7 +1,6 @@
-
-/// <summary>The update flow's settings; the executable sets them from its settings file at start.</summary>
 using Tova.Engine.Logging;
 
+/// <summary>The update flow's settings; the executable sets them from its settings file at start.</summary>
 public static class UpdateSettings
 {
     public const string DefaultUpdateUrl = "https://localhost:8443/android/";

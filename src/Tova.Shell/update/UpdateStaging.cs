@@ -1,3 +1,4 @@
+using Tova.Engine.Prefs;
 
 /// <summary>
 /// Makes an update phase all-or-nothing. Files of a phase are written into a staging folder inside the
@@ -7,8 +8,6 @@
 /// a staging folder that never got a journal. So a start cut off anywhere finds the old set or the new
 /// one, never a mix. Layout: docs/update.md.
 /// </summary>
-using Tova.Engine.Prefs;
-
 public sealed class UpdateStaging
 {
     public const string FolderName = ".update";

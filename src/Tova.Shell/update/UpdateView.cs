@@ -133,7 +133,10 @@ public partial class UpdateView : Component
             SetText(versionText, "version：v" + localVersionStr);
             yield return StartTask(beginCopyLocalAssets());
             if (phaseFailed)
+            {
+                yield return HoldNotice();
                 yield break;
+            }
         }
 
         SetText(versionText, "version：v" + localVersionStr);
@@ -156,6 +159,7 @@ public partial class UpdateView : Component
             Show("Panel/download", false);
             Show("Panel/update", true);
             SetText(desc, ServerUnreachableText);
+            yield return HoldNotice();
             yield break;
         }
 
@@ -182,7 +186,10 @@ public partial class UpdateView : Component
                 SetText(versionText, "version：v" + serverText);
                 yield return StartTask(beginUpdate());
                 if (phaseFailed)
+                {
+                    yield return HoldNotice();
                     yield break;
+                }
                 Show("Panel/update", false);
                 break;
             case 1:

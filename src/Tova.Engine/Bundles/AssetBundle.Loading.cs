@@ -1,3 +1,5 @@
+using Tova.Engine.Skeletal;
+
 namespace Tova.Engine;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tova.Engine;
+using Tova.Engine.Skeletal;
 
 /// <summary>
 /// The typed loaders: each loads a bundle with all its dependencies as one batch, waits for it,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tova.Engine.Skeletal;
 
 namespace Tova.Engine.Tests.Bundles;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tova.Engine.Skeletal;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Bundles;
 
 /// <summary>
 /// The check of skeleton data that bundles and the content builder run (docs/formats/skeleton.md):

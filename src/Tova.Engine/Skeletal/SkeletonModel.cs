@@ -1,3 +1,5 @@
+using Tova.Engine.Core;
+
 namespace Tova.Engine.Skeletal;
 
 /// <summary>A bone as the skeleton data sets it up: its place relative to its parent.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tova.Engine.Core;
 
 namespace Tova.Engine.Skeletal;
 

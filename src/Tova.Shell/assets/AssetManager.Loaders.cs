@@ -1,5 +1,7 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 using Tova.Engine.Skeletal;
 
 /// <summary>

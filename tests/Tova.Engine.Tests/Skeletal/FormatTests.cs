@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
 using Tova.Engine.Skeletal;
 
 namespace Tova.Engine.Tests.Skeletal;

@@ -1,3 +1,6 @@
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
 using Tova.Engine.Skeletal;
 
 namespace Tova.Engine.Tests.Skeletal;

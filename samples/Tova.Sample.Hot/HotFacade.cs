@@ -1,6 +1,5 @@
 using System.Text.Json;
 using SampleGame;
-using Tova.Engine;
 
 /// <summary>
 /// The sample game logic's entry points, invoked by the shell by name: a small merge game on a

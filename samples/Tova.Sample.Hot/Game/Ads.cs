@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using Tova.Engine;
 
 namespace SampleGame
 {

@@ -1,4 +1,3 @@
-using Tova.Engine;
 
 namespace SampleGame
 {
@@ -11,8 +10,6 @@ namespace SampleGame
         const string BoardKey = "sample.board";
         const string DailyKey = "sample.daily";
         const string NameKey = "sample.name";
-
-        static Preferences Prefs => World.Require.Preferences;
 
         public static bool HasSave => World.Require.Preferences?.HasKey(BoardKey) == true;
 

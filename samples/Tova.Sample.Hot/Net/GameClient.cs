@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Linq;
 using Google.Protobuf;
 using SampleGame.Protocol;
-using Tova.Engine;
 
 namespace SampleGame
 {

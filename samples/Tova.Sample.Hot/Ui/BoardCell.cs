@@ -1,4 +1,3 @@
-using Tova.Engine;
 using Tova.Engine.UI;
 
 namespace SampleGame

@@ -2,7 +2,6 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using SampleGame.Protocol;
-using Tova.Engine;
 using Tova.Engine.UI;
 
 namespace SampleGame

@@ -1,7 +1,6 @@
 using System;
 using System.Collections;
 using System.Numerics;
-using Tova.Engine;
 using Tova.Engine.UI;
 
 namespace SampleGame

@@ -1,7 +1,6 @@
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
-using Tova.Engine;
 using Tova.Engine.UI;
 
 namespace SampleGame

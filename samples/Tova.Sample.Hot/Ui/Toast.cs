@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using Tova.Engine;
 using Tova.Engine.UI;
 
 namespace SampleGame

@@ -22,6 +22,8 @@ public static partial class App
         BridgeSettings.AnalyticsChannel = settings.AnalyticsChannel;
         BridgeSettings.AdUserId = settings.AdUserId;
         HttpUtil.TimeoutSeconds = settings.HttpTimeoutSeconds;
+        GameServerSettings.Host = settings.GameServerHost;
+        GameServerSettings.Port = settings.GameServerPort;
         world.RewardedAds = new RewardedAdSdk(world, new RewardedAdOptions
         {
             LoadSeconds = settings.AdLoadSeconds,

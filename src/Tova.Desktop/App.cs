@@ -57,6 +57,8 @@ public static partial class App
         Log.AddSink(file);
         try
         {
+            if (options.Fresh && !FreshStart.TryRemoveStoredSet(options.DataDirectory))
+                return ExitBadSettings;
             return RunWorld(options, settings);
         }
         finally
@@ -121,5 +123,5 @@ public static partial class App
     /// <summary>Builds the shell on the world: configuration, the first scene. Grows with each subsystem.</summary>
     static partial void ComposeShell(World world, Options options, Settings settings);
 
-    private static void Compose(World world, Options options, Settings settings) => ComposeShell(world, options, settings);
+    internal static void Compose(World world, Options options, Settings settings) => ComposeShell(world, options, settings);
 }

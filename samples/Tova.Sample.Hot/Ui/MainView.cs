@@ -9,8 +9,8 @@ namespace SampleGame
     public static class MainView
     {
         public const string CellPool = "cells";
-        const float CellSize = 100;
-        const float Gap = 8;
+        const float CellSize = 96;
+        const float Gap = 6;
 
         static GameObject window;
         static readonly List<BoardCell> cells = new List<BoardCell>();
@@ -126,7 +126,7 @@ namespace SampleGame
 
         public static void SetNews(string text) => Windows.SetText(window, "Background/News", text);
 
-        public static void SetVersion(string text) => Windows.SetText(window, "Background/Version", text);
+        public static void SetVersion(string text) => Windows.SetText(window, "Version", text);
 
         /// Where a cell sits on screen, for effects that fly from it.
         public static Vector3 CellPosition(int index) => cells[index].Transform.Position;

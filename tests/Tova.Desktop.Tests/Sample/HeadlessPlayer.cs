@@ -8,6 +8,8 @@ using Tova.Engine.Input;
 using Tova.Engine.Logging;
 using Tova.Engine.Prefs;
 using Tova.Engine.UI;
+using Tova.Cli.Serve;
+using Tova.Engine.Web;
 using Tova.HotFix;
 using Tova.Sample.Server;
 using Tova.TestShared;
@@ -23,6 +25,7 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
     private readonly HeadlessPointer _pointer = new();
     private readonly StringWriter _serverLog = new();
     private readonly LogCapture _log;
+    private readonly DevServer _updateServer;
 
     public HeadlessPlayer(bool withServer = true, Func<IHotFixDomain>? domain = null)
     {
@@ -38,6 +41,10 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
             Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), TextWriter.Synchronized(_serverLog));
             Server.Start();
         }
+        // The update server holds the same set as the package (nothing to download) and the game's news.
+        UpdateLoop.CopyTree(UpdateLoop.PackagedSet(), Path.Combine(Root, "site", "android"));
+        var updatePort = UpdateLoop.FreePort();
+        _updateServer = DevServer.StartAsync(Path.Combine(Root, "site"), updatePort, Path.Combine(Root, "certs")).GetAwaiter().GetResult();
         _log = Tova.Engine.Logging.Log.Capture();
         World = new World(new WorldOptions
         {
@@ -46,10 +53,10 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
             Preferences = new Preferences(Data),
         });
         World.Pointer = _pointer;
+        World.Http = new HttpService("localhost", HttpService.LoadPem(_updateServer.CertificatePath));
         var settings = new Settings
         {
-            // Nothing listens here: the update check fails at once and the packaged set is used.
-            UpdateUrl = $"https://127.0.0.1:{UpdateLoop.FreePort()}/android/",
+            UpdateUrl = $"https://localhost:{updatePort}/android/",
             GameServerPort = Server?.LocalEndpoint.Port ?? UpdateLoop.FreePort(),
         };
         App.Compose(World, new Options { Headless = true, PackagedDirectory = Packaged, DataDirectory = Data }, settings);
@@ -128,6 +135,7 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
         World.Dispose();
         _log.Dispose();
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _updateServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         ClientProxy.ResetForTests();
         SingletonResets.ResetAllForTests();
         try

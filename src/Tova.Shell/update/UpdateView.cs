@@ -118,7 +118,10 @@ public partial class UpdateView : Component
             SetText(versionText, "version：v" + localVersionStr);
             yield return StartTask(beginCopyLocalAssets());
             if (phaseFailed)
+            {
+                yield return HoldNotice();
                 yield break;
+            }
         }
 
         SetText(versionText, "version：v" + localVersionStr);
@@ -141,6 +144,7 @@ public partial class UpdateView : Component
             Show("Panel/download", false);
             Show("Panel/update", true);
             SetText(desc, ServerUnreachableText);
+            yield return HoldNotice();
             yield break;
         }
 
@@ -167,7 +171,10 @@ public partial class UpdateView : Component
                 SetText(versionText, "version：v" + serverText);
                 yield return StartTask(beginUpdate());
                 if (phaseFailed)
+                {
+                    yield return HoldNotice();
                     yield break;
+                }
                 Show("Panel/update", false);
                 break;
             case 1:

@@ -30,8 +30,8 @@ public sealed record Settings
     public double AdLoadSeconds { get; init; } = 1;
     public bool AdFailLoads { get; init; }
     public double AdVideoSeconds { get; init; } = 5;
-    public string GameServerHost { get; init; } = GameServerSettings.DefaultHost;
-    public int GameServerPort { get; init; } = GameServerSettings.DefaultPort;
+    public string GameServerHost { get; init; } = ShellSettings.DefaultGameServerHost;
+    public int GameServerPort { get; init; } = ShellSettings.DefaultGameServerPort;
 
     private static readonly JsonValueKind[] Str = { JsonValueKind.String };
     private static readonly JsonValueKind[] Bool = { JsonValueKind.True, JsonValueKind.False };
@@ -61,6 +61,22 @@ public sealed record Settings
     };
 
     public static IEnumerable<string> Keys => s_keys.Keys;
+
+    /// <summary>The part of the settings the shell carries.</summary>
+    public ShellSettings Shell => new()
+    {
+        UpdateUrl = UpdateUrl,
+        StoreUrl = StoreUrl,
+        DebugLog = DebugLog,
+        UpdateStallSeconds = UpdateStallSeconds,
+        HttpTimeoutSeconds = HttpTimeoutSeconds,
+        AnalyticsAppKey = AnalyticsAppKey,
+        AnalyticsChannel = AnalyticsChannel,
+        AdUserId = AdUserId,
+        ScramblerKey = ScramblerKey,
+        GameServerHost = GameServerHost,
+        GameServerPort = GameServerPort,
+    };
 
     /// <summary>Reads a settings file; paths inside it (the certificate) are taken relative to the file.</summary>
     public static Settings Load(string path)

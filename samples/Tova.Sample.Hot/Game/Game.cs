@@ -90,7 +90,8 @@ namespace SampleGame
         {
             if (string.IsNullOrEmpty(Config.News) || HttpUtil.Instance == null)
                 return;
-            var url = UpdateSettings.UpdateUrl + Config.News;
+            // The news lies beside the resource set on the update server.
+            var url = ShellServices.Of(World.Require).Settings.UpdateUrl + Config.News;
             HttpUtil.Instance.sendGet(url, text =>
             {
                 var line = (text ?? "").Split('\n').FirstOrDefault()?.Trim() ?? "";

@@ -28,7 +28,7 @@ namespace SampleGame
 
         static string playerName = "";
 
-        public static string Address => GameServerSettings.Host + ":" + GameServerSettings.Port;
+        public static string Address => NetworkManager.Instance == null ? "?" : NetworkManager.Instance.GameServerHost + ":" + NetworkManager.Instance.GameServerPort;
 
         public static void Connect(string name)
         {
@@ -42,7 +42,7 @@ namespace SampleGame
             Connecting = true;
             Changed?.Invoke();
             Log.Info("sample: connecting to the game server at " + Address);
-            network.ConnectServer(GameServerSettings.Host, GameServerSettings.Port, () =>
+            network.ConnectServer(network.GameServerHost, network.GameServerPort, () =>
             {
                 Connecting = false;
                 Log.Info("sample: connected to the game server");

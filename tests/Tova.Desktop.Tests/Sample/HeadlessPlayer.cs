@@ -31,8 +31,6 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
     {
         SingletonResets.ResetAllForTests();
         ClientProxy.ResetForTests();
-        if (domain is not null)
-            ClientProxy.DomainFactory = domain;
         Root = Directory.CreateTempSubdirectory("tova-play-").FullName;
         UpdateLoop.CopyTree(UpdateLoop.PackagedSet(), Packaged);
         Directory.CreateDirectory(Data);
@@ -59,7 +57,8 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
             UpdateUrl = $"https://localhost:{updatePort}/android/",
             GameServerPort = Server?.LocalEndpoint.Port ?? UpdateLoop.FreePort(),
         };
-        App.Compose(World, new Options { Headless = true, PackagedDirectory = Packaged, DataDirectory = Data }, settings);
+        App.ComposeShell(World, settings, domain is null ? null : services => services with { DomainFactory = domain });
+        App.LoadFirstScene(World);
     }
 
     public string Root { get; }

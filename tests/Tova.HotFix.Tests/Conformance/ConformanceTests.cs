@@ -24,22 +24,40 @@ public sealed class ConformanceTests
     [MemberData(nameof(Cases))]
     public void Family_prints_what_the_compiled_program_prints(string family, string backend)
     {
+        var verdict = Verdict.Of(family, backend, Backends.Factory(backend));
+        if (verdict.Refusal is not null)
+            _output.WriteLine($"{family} under {backend}: refused: {verdict.Refusal}");
+        if (verdict.Failure is not null)
+            Assert.Fail(verdict.Failure);
+    }
+}
+
+/// <summary>The rule of the table for one family under one backend.</summary>
+internal sealed record Verdict(string? Failure, string? Refusal)
+{
+    public static Verdict Of(string family, string backend, Func<IHotFixDomain> create)
+    {
         // The reference backend is checked against the program run directly: loading from bytes
         // into a domain of its own changes nothing. Every other backend is checked against it.
-        var expected = backend == Backends.Reference ? CorpusFamilies.Direct(family) : CorpusFamilies.Reference(family);
+        var reference = backend == Backends.Reference;
+        var expected = reference ? CorpusFamilies.Direct(family) : CorpusFamilies.Reference(family);
         string actual;
         try
         {
-            actual = CorpusFamilies.RunIn(Backends.Factory(backend)(), family);
+            actual = CorpusFamilies.RunIn(create(), family);
         }
-        catch (Exception e) when (backend != Backends.Reference && CorpusFamilies.IsExtended(family) && Backends.IsUnsupportedConstruct(e))
+        catch (Exception e) when (!reference && CorpusFamilies.IsExtended(family) && Backends.IsUnsupportedConstruct(e))
         {
             // An extended family may be refused, never answered wrongly.
-            _output.WriteLine($"{family} under {backend}: refused: {e.Message}");
-            return;
+            return new Verdict(null, e.Message);
+        }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+        {
+            return new Verdict($"family {family} under {backend} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}", null);
         }
         var difference = TextDifference.First(expected, actual);
-        if (difference is not null)
-            Assert.Fail($"family {family} under {backend} differs from {(backend == Backends.Reference ? "the program run directly" : Backends.Reference)}: {difference}");
+        return difference is null
+            ? new Verdict(null, null)
+            : new Verdict($"family {family} under {backend} differs from {(reference ? "the program run directly" : Backends.Reference)} at {difference}", null);
     }
 }

@@ -1,5 +1,6 @@
 using Tova.Engine.Core;
 using Tova.Engine.Logging;
+using Tova.Engine.Skeletal;
 using Tova.Engine.UI;
 
 /// <summary>
@@ -9,6 +10,9 @@ using Tova.Engine.UI;
 public static class HotFacade
 {
     public static int UpdateCount;
+
+    /// <summary>The hero on the main window, once it is awake.</summary>
+    public static SkeletonView? Hero;
 
     public static void Main()
     {
@@ -36,12 +40,32 @@ public static class HotFacade
         Log.Info($"sample: window {window.Name} awake");
         if (window.Name != "MainWindow")
             return;
+        Hero = GameObjectUtil.GetChildComponent<SkeletonView>(window, "Background/Hero");
+        if (Hero?.Player is { } player)
+            player.DefaultMix = 0.25f;
         var start = GameObjectUtil.GetChildComponent<Button>(window, "Background/StartButton");
         start?.OnClick.AddListener(() =>
         {
             AudioManager.instance.PlayAudio("click");
             Log.Info("sample: start pressed");
+            Celebrate();
         });
+    }
+
+    /// <summary>What a merge or a reward calls: the hero cheers once, then goes back to idling, crossfaded both ways.</summary>
+    public static void Celebrate()
+    {
+        if (Hero?.Player is not { } player)
+            return;
+        player.SetAnimation(0, "cheer", loop: false);
+        player.AddAnimation(0, "idle", loop: true, delay: -0.25f);
+    }
+
+    /// <summary>The hero walks on the spot (moving pieces), or idles again.</summary>
+    public static void Walk(bool walking)
+    {
+        if (Hero?.Player is { } player)
+            player.SetAnimation(0, walking ? "walk" : "idle", loop: true);
     }
 
     public static void UIShow(string name) => Log.Info($"sample: window {name} shown");

@@ -58,6 +58,20 @@ public sealed record Settings
 
     public static IEnumerable<string> Keys => s_keys.Keys;
 
+    /// <summary>The part of the settings the shell carries.</summary>
+    public ShellSettings Shell => new()
+    {
+        UpdateUrl = UpdateUrl,
+        StoreUrl = StoreUrl,
+        DebugLog = DebugLog,
+        UpdateStallSeconds = UpdateStallSeconds,
+        HttpTimeoutSeconds = HttpTimeoutSeconds,
+        AnalyticsAppKey = AnalyticsAppKey,
+        AnalyticsChannel = AnalyticsChannel,
+        AdUserId = AdUserId,
+        ScramblerKey = ScramblerKey,
+    };
+
     /// <summary>Reads a settings file; paths inside it (the certificate) are taken relative to the file.</summary>
     public static Settings Load(string path)
     {

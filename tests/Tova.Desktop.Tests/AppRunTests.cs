@@ -15,7 +15,6 @@ public sealed class AppRunTests : IDisposable
     {
         SingletonResets.ResetAllForTests();
         ClientProxy.ResetForTests();
-        ClientProxy.DomainFactory = () => _recording = new RecordingDomain(new HotFixDomain(0));
     }
 
     public void Dispose()
@@ -50,7 +49,10 @@ public sealed class AppRunTests : IDisposable
         var log = Log.Capture();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = App.Run(args, stdout, stderr);
+        var code = App.Run(args, stdout, stderr, services => services with
+        {
+            DomainFactory = () => _recording = new RecordingDomain(services.DomainFactory()),
+        });
         log.Dispose();
         return (code, log, stdout.ToString(), stderr.ToString());
     }

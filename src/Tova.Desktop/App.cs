@@ -55,6 +55,8 @@ public static partial class App
         Log.AddSink(file);
         try
         {
+            if (options.Fresh && !FreshStart.TryRemoveStoredSet(options.DataDirectory))
+                return ExitBadSettings;
             return RunWorld(options, settings, adjust);
         }
         finally

@@ -1,7 +1,7 @@
 namespace Tova.Desktop.Tests.Sample;
 
 /// <summary>What a step of a play-through does with the pointer.</summary>
-internal enum Gesture
+public enum Gesture
 {
     None,
     Click,
@@ -12,22 +12,22 @@ internal enum Gesture
 /// One step: a gesture on scene objects named by their paths from a top-level object
 /// ("Canvas/layer1/MainWindow/…"), then the log line that shows the game has answered it.
 /// </summary>
-internal sealed record PlayStep(Gesture Gesture, string? From, string? To, string WaitFor);
+public sealed record PlayStep(Gesture Gesture, string? From, string? To, string WaitFor);
 
 /// <summary>The scripted play-through of the sample game, the same for every way of playing it.</summary>
 internal static class PlayThrough
 {
-    private const string Board = "Canvas/layer1/MainWindow/Background/Board/";
-    private const string Buttons = "Canvas/layer1/MainWindow/Background/";
-    private const string Dialogs = "Canvas/layer2/";
+    public const string Board = "Canvas/layer1/MainWindow/Background/Board/";
+    public const string Buttons = "Canvas/layer1/MainWindow/Background/";
+    public const string Dialogs = "Canvas/layer2/";
 
     public const string Player = "旅人";
 
-    private static PlayStep Wait(string text) => new(Gesture.None, null, null, text);
+    public static PlayStep Wait(string text) => new(Gesture.None, null, null, text);
 
-    private static PlayStep Click(string path, string text) => new(Gesture.Click, path, null, text);
+    public static PlayStep Click(string path, string text) => new(Gesture.Click, path, null, text);
 
-    private static PlayStep Merge(int from, int to, int level) =>
+    public static PlayStep Merge(int from, int to, int level) =>
         new(Gesture.Drag, Board + "Cell" + from, Board + "Cell" + to, $"sample: merged cells {from} and {to} into level {level}");
 
     /// <summary>

@@ -26,6 +26,7 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
     private readonly StringWriter _serverLog = new();
     private readonly LogCapture _log;
     private readonly DevServer _updateServer;
+    private int _lastStepStart;
 
     /// <param name="withServer">Whether the sample game server runs from the start (else its port is free).</param>
     /// <param name="settings">Changes to the settings the game runs with.</param>
@@ -125,8 +126,10 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
     /// <summary>Runs one step; returns the screen points its gesture used (for replaying it elsewhere).</summary>
     public (Vector2 From, Vector2 To) Play(PlayStep step)
     {
-        // A step without a gesture waits for something the game does by itself, which may have happened already.
-        var seen = step.Gesture == Gesture.None ? 0 : Log.Count;
+        // A step without a gesture waits for something the game does by itself, which may have happened
+        // during the step before.
+        var seen = step.Gesture == Gesture.None ? _lastStepStart : Log.Count;
+        _lastStepStart = Log.Count;
         Vector2 from = default, to = default;
         switch (step.Gesture)
         {
@@ -140,7 +143,10 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
                 Drag(from, to, steps: 6);
                 break;
         }
-        RunUntil(() => Log.Skip(seen).Any(l => l.Contains(step.WaitFor, StringComparison.Ordinal)), step.WaitFor);
+        if (step.Gesture == Gesture.Settle)
+            RunUntil(() => PlayThrough.NoticesOnScreen(Log) == 0, step.WaitFor);
+        else
+            RunUntil(() => Log.Skip(seen).Any(l => l.Contains(step.WaitFor, StringComparison.Ordinal)), step.WaitFor);
         return (from, to);
     }
 

@@ -51,7 +51,7 @@ public static partial class App
     }
 
     /// <summary>The shell on the world: its settings and services, the platform stand-ins, its components.</summary>
-    private static void ComposeShell(World world, Settings settings, Func<ShellServices, ShellServices>? adjust)
+    internal static void ComposeShell(World world, Settings settings, Func<ShellServices, ShellServices>? adjust)
     {
         Util.Configure(settings.ScramblerKey);
         var services = new ShellServices

@@ -26,6 +26,12 @@ public class NetworkManager : Component
 
     private SocketClient SocketClient => socket ??= new SocketClient(ShellServices.Of(GameObject.World).Resolver);
 
+    /// <summary>The game server's host from the settings (`gameServerHost`), for the game logic's connect.</summary>
+    public string GameServerHost => ShellServices.Of(GameObject.World).Settings.GameServerHost;
+
+    /// <summary>The game server's port from the settings (`gameServerPort`).</summary>
+    public int GameServerPort => ShellServices.Of(GameObject.World).Settings.GameServerPort;
+
     /// <summary>Replaces the stored callbacks, then starts the connect (the name is resolved on this thread).</summary>
     public void ConnectServer(string host, int port, Action? connectFunc, Action? failedFunc)
     {

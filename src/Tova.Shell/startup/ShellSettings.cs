@@ -32,6 +32,18 @@ public sealed record ShellSettings
     /// <summary>The fixed five-digit user identifier passed with every ad slot.</summary>
     public string AdUserId { get; init; } = "10001";
 
+    public const string DefaultGameServerHost = "127.0.0.1";
+    public const int DefaultGameServerPort = 9300;
+
+    /// <summary>
+    /// The game server the game logic connects to: a host name or an address literal (a literal skips the
+    /// blocking name lookup). The default is the sample game server's on loopback.
+    /// </summary>
+    public string GameServerHost { get; init; } = DefaultGameServerHost;
+
+    /// <summary>The game server's port, 1 to 65535.</summary>
+    public int GameServerPort { get; init; } = DefaultGameServerPort;
+
     /// <summary>The 16-character key text of the byte scrambler.</summary>
     public string ScramblerKey { get; init; } = Util.DefaultKeyText;
 }

@@ -20,6 +20,8 @@ public sealed partial class HotRuntime
     internal object?[] RStack = new object?[1 << 14];
     /// <summary>The end of the innermost live frame: where a call from host code puts its frame.</summary>
     internal int Top;
+    internal readonly Dictionary<(Type, HotMethod), Delegate> StaticDelegates = new();
+    internal readonly ConditionalWeakTable<object, Dictionary<(Type, HotMethod), Delegate>> BoundDelegates = new();
 
     public HotRuntime(InteropTables? interop = null)
     {
@@ -116,6 +118,7 @@ public sealed partial class HotRuntime
         HotObject h => h,
         HotException e => e.Body,
         IHotProxy p => p.Target,
+        Run.Ref r => Inst(r.R),
         null => throw new NullReferenceException(),
         _ => throw new InvalidCastException($"Unable to cast object of type '{o.GetType()}' to a hot-fix object."),
     };
@@ -232,6 +235,33 @@ public sealed partial class HotRuntime
         if (m is null)
             return o.Type.IsStruct ? o.FieldsHash() : RuntimeHelpers.GetHashCode(o);
         return (int)Call(m, o, Array.Empty<object?>())!;
+    }
+
+    private static readonly MethodInfo FormattableToString = typeof(IFormattable).GetMethod(nameof(IFormattable.ToString))!;
+
+    internal string ObjectFormat(HotObject o, string? format, IFormatProvider? provider)
+    {
+        var m = o.Type.FindOverride(FormattableToString);
+        return m is null ? ObjectToString(o) : (string?)Call(m, o, new object?[] { format, provider }) ?? "";
+    }
+
+    private static readonly MethodInfo PlainCompare = typeof(IComparable).GetMethod(nameof(IComparable.CompareTo))!;
+
+    internal int ObjectCompareTo(HotObject o, object? other)
+    {
+        var m = o.Type.FindOverride(PlainCompare);
+        if (m is null)
+        {
+            foreach (var i in o.Type.AllInterfaces)
+            {
+                var generic = i is HotType ? null : i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IComparable<>) ? i.GetMethod("CompareTo") : null;
+                if (generic is not null && (m = o.Type.FindOverride(generic)) is not null)
+                    break;
+            }
+        }
+        if (m is null)
+            throw new ArgumentException($"{o.Type} implements no IComparable: at least one object must implement IComparable.");
+        return (int)Call(m, o, new[] { other })!;
     }
 
     internal string? ExceptionMessage(HotException e)

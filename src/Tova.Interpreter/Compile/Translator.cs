@@ -321,7 +321,7 @@ internal sealed class Translator
             case ILOpCode.Ldc_r4: Emit(Op.LdcP, Push(new SE(Kind.R4, null)), l: Values.FromR(r.ReadSingle())); return false;
             case ILOpCode.Ldc_r8: Emit(Op.LdcP, Push(new SE(Kind.R8, null)), l: Values.FromR(r.ReadDouble())); return false;
             case ILOpCode.Ldstr:
-                Emit(Op.LdObj, Push(new SE(Kind.O, typeof(string))), o: _mod.UserString(MetadataTokens.UserStringHandle(r.ReadInt32() & 0xFFFFFF)));
+                Emit(Op.LdObj, Push(new SE(Kind.O, typeof(string))), o: string.Intern(_mod.UserString(MetadataTokens.UserStringHandle(r.ReadInt32() & 0xFFFFFF))));
                 return false;
             case ILOpCode.Dup:
             {
@@ -1078,7 +1078,11 @@ internal sealed class Translator
             if (ci.DeclaringType!.IsValueType)
                 site.CtorOnAddress = true;
             else if (typeof(Exception).IsAssignableFrom(ci.DeclaringType))
-                site.CtorOnExisting = true;
+            {
+                // The object is the interpreter's own exception class: a host exception base runs
+                // as System.Exception's constructor of the same parameters.
+                site = new HostSite(ci.DeclaringType == typeof(Exception) ? ci : ExceptionBaseCtor(ci), kinds) { CtorOnExisting = true };
+            }
             else
                 throw Unsupported($"a hot-fix class derived from the host class {ci.DeclaringType} (it needs an adaptor)");
         }
@@ -1088,6 +1092,13 @@ internal sealed class Translator
         site.Bind(_rt);
         Emit(Op.CallHost, 0, start, o: site);
         PushResult(logicalRet, start);
+    }
+
+    private ConstructorInfo ExceptionBaseCtor(ConstructorInfo ci)
+    {
+        var types = ci.GetParameters().Select(p => p.ParameterType).ToArray();
+        return typeof(Exception).GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, types)
+            ?? throw Unsupported($"a hot-fix exception whose base constructor is {ci.DeclaringType}({string.Join(", ", types.Select(t => t.Name))})");
     }
 
     private static Type LogicalReturn(MethodInfo gm, Type[] logicalArgs)

@@ -206,7 +206,8 @@ internal static class HostCalls
             return;
         }
         v = FromHost(v);
-        rt.RStack[slot] = Kinds.IsHotStruct(t) ? HotObject.Copy(v) : v;
+        // A hot-fix struct coming out of host storage is a value: the interpreted side gets its own copy.
+        rt.RStack[slot] = v is HotObject { Type.IsStruct: true } h ? h.Clone() : v;
     }
 }
 

@@ -118,7 +118,16 @@ internal static class Delegates
         switch (fn)
         {
             case HotMethod hm:
-                return rt.Interop.DelegateFactory(delegateType)(new HotThunk(rt, hm, target is IHotProxy p ? p.Target : target));
+            {
+                // One delegate per (type, method, target), as equal delegates: removing a handler
+                // made again from the same method group finds the one added.
+                target = target is IHotProxy p ? p.Target : target;
+                var key = (delegateType, hm);
+                var table = target is null ? rt.StaticDelegates : rt.BoundDelegates.GetOrCreateValue(target);
+                if (!table.TryGetValue(key, out var made))
+                    table[key] = made = rt.Interop.DelegateFactory(delegateType)(new HotThunk(rt, hm, target));
+                return made;
+            }
             case MethodInfo mi:
                 if (target is HotObject or HotException)
                     throw new NotSupportedException($"a delegate over the host method {mi} bound to a hot-fix object");

@@ -1,4 +1,5 @@
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Tova.Interpreter.Compile;
 using Tova.Interpreter.Interop;
@@ -18,7 +19,7 @@ public sealed partial class HotRuntime
     {
         var code = m.Code ?? CodeOf(m);
         var owner = m.Owner;
-        if (owner.CctorState == 0 && !owner.IsBeforeFieldInit && (m.IsStatic || m.Name == ".ctor") && m.Name != ".cctor")
+        if (owner.CctorState is 0 or 3 && !owner.IsBeforeFieldInit && (m.IsStatic || m.Name == ".ctor") && m.Name != ".cctor")
             owner.EnsureInitialized();
         var end = fp + code.FrameSize;
         EnsureStack(end);
@@ -29,27 +30,56 @@ public sealed partial class HotRuntime
         Array.Clear(RStack, l0, code.FrameSize - code.ArgCount);
         foreach (var (slot, t) in code.ValueLocals)
             RStack[fp + slot] = DefaultValue(t);
-        if (code.Handlers.Length == 0)
+        var pc = 0;
+        try
         {
-            var pc = 0;
-            Run(code, fp, ref pc);
+            if (code.Handlers.Length == 0)
+                Run(code, fp, ref pc);
+            else
+                RunProtected(code, fp, ref pc);
         }
-        else
-            RunProtected(code, fp);
+        catch (Exception ex) when (NoteFrame(ex, m, code, pc))
+        {
+            throw;
+        }
         Top = saved;
         var from = fp + (code.HasReturn ? 1 : 0);
         Array.Clear(RStack, from, end - from);
     }
 
-    private void RunProtected(Code code, int fp)
+    private void RunProtected(Code code, int fp, ref int pc)
     {
-        var pc = 0;
+        Exception? pending = null;
+        var pendingHandler = -1;
+        var throwPc = 0;
         for (;;)
         {
             var unwinding = true;
             var hi = -1;
             try
             {
+                if (pending is not null)
+                {
+                    // A catch of this frame takes the exception: first the finally and fault blocks
+                    // nested inside its try, then the handler. They run inside this try, so an
+                    // exception one of them throws is looked up from where it was thrown.
+                    var ex = pending;
+                    pending = null;
+                    var hs = code.Handlers;
+                    for (var k = 0; k < pendingHandler; k++)
+                    {
+                        var f = hs[k];
+                        if ((f.Kind == ExceptionRegionKind.Finally || f.Kind == ExceptionRegionKind.Fault) && f.TryContains(throwPc))
+                        {
+                            pc = f.HandlerStart;
+                            Run(code, fp, ref pc);
+                        }
+                    }
+                    var h = hs[pendingHandler];
+                    RStack[fp + code.StackBase] = ex;
+                    RStack[fp + h.ExceptionSlot] = ex;
+                    pc = h.HandlerStart;
+                }
                 Run(code, fp, ref pc);
                 unwinding = false;
                 return;
@@ -58,11 +88,9 @@ public sealed partial class HotRuntime
             {
                 unwinding = false;
                 Top = fp + code.FrameSize;
-                RunFinallies(code, fp, pc, hi);
-                var h = code.Handlers[hi];
-                RStack[fp + code.StackBase] = ex;
-                RStack[fp + h.ExceptionSlot] = ex;
-                pc = h.HandlerStart;
+                pending = ex;
+                pendingHandler = hi;
+                throwPc = pc;
             }
             finally
             {
@@ -74,6 +102,22 @@ public sealed partial class HotRuntime
             }
         }
     }
+
+    private readonly ConditionalWeakTable<Exception, List<string>> _hotFrames = new();
+
+    /// <summary>Records the interpreted frame an exception passes through (method and IL offset); never catches.</summary>
+    private bool NoteFrame(Exception ex, HotMethod m, Code code, int pc)
+    {
+        var frames = _hotFrames.GetOrCreateValue(ex);
+        var il = pc >= 0 && pc < code.IlOffsets.Length ? code.IlOffsets[pc] : -1;
+        var line = $"at {m} IL_{il:X4}";
+        if (frames.Count == 0 || frames[^1] != line)
+            frames.Add(line);
+        return false;
+    }
+
+    /// <summary>The interpreted frames an exception has passed through, innermost first ("at Type::Method(...) IL_offset").</summary>
+    public IReadOnlyList<string> HotFramesOf(Exception ex) => _hotFrames.TryGetValue(ex, out var f) ? f : Array.Empty<string>();
 
     private int FindCatch(Code code, int fp, int pc, Exception ex)
     {
@@ -95,7 +139,7 @@ public sealed partial class HotRuntime
     {
         if (t is HotType ht)
             return ex is HotException he && he.HotType.Is(ht);
-        return t.IsInstanceOfType(ex);
+        return t.IsInstanceOfType(ex) || ex is HotException hx && hx.HotType.Is(t);
     }
 
     /// <summary>
@@ -114,7 +158,12 @@ public sealed partial class HotRuntime
         var fpc = h.FilterStart;
         try
         {
-            return Run(code, nfp, ref fpc) == 3;
+            var matched = Run(code, nfp, ref fpc) == 3;
+            // What the filter stored in arguments and locals (the caught exception, typically) is the frame's own.
+            var n = code.ArgCount + code.LocalCount;
+            Array.Copy(PStack, nfp, PStack, fp, n);
+            Array.Copy(RStack, nfp, RStack, fp, n);
+            return matched;
         }
         catch
         {
@@ -440,7 +489,15 @@ public sealed partial class HotRuntime
                     if (n < 0)
                         throw new OverflowException("Arithmetic operation resulted in an overflow.");
                     var info = (ArrayInfo)i.O!;
-                    R[fp + i.A] = info.Storage == typeof(object) ? new object?[n] : info.Storage == typeof(int) ? new int[n] : Array.CreateInstance(info.Storage, (int)n);
+                    if (info.Logical is HotType { IsStruct: true, IsEnumType: false } st)
+                    {
+                        var recs = new object?[n];
+                        for (var k = 0; k < recs.Length; k++)
+                            recs[k] = new HotObject(st);
+                        R[fp + i.A] = recs;
+                    }
+                    else
+                        R[fp + i.A] = info.Storage == typeof(object) ? new object?[n] : info.Storage == typeof(int) ? new int[n] : Array.CreateInstance(info.Storage, (int)n);
                     break;
                 }
                 case Op.Ldlen: P[fp + i.A] = ((Array)R[fp + i.B]!).Length; break;

@@ -7,7 +7,7 @@ namespace Tova.Interpreter.Types;
 /// slots. Host code that calls <c>ToString</c>, <c>Equals</c> or <c>GetHashCode</c> on it runs the
 /// hot-fix overrides.
 /// </summary>
-public sealed class HotObject
+public sealed class HotObject : IComparable, IFormattable
 {
     private static readonly long[] NoP = Array.Empty<long>();
     private static readonly object?[] NoR = Array.Empty<object?>();
@@ -18,6 +18,7 @@ public sealed class HotObject
 
     internal HotObject(HotType type)
     {
+        type.EnsureLoaded();
         Type = type;
         P = type.PrimCount == 0 ? NoP : new long[type.PrimCount];
         R = type.RefCount == 0 ? NoR : new object?[type.RefCount];
@@ -70,6 +71,12 @@ public sealed class HotObject
     public override bool Equals(object? obj) => Type.Runtime.ObjectEquals(this, obj);
 
     public override int GetHashCode() => Type.Runtime.ObjectHashCode(this);
+
+    /// <summary>Host formatting reaches the hot-fix type's <c>ToString(format, provider)</c> when it has one.</summary>
+    public string ToString(string? format, IFormatProvider? formatProvider) => Type.Runtime.ObjectFormat(this, format, formatProvider);
+
+    /// <summary>Host sorting and comparers reach the hot-fix type's <c>CompareTo</c> through this.</summary>
+    public int CompareTo(object? obj) => Type.Runtime.ObjectCompareTo(this, obj is Interop.IHotProxy p ? p.Target : obj);
 
     /// <summary>Field-wise equality of two struct records, as the runtime's default for value types.</summary>
     internal bool FieldsEqual(HotObject other)

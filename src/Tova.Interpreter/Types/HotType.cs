@@ -75,7 +75,7 @@ public sealed class HotType : TypeDelegator
     internal object?[] StaticR = Array.Empty<object?>();
     internal Type? EnumUnderlying;
 
-    /// <summary>0 not run, 1 running, 2 done.</summary>
+    /// <summary>0 not run, 1 running, 2 done, 3 failed (every later access raises again).</summary>
     internal int CctorState;
     internal HotMethod? Cctor;
 
@@ -207,7 +207,11 @@ public sealed class HotType : TypeDelegator
             if (b.Equals(target))
                 return true;
             if (b is not HotType)
-                return target.IsAssignableFrom(b);
+            {
+                if (target.IsAssignableFrom(b))
+                    return true;
+                break;
+            }
         }
         if (target.IsInterface || target is HotType { IsInterfaceType: true })
             return AllInterfaces.Contains(target) || (target is not HotType && AllInterfaces.Any(i => i is not HotType && target.IsAssignableFrom(i)));
@@ -294,8 +298,10 @@ public sealed class HotType : TypeDelegator
     /// <summary>Runs the static constructor if it has not run (nor is running on this thread).</summary>
     internal void EnsureInitialized()
     {
-        if (CctorState != 0)
+        if (CctorState is 1 or 2)
             return;
+        if (CctorState == 3)
+            throw new TypeInitializationException(FullName, _cctorFailure);
         EnsureLoaded();
         if (CctorState != 0)
             return;
@@ -307,10 +313,13 @@ public sealed class HotType : TypeDelegator
         }
         catch (Exception e)
         {
-            CctorState = 2;
+            CctorState = 3;
+            _cctorFailure = e;
             throw new TypeInitializationException(FullName, e);
         }
     }
+
+    private Exception? _cctorFailure;
 
     internal HotMethod GetMethod(MethodDefinitionHandle h)
     {
@@ -390,11 +399,12 @@ public sealed class HotType : TypeDelegator
         HotMethod? result = null;
         var isInterface = declaration is HotMethod hm ? hm.Owner.IsInterfaceType : ((MethodInfo)declaration).DeclaringType!.IsInterface;
         var name = declaration is HotMethod h1 ? h1.Name : ((MethodInfo)declaration).Name;
+        var root = isInterface ? null : SlotRoot(declaration);
         for (var t = this; t is not null && result is null; t = t.HotBase)
         {
             foreach (var (decl, body) in t.ExplicitImpls)
             {
-                if (SameMethod(decl, declaration))
+                if (SameMethod(decl, declaration) || (!isInterface && SameMethod(SlotRoot(decl), root!)))
                 {
                     result = body;
                     break;
@@ -406,17 +416,58 @@ public sealed class HotType : TypeDelegator
             {
                 if (!m.IsVirtual || m.Name != name || !m.SignatureMatches(declaration))
                     continue;
-                if (ReferenceEquals(m, declaration) || isInterface || !m.IsNewSlot)
+                if (isInterface || SameMethod(SlotRoot(m), root!))
                 {
-                    result = m.IsAbstract && !ReferenceEquals(m, declaration) ? null : m;
-                    if (m.IsAbstract && ReferenceEquals(m, declaration))
-                        result = m;
+                    result = m;
                     break;
                 }
             }
         }
+        if (result is null && isInterface && declaration is HotMethod { Owner.GenericArity: > 0 } generic)
+        {
+            // A variant interface: the implementation of another instantiation of it.
+            foreach (var i in AllInterfaces)
+            {
+                if (i is HotType hi && hi.Handle == generic.Owner.Handle && hi.Module2 == generic.Owner.Module2 && !ReferenceEquals(hi, generic.Owner))
+                {
+                    var alt = hi.GetMethod(generic.Handle);
+                    if (generic.MethodArgs.Length > 0)
+                        alt = alt.Instantiate(generic.MethodArgs);
+                    if ((result = FindOverride(alt)) is not null)
+                        break;
+                }
+            }
+        }
+        if (result is { IsAbstract: true } && !ReferenceEquals(result, declaration))
+            result = null;
         _overrides[declaration] = result;
         return result;
+    }
+
+    /// <summary>The method that introduced the vtable slot a virtual method occupies (a hot-fix method, or a host method's base definition).</summary>
+    internal static object SlotRoot(object method)
+    {
+        if (method is MethodInfo mi)
+            return mi.GetBaseDefinition();
+        var m = (HotMethod)method;
+        if (m.IsNewSlot || !m.IsVirtual)
+            return m;
+        for (Type? b = m.Owner.BaseType; b is not null; b = b is HotType hb0 ? hb0.BaseType : null)
+        {
+            if (b is HotType hb)
+            {
+                foreach (var c in hb.HotMethods)
+                    if (c.IsVirtual && c.Name == m.Name && c.SignatureKey == m.SignatureKey)
+                        return SlotRoot(c);
+                continue;
+            }
+            for (var h = b; h is not null; h = h.BaseType)
+                foreach (var c in h.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (c.IsVirtual && c.Name == m.Name && m.SignatureMatches(c))
+                        return c.GetBaseDefinition();
+            break;
+        }
+        return m;
     }
 
     internal static bool SameMethod(object a, object b)

@@ -12,6 +12,7 @@ internal static class Backends
     public static readonly (string Name, Func<IHotFixDomain> Create)[] All =
     {
         (Reference, () => new HotFixDomain(0)),
+        ("interpreter", () => new Interpreted.InterpretedDomain()),
     };
 
     public static Func<IHotFixDomain> Factory(string name) =>

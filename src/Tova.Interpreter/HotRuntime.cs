@@ -305,6 +305,9 @@ public sealed partial class HotRuntime
 
 public sealed partial class HotRuntime
 {
+    /// <summary>The method that runs for virtual method <paramref name="m"/> on an instance of <paramref name="type"/>.</summary>
+    public HotMethod Override(HotType type, HotMethod m) => m.IsVirtual ? type.FindOverride(m) ?? m : m;
+
     /// <summary>A new instance of <paramref name="t"/> made with its constructor without parameters (a struct without one: its default).</summary>
     internal object NewDefault(HotType t)
     {

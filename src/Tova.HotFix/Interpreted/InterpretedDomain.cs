@@ -54,7 +54,7 @@ public sealed class InterpretedDomain : IHotFixDomain
         if (candidates.Length == 0)
             return null;
         var m = candidates.Length == 1 ? candidates[0] : Pick(candidates, args);
-        return _runtime.Call(m, m.IsStatic ? null : instance, args);
+        return Invoke(m, m.IsStatic ? null : instance, args);
     }
 
     /// <summary>The hot-fix type of this full name, or null.</summary>
@@ -67,9 +67,14 @@ public sealed class InterpretedDomain : IHotFixDomain
     public HotMethod? FindMethod(HotType type, string name, int parameterCount) =>
         _runtime.FindMethods(type, name, parameterCount).FirstOrDefault();
 
-    /// <summary>Runs a method on an instance (ignored for a static one); exceptions reach the caller as thrown.</summary>
-    public object? Invoke(HotMethod method, object? instance, params object?[]? args) =>
-        _runtime.Call(method, instance, args ?? Array.Empty<object?>());
+    /// <summary>Runs a method on an instance (ignored for a static one), virtual methods as overridden; exceptions reach the caller as thrown.</summary>
+    public object? Invoke(HotMethod method, object? instance, params object?[]? args)
+    {
+        // As reflection does: a virtual method runs the instance's override.
+        if (!method.IsStatic && HotRuntime.HotTypeOf(instance) is { } type && type != method.Owner)
+            method = _runtime.Override(type, method);
+        return _runtime.Call(method, instance, args ?? Array.Empty<object?>());
+    }
 
     private static HotMethod Pick(HotMethod[] candidates, object?[] args)
     {

@@ -76,7 +76,8 @@ public sealed class HotMethod
         SignatureKey = _module.SignatureKeyOf(def, owner.TypeArgs);
     }
 
-    internal HotType Owner { get; }
+    /// <summary>The type that declares this method.</summary>
+    public HotType Owner { get; }
     internal MethodDefinitionHandle Handle { get; }
     internal Type[] MethodArgs { get; }
     internal HotMethod? Definition { get; }

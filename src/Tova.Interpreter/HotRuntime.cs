@@ -16,16 +16,19 @@ namespace Tova.Interpreter;
 public sealed partial class HotRuntime
 {
     private readonly List<HotModule> _modules = new();
-    internal long[] PStack = new long[1 << 14];
-    internal object?[] RStack = new object?[1 << 14];
+    internal long[] PStack;
+    internal object?[] RStack;
     /// <summary>The end of the innermost live frame: where a call from host code puts its frame.</summary>
     internal int Top;
     internal readonly Dictionary<(Type, HotMethod), Delegate> StaticDelegates = new();
     internal readonly ConditionalWeakTable<object, Dictionary<(Type, HotMethod), Delegate>> BoundDelegates = new();
 
-    public HotRuntime(InteropTables? interop = null)
+    /// <param name="slots">The slot stack's first size (it doubles as calls nest deeper).</param>
+    public HotRuntime(InteropTables? interop = null, int slots = 1 << 14)
     {
         Interop = interop ?? new InteropTables();
+        PStack = new long[Math.Max(slots, 16)];
+        RStack = new object?[PStack.Length];
     }
 
     /// <summary>The delegate factories, interface adaptors, direct bindings and the warning sink.</summary>

@@ -17,6 +17,8 @@ public sealed partial class HotRuntime
     /// </summary>
     internal void Execute(HotMethod m, int fp)
     {
+        // Interpreted calls nest on the host's stack too: a runaway recursion ends in an exception, not a crash.
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         var code = m.Code ?? CodeOf(m);
         var owner = m.Owner;
         if (owner.CctorState is 0 or 3 && !owner.IsBeforeFieldInit && (m.IsStatic || m.Name == ".ctor") && m.Name != ".cctor")

@@ -28,7 +28,7 @@ public sealed class VerdictTests
             Assert.True(verdict.Failure is null, why + ": " + verdict.Failure);
         else
             Assert.True(verdict.Failure?.StartsWith(failureStart, StringComparison.Ordinal) == true, why + ": " + verdict.Failure);
-        Assert.Equal(thrown is NotSupportedException && family == Extended, verdict.Refusal is not null);
+        Assert.Equal(thrown is NotSupportedException && family == Extended, verdict.Note is not null);
     }
 
     /// <summary>The reference backend, with its output rewritten or its run replaced by an exception.</summary>

@@ -28,12 +28,14 @@ internal static class ReferencePicture
     {
         var mismatched = 0;
         for (var i = 0; i < expected.Data.Length; i += 4)
+        {
             for (var c = 0; c < 4; c++)
                 if (Math.Abs(expected.Data[i + c] - actual.Data[i + c]) > ChannelTolerance)
                 {
                     mismatched++;
                     break;
                 }
+        }
         return mismatched;
     }
 

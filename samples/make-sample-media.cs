@@ -2,7 +2,8 @@
 // Writes the images and sounds of samples/content. Run from the repository root:
 //   dotnet run samples/make-sample-media.cs
 // The output is committed; run this again only to change the sample media.
-using Tova.Engine;
+
+using Tova.Engine.Bundles;
 
 var root = Path.Combine("samples", "content");
 

@@ -1,5 +1,7 @@
-using Tova.Engine;
 using Tova.Engine.Ads;
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Scenes;
 
 namespace Tova.Desktop;
 

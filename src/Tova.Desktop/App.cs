@@ -1,5 +1,10 @@
-using Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Prefs;
 using Tova.Engine.Raylib;
+using Tova.Engine.Scenes;
+using Tova.Engine.Web;
 
 namespace Tova.Desktop;
 

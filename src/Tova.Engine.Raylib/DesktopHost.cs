@@ -1,4 +1,10 @@
 using System.Diagnostics;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Input;
+using Tova.Engine.Prefs;
+using Tova.Engine.Rendering;
 
 namespace Tova.Engine.Raylib;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Tova.Desktop;
-using Tova.Engine;
+using Tova.Engine.Logging;
 using Tova.HotFix;
 
 namespace Tova.Desktop.Tests;

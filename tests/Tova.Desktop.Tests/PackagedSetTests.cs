@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Security.Cryptography;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
 
 namespace Tova.Desktop.Tests;
 

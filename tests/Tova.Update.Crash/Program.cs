@@ -1,9 +1,15 @@
-using Tova.Engine;
 
 // Usage: Tova.Update.Crash --packaged DIR --data DIR --url URL --cert PEM --scene FILE [--stop-at STEP]
 // Runs the start-up until the update has ended ("END" on standard output, exit code 0). With
 // --stop-at, the process stops at that step of an update's commit, says "AT STEP" on standard output
 // and waits to be killed. The log goes to standard error.
+
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
+using Tova.Engine.Web;
 
 var options = new Dictionary<string, string>();
 for (var i = 0; i + 1 < args.Length; i += 2)

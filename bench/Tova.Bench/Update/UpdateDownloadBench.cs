@@ -1,10 +1,13 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tova.Cli.Serve;
-using Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Web;
 
 namespace Tova.Bench.Update;
 

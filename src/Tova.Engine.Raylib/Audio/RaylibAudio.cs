@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tova.Engine.Assets;
+using Tova.Engine.Audio;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.Raylib;
 

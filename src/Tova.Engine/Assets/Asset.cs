@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tova.Engine.Core;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Assets;
 
 /// <summary>Base of everything loaded from an asset bundle.</summary>
 public abstract class Asset : EngineObject

@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Bundles;
+
+namespace Tova.Engine.Assets;
 
 /// <summary>
 /// A parsed bundle. Assets are made on first load and then cached: loading the same name twice gives

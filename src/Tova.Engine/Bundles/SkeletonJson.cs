@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Bundles;
 
 /// <summary>
 /// The shape check of skeleton data (docs/formats/skeleton.md): bones in parent-first order, slots on

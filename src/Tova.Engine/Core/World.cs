@@ -1,4 +1,9 @@
-namespace Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Prefs;
+
+namespace Tova.Engine.Core;
 
 /// <summary>Settings for a world. Anything left null gets its headless default.</summary>
 public sealed class WorldOptions

@@ -1,7 +1,7 @@
 using Tova.Engine.Tweening;
 using Tova.Engine.UI;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Scenes;
 
 /// <summary>The engine's own component types that scene files and templates may name.</summary>
 public static class EngineComponents

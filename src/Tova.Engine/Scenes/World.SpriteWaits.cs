@@ -1,6 +1,10 @@
 using System.Collections;
+using Tova.Engine.Assets;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 /// <summary>
 /// A sprite of scene data whose atlas was not loaded when the object was built: the member (or the

@@ -1,5 +1,7 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// The typed loaders: each loads a bundle with all its dependencies as one batch, waits for it,

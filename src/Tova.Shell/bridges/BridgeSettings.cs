@@ -1,9 +1,10 @@
-using Tova.Engine;
 
 /// <summary>
 /// Values a build carries for the platform bridges. The executable may replace them from its
 /// settings before start-up runs.
 /// </summary>
+using Tova.Engine.Core;
+
 public static class BridgeSettings
 {
     /// <summary>The analytics application key: 32 upper-case hexadecimal digits.</summary>

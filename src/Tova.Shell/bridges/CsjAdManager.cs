@@ -1,6 +1,8 @@
 using System.Numerics;
-using Tova.Engine;
 using Tova.Engine.Ads;
+using Tova.Engine.Core;
+using Tova.Engine.Json;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// Rewarded video ads: starts the ad SDK once with a restrictive privacy configuration, loads one

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Json;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// The bridge to the host application: one-way messages and calls that return a text go out to

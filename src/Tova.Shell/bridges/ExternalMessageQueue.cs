@@ -1,4 +1,3 @@
-using Tova.Engine;
 
 /// <summary>
 /// The road of host messages and ad events to the facade's "OnExternalMessage". Until the game
@@ -7,6 +6,8 @@ using Tova.Engine;
 /// the hot-fix assembly calls right after "Main" returns. From then on each message goes through at once.
 /// Main thread only.
 /// </summary>
+using Tova.Engine.Logging;
+
 public static class ExternalMessageQueue
 {
     private static readonly Queue<string> held = new();

@@ -1,6 +1,7 @@
-using Tova.Engine;
 
 /// <summary>The analytics wrappers: fixed values the game never varies, the rest passed through.</summary>
+using Tova.Engine.Core;
+
 public static partial class Util
 {
     public static void onAnalyticsPageBegin(string viewName) => World.Require.Analytics.PageBegin(viewName);

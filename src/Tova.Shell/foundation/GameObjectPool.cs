@@ -1,9 +1,11 @@
-using Tova.Engine;
 
 /// <summary>
 /// A fixed stock of inactive copies of a template, parked under the pool root, handed out (activated)
 /// last-in first-out and taken back (deactivated and parked). It never grows.
 /// </summary>
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+
 public class GameObjectPool
 {
     private readonly int maxSize;

@@ -1,6 +1,7 @@
-using Tova.Engine;
 
 /// <summary>Settings of one pool as scene data fills them; nothing in the shell reads them.</summary>
+using Tova.Engine.Core;
+
 [Serializable]
 public class PoolInfo
 {

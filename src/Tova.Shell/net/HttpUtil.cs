@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Net.Http.Headers;
 using System.Text;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Web;
 
 /// <summary>
 /// Plain HTTP for the game logic: a GET and a JSON POST that call back on the main thread from

@@ -1,4 +1,3 @@
-using Tova.Engine;
 
 /// <summary>
 /// The game logic's way to the server connection and the place where network events change
@@ -6,6 +5,9 @@ using Tova.Engine;
 /// the main thread drains it in posting order, calling the stored connect callbacks and the
 /// facade's "OnServerMessage" and "OnDisConnect".
 /// </summary>
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+
 public class NetworkManager : Component
 {
     private static readonly object m_lockObject = new();

@@ -1,5 +1,6 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 public partial class ClientProxy
 {

@@ -1,5 +1,8 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Web;
 using Tova.HotFix;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Tova.Engine;
+using Tova.Engine.Core;
 using Tova.Engine.Tweening;
 using Tova.Engine.UI;
 

@@ -1,4 +1,3 @@
-using Tova.Engine;
 
 /// <summary>
 /// The window lifecycle bridge: the UI manager attaches one to every window it makes, and it tells
@@ -12,6 +11,8 @@ using Tova.Engine;
 /// such guard: a window hidden before its first run reports "UIClose" without a "UIAwake" before it.
 /// While no hot-fix domain is installed (before loading has begun) the reports go nowhere.
 /// </remarks>
+using Tova.Engine.Core;
+
 public class UILuaBehaviour : Component
 {
     private bool isInit;

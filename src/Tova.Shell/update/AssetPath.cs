@@ -1,4 +1,3 @@
-using Tova.Engine;
 
 /// <summary>
 /// The one place where the two file roots and the bundle folder "data" are spelled out. URL forms
@@ -7,6 +6,9 @@ using Tova.Engine;
 /// path is read from the engine once and then kept for the run: a later change of the engine's
 /// directories is not seen. Main thread only.
 /// </summary>
+using Tova.Engine.App;
+using Tova.Engine.Core;
+
 public class AssetPath : Singleton<AssetPath>
 {
     private const string BundleFolder = "data";

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Tova.Engine;
+using Tova.Engine.Logging;
+using Tova.Engine.Web;
 
 /// <summary>
 /// The update flow's fetches from the update server, watched together. The shared HTTP client has no

@@ -1,6 +1,7 @@
-using Tova.Engine;
 
 /// <summary>The update flow's settings; the executable sets them from its settings file at start.</summary>
+using Tova.Engine.Logging;
+
 public static class UpdateSettings
 {
     public const string DefaultUpdateUrl = "https://localhost:8443/android/";

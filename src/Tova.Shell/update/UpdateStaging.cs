@@ -1,4 +1,3 @@
-using Tova.Engine;
 
 /// <summary>
 /// Makes an update phase all-or-nothing. Files of a phase are written into a staging folder inside the
@@ -8,6 +7,8 @@ using Tova.Engine;
 /// a staging folder that never got a journal. So a start cut off anywhere finds the old set or the new
 /// one, never a mix. Layout: docs/update.md.
 /// </summary>
+using Tova.Engine.Prefs;
+
 public sealed class UpdateStaging
 {
     public const string FolderName = ".update";

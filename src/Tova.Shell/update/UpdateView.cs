@@ -1,6 +1,8 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 using Tova.Engine.UI;
+using Tova.Engine.Web;
 
 /// <summary>
 /// The resource-update panel: compares the version files of the server, the persistent data directory

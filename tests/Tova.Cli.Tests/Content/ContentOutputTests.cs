@@ -89,7 +89,7 @@ public sealed class ContentOutputTests : IDisposable
             Assert.Equal(rewritten, File.GetLastWriteTimeUtc(f) != old);
             Assert.Equal(rewritten, !File.ReadAllBytes(f).AsSpan().SequenceEqual(before[rel]));
         }
-        Assert.Contains("{\"lives\":4}", _tree.Bundle("config").LoadAsset<Tova.Engine.TextAsset>("config")!.Text);
+        Assert.Contains("{\"lives\":4}", _tree.Bundle("config").LoadAsset<Tova.Engine.Assets.TextAsset>("config")!.Text);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class ContentOutputTests : IDisposable
         var shop = report.Bundles.Single(b => b.LogicalName == "ShopWindow");
         Assert.Equal(["common"], shop.Dependencies);
         Assert.Equal(["common"], report.Bundles.Single(b => b.LogicalName == "MainWindow").Dependencies);
-        var panel = _tree.Bundle("common").LoadAsset<Tova.Engine.SpriteAtlas>("common")!.GetSprite("panel")!;
+        var panel = _tree.Bundle("common").LoadAsset<Tova.Engine.Assets.SpriteAtlas>("common")!.GetSprite("panel")!;
         Assert.NotEqual(System.Numerics.Vector4.Zero, panel.Border);
     }
 

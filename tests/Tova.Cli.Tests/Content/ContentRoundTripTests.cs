@@ -1,6 +1,7 @@
-using System.Text;
 using System.Text.Json.Nodes;
-using Tova.Engine;
+using System.Text;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
 using static Tova.Cli.Tests.Content.ContentTree;
 
 namespace Tova.Cli.Tests.Content;

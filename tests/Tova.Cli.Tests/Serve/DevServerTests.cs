@@ -1,7 +1,8 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Tova.Cli.Serve;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Web;
 
 namespace Tova.Cli.Tests.Serve;
 

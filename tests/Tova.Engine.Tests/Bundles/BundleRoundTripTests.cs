@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
+using Tova.Engine.Core;
 
 namespace Tova.Engine.Tests.Bundles;
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tova.Engine.Bundles;
 
 namespace Tova.Engine.Tests.Bundles;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Tests.UI.Text;
 using Tova.Engine.UI;
 using Tova.TestShared;
 

@@ -1,5 +1,6 @@
 using Tova.Cli.Content;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.assets;
 

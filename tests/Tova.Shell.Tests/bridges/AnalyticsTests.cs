@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tova.Engine;
 using Tova.Engine.Analytics;
 
 namespace Tova.Shell.Tests.Bridges;

@@ -1,6 +1,9 @@
 using System.Text.Json;
-using Tova.Engine;
 using Tova.Engine.Ads;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Logging;
 using Tova.HotFix;
 
 namespace Tova.Shell.Tests.Bridges;
@@ -22,7 +25,7 @@ internal sealed class BridgeWorld : IDisposable
     {
         ExternalMessageQueue.ResetForTests();
         World = new World(new WorldOptions { Application = new Application(Path.Combine(_root, "packaged"), Path.Combine(_root, "data"), culture) });
-        Log = Tova.Engine.Log.Capture();
+        Log = Tova.Engine.Logging.Log.Capture();
         Proxy = new GameObject(World, "Boot").AddComponent<ClientProxy>();
         Proxy.UseDomainForTests(Domain);
         World.RewardedAds = new RewardedAdSdk(World, ads ?? new RewardedAdOptions(), offMainThread: a => a());

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Tova.Engine;
 using Tova.Engine.Ads;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Bridges;
 

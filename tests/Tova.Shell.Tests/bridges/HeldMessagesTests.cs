@@ -1,4 +1,5 @@
-using Tova.Engine;
+
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Bridges;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Net;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using Tova.Engine;
+using System.Net;
+using Tova.Engine.Core;
 using Tova.HotFix;
 
 namespace Tova.Shell.Tests.Net;

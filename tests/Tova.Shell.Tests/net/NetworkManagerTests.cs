@@ -1,5 +1,6 @@
 using System.Net;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Net;
 

@@ -1,5 +1,5 @@
 using System.Net;
-using Tova.Engine;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Net;
 

@@ -1,4 +1,6 @@
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
 using Tova.HotFix;
 
 namespace Tova.Shell.Tests.startup;

@@ -1,5 +1,6 @@
 using System.Text;
-using Tova.Engine;
+using Tova.Engine.Logging;
+using Tova.Engine.Web;
 
 namespace Tova.Shell.Tests.update;
 

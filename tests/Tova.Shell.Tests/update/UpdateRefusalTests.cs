@@ -1,8 +1,8 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using Tova.Cli.Serve;
-using Tova.Engine;
+using Tova.Engine.Logging;
 using Tova.TestShared;
 
 namespace Tova.Shell.Tests.update;

@@ -1,11 +1,16 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Tova.Cli.Serve;
-using Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 using Tova.Engine.UI;
+using Tova.Engine.Web;
 using Tova.HotFix;
 
 namespace Tova.Shell.Tests.update;
@@ -174,7 +179,7 @@ internal sealed class GameStart : IDisposable
         ClientProxy.DomainFactory = () => Domain;
         UpdateSettings.UpdateUrl = updateUrl;
         UpdateSettings.StoreUrl = StoreUrl;
-        Log = Engine.Log.Capture();
+        Log = Engine.Logging.Log.Capture();
         World = new World(new WorldOptions
         {
             Clock = new SteppedClock(),

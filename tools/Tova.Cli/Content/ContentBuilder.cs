@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.RegularExpressions;
-using Tova.Engine;
+using System.Text;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
+using Tova.Engine.Prefs;
 
 namespace Tova.Cli.Content;
 

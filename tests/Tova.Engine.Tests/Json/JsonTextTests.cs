@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Tova.Engine.Json;
 
-namespace Tova.Engine.Tests.Host;
+namespace Tova.Engine.Tests.Json;
 
 public sealed class JsonTextTests
 {

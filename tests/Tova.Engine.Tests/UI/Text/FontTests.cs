@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Tova.Engine.Assets;
 using Tova.Engine.UI;
 
-namespace Tova.Engine.Tests.UI;
+namespace Tova.Engine.Tests.UI.Text;
 
 /// <summary>Writes a small TrueType file: a square glyph, a triangle, a composite of both, chosen character maps.</summary>
 internal static class TinyFont

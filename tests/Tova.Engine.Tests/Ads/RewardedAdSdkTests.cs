@@ -1,6 +1,9 @@
 using Tova.Engine.Ads;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 
-namespace Tova.Engine.Tests.Host;
+namespace Tova.Engine.Tests.Ads;
 
 /// <summary>Records every listener call with the thread and frame phase it arrived on.</summary>
 internal sealed class AdJournal : IRewardedLoadListener, IRewardedShowListener

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
+using Tova.Engine.Tests.UI.Input;
 using Tova.Engine.UI;
 
-namespace Tova.Engine.Tests.UI.Input;
+namespace Tova.Engine.Tests.UI.Controls;
 
 public sealed class ButtonTests
 {

@@ -1,4 +1,6 @@
-namespace Tova.Engine.Tests.Host;
+using Tova.Engine.App;
+
+namespace Tova.Engine.Tests.App;
 
 public sealed class LanguageNameTests
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Input;
 
-namespace Tova.Engine.Tests.UI;
+namespace Tova.Engine.Tests.Input;
 
 public sealed class PointerTests
 {

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Tova.Engine.Analytics;
+using Tova.Engine.Logging;
 
-namespace Tova.Engine.Tests.Host;
+namespace Tova.Engine.Tests.Analytics;
 
 public sealed class FileAnalyticsTests : IDisposable
 {

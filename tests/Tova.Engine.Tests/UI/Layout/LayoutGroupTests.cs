@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tova.Engine.Tests.UI.Input;
 using Tova.Engine.UI;
 
-namespace Tova.Engine.Tests.UI.Input;
+namespace Tova.Engine.Tests.UI.Layout;
 
 public sealed class LayoutGroupTests
 {

@@ -1,4 +1,4 @@
-using System.Text.Unicode;
+using System.Globalization;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -34,7 +34,7 @@ public sealed unsafe class FrameTimeOverlay
     /// <summary>The overlay's panel on screen (top-left origin), for tests.</summary>
     public static (int X, int Y, int Width, int Height) Bounds => (Left, Top, FrameTimes.History + 2 * Pad, GraphHeight + 2 * Pad + 4 * LineHeight + Pad);
 
-    public void Draw(int screenWidth, int screenHeight, QuadBatch.SubmitCounts counts, int quads)
+    public void Draw(QuadBatch.SubmitCounts counts, int quads)
     {
         var (x0, y0, w, h) = Bounds;
         Raylib_cs.Raylib.DrawRectangle(x0, y0, w, h, Panel);
@@ -56,11 +56,15 @@ public sealed unsafe class FrameTimeOverlay
         var (e, l, d) = _times.Recent(0);
         var (median, p99, _, _) = _times.Percentiles();
         var ty = baseY + Pad;
-        Span<byte> text = stackalloc byte[128];
-        Line(text, gx, ty, $"engine {e:F2}  logic {l:F2}  draw {d:F2} ms");
-        Line(text, gx, ty + LineHeight, $"frame median {median:F2}  p99 {p99:F2} ms");
-        Line(text, gx, ty + 2 * LineHeight, $"draw calls {counts.DrawCalls}  batches {counts.Batches}  quads {quads}");
-        Line(text, gx, ty + 3 * LineHeight, $"alloc {_times.AllocatedPerSecond} B/s  GC {_times.CollectionsPerSecond}/s");
+        Span<byte> buffer = stackalloc byte[128];
+        var t = new TextLine(buffer);
+        t.Text("engine ").Number(e).Text("  logic ").Number(l).Text("  draw ").Number(d).Text(" ms").Draw(gx, ty);
+        t = new TextLine(buffer);
+        t.Text("frame median ").Number((float)median).Text("  p99 ").Number((float)p99).Text(" ms").Draw(gx, ty + LineHeight);
+        t = new TextLine(buffer);
+        t.Text("draw calls ").Number(counts.DrawCalls).Text("  batches ").Number(counts.Batches).Text("  quads ").Number(quads).Draw(gx, ty + 2 * LineHeight);
+        t = new TextLine(buffer);
+        t.Text("alloc ").Number(_times.AllocatedPerSecond).Text(" B/s  GC ").Number(_times.CollectionsPerSecond).Text("/s").Draw(gx, ty + 3 * LineHeight);
     }
 
     private static int Bar(int x, int y, float ms, RlColor color, int baseY)
@@ -71,13 +75,47 @@ public sealed unsafe class FrameTimeOverlay
         return top;
     }
 
-    private static void Line(Span<byte> buffer, int x, int y, [System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("buffer")] ref Utf8.TryWriteInterpolatedStringHandler handler)
+    /// <summary>
+    /// One line of overlay text written into a stack buffer: plain calls on the number types, no
+    /// formatting machinery that could box a value. A line too long for the buffer is cut short.
+    /// </summary>
+    private ref struct TextLine
     {
-        // A line too long for the buffer is cut short; its last byte always ends the text.
-        if (!Utf8.TryWrite(buffer, ref handler, out var written))
-            written = 0;
-        buffer[Math.Min(written, buffer.Length - 1)] = 0;
-        fixed (byte* p = buffer)
-            Raylib_cs.Raylib.DrawText((sbyte*)p, x, y, TextSize, TextColor);
+        private readonly Span<byte> _buffer;
+        private int _length;
+
+        public TextLine(Span<byte> buffer) => _buffer = buffer;
+
+        private Span<byte> Free => _buffer[_length..^1];
+
+        public TextLine Text(string ascii)
+        {
+            var n = Math.Min(ascii.Length, Free.Length);
+            for (var i = 0; i < n; i++)
+                _buffer[_length + i] = (byte)ascii[i];
+            _length += n;
+            return this;
+        }
+
+        public TextLine Number(float value)
+        {
+            if (value.TryFormat(Free, out var n, "F2", CultureInfo.InvariantCulture))
+                _length += n;
+            return this;
+        }
+
+        public TextLine Number(long value)
+        {
+            if (value.TryFormat(Free, out var n, default, CultureInfo.InvariantCulture))
+                _length += n;
+            return this;
+        }
+
+        public void Draw(int x, int y)
+        {
+            _buffer[_length] = 0;
+            fixed (byte* p = _buffer)
+                Raylib_cs.Raylib.DrawText((sbyte*)p, x, y, TextSize, TextColor);
+        }
     }
 }

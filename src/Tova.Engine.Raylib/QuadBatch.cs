@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tova.Engine.Assets;
 using Tova.Engine.UI;
 
 namespace Tova.Engine.Raylib;

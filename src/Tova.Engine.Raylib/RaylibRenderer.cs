@@ -88,7 +88,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.BeginDrawing();
         DrawList(world.Ui.DrawList);
         if (Overlay.Visible)
-            Overlay.Draw(_window.Width, _window.Height, LastCounts, _batch.QuadCount);
+            Overlay.Draw(LastCounts, _batch.QuadCount);
         Rlgl.DrawRenderBatchActive();
         var drawn = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
@@ -157,6 +157,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Raylib_cs.Image ReadBack()
     {
         DrawList(_lastWorld!.Ui.DrawList);
+        if (Overlay.Visible)
+            Overlay.Draw(LastCounts, _batch.QuadCount);
         Rlgl.DrawRenderBatchActive();
         return Raylib_cs.Raylib.LoadImageFromScreen();
     }

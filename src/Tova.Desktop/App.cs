@@ -5,6 +5,7 @@ using Tova.Engine.Prefs;
 using Tova.Engine.Raylib;
 using Tova.Engine.Scenes;
 using Tova.Engine.Web;
+using Tova.HotFix;
 
 namespace Tova.Desktop;
 
@@ -105,7 +106,11 @@ public static partial class App
                 Log.Error($"the first scene cannot be loaded: {e.Message}");
                 return ExitNoFirstScene;
             }
+            if (host.Renderer is RaylibRenderer renderer)
+                renderer.LogicTicks = static () => (ClientProxy.Instance?.Appdomain as HotFixDomain)?.TicksInside ?? 0;
             host.Run(options.Frames);
+            if (options.Frames is not null && host.Renderer is RaylibRenderer timed)
+                Log.Info($"frame times: {timed.Times.Summary()}");
             if (options.Screenshot is { } shot)
             {
                 if (host.SaveScreenshot(shot))

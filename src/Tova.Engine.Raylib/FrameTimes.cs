@@ -30,6 +30,7 @@ public sealed class FrameTimes
     private int _next, _periods;
     private long _lastLogic;
     private TimeSpan _cpuAtWarmUp;
+    private long _bytesAtWarmUp;
     private long _secondStart, _bytesAtSecond;
     private int _collectionsAtSecond;
 
@@ -64,7 +65,10 @@ public sealed class FrameTimes
             _periods++;
         }
         if (Count == WarmUpFrames)
+        {
             _cpuAtWarmUp = Environment.CpuUsage.TotalTime;
+            _bytesAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+        }
         var now = Stopwatch.GetTimestamp();
         if (now - _secondStart >= Stopwatch.Frequency)
         {
@@ -96,14 +100,18 @@ public sealed class FrameTimes
     /// <summary>Process CPU time (all threads) since the end of frame <see cref="WarmUpFrames"/>; null before it.</summary>
     public TimeSpan? CpuSinceWarmUp => Count >= WarmUpFrames ? Environment.CpuUsage.TotalTime - _cpuAtWarmUp : null;
 
-    /// <summary>One line for the log at the end of a run.</summary>
+    /// <summary>Bytes the frame loop's thread allocated since the end of frame <see cref="WarmUpFrames"/>; null before it.</summary>
+    public long? AllocatedSinceWarmUp => Count >= WarmUpFrames ? GC.GetAllocatedBytesForCurrentThread() - _bytesAtWarmUp : null;
+
+    /// <summary>One line for the log at the end of a run (read it on the frame loop's thread).</summary>
     public string Summary()
     {
         var (median, p99, workMedian, workP99) = Percentiles();
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{Count} frames: frame time median {median:F2} ms, 99th percentile {p99:F2} ms; work (engine, game logic, drawing) median {workMedian:F2} ms, 99th percentile {workP99:F2} ms");
         if (CpuSinceWarmUp is { } cpu)
-            line += string.Create(CultureInfo.InvariantCulture, $"; cpu {cpu.TotalMilliseconds:F1} ms over the {Count - WarmUpFrames} frames after the first {WarmUpFrames}");
+            line += string.Create(CultureInfo.InvariantCulture,
+                $"; over the {Count - WarmUpFrames} frames after the first {WarmUpFrames}: cpu {cpu.TotalMilliseconds:F1} ms, {AllocatedSinceWarmUp} bytes allocated by the frame loop");
         return line;
     }
 

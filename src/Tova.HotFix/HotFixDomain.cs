@@ -17,14 +17,18 @@ public sealed class HotFixDomain : IHotFixDomain
     private readonly HotFixLoadContext _context;
     private readonly List<Assembly> _assemblies = new();
     private readonly Dictionary<(string Type, string Method, int Count), MethodInfo[]> _methods = new();
+    private readonly TimeProvider _time;
+    private int _depth;
 
     /// <param name="defaultCompilationFlags">
     /// How methods are compiled by default. 0 is the default and the only mode of this backend (the
     /// runtime's own compiler); the value is kept for start-up code that passes it.
     /// </param>
-    public HotFixDomain(int defaultCompilationFlags = 0)
+    /// <param name="time">The clock that times the calls (<see cref="TicksInside"/>); the system's when null.</param>
+    public HotFixDomain(int defaultCompilationFlags = 0, TimeProvider? time = null)
     {
         DefaultCompilationFlags = defaultCompilationFlags;
+        _time = time ?? TimeProvider.System;
         _context = new HotFixLoadContext($"hotfix-{Interlocked.Increment(ref s_count)}", _assemblies);
     }
 
@@ -68,6 +72,30 @@ public sealed class HotFixDomain : IHotFixDomain
     /// caller as it was thrown.
     /// </summary>
     public object? Invoke(string type, string method, object? instance, params object?[]? args)
+    {
+        // Calls made from inside game logic back into the domain are part of the outer call's time.
+        var outer = _depth++ == 0;
+        var start = outer ? _time.GetTimestamp() : 0;
+        try
+        {
+            return InvokeCore(type, method, instance, args);
+        }
+        finally
+        {
+            _depth--;
+            if (outer)
+                TicksInside += _time.GetTimestamp() - start;
+        }
+    }
+
+    /// <summary>
+    /// The running total of time spent in <see cref="Invoke"/>, in ticks of the domain's clock
+    /// (<see cref="TimeProvider.TimestampFrequency"/> per second): the game logic's time, as the
+    /// frame-time overlay shows it. Calls made from inside a call count once, with the outer one.
+    /// </summary>
+    public long TicksInside { get; private set; }
+
+    private object? InvokeCore(string type, string method, object? instance, object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(method);

@@ -32,6 +32,38 @@ public sealed class HotFixDomainTests
         Assert.NotSame(domain.FindType("HotFacade"), other.FindType("HotFacade"));
     }
 
+    /// <summary>A clock that moves 10 ticks each time it is read.</summary>
+    private sealed class CountingClock : TimeProvider
+    {
+        private long _now;
+
+        public override long GetTimestamp() => _now += 10;
+    }
+
+    [Theory]
+    [InlineData("a call", "Pick", false)]
+    [InlineData("a miss", "NoSuchMethod", false)]
+    [InlineData("a call that throws", "Fail", true)]
+    [InlineData("a call that calls back into the domain", "Nested", false)]
+    public void Each_outer_call_is_timed_once_whatever_it_does(string why, string method, bool throws)
+    {
+        var domain = HotSample.LoadSelf(time: new CountingClock());
+        object?[] args = method switch { "Fail" => ["boom"], "Nested" => [domain], _ => [] };
+        const string type = "Tova.HotFix.Tests.Fixtures.Facade";
+
+        for (var i = 1; i <= 2; i++)
+        {
+            if (throws)
+                Assert.Throws<InvalidOperationException>(() => domain.Invoke(type, method, null, args));
+            else if (method == "Nested")
+                Assert.Equal("int:1", domain.Invoke(type, method, null, args));
+            else
+                domain.Invoke(type, method, null, args);
+            // One reading as the call starts and one as it ends: 10 ticks a call, nested calls read nothing.
+            Assert.True(domain.TicksInside == 10 * i, $"{why}: {domain.TicksInside} ticks after {i} calls");
+        }
+    }
+
     public static TheoryData<string, string, string, object?[]?> Misses => new()
     {
         { "nothing loaded", "HotFacade", "Main", null },

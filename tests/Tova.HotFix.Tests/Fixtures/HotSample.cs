@@ -24,9 +24,9 @@ internal static class HotSample
         return domain;
     }
 
-    public static HotFixDomain LoadSelf(bool withSymbols = false)
+    public static HotFixDomain LoadSelf(bool withSymbols = false, TimeProvider? time = null)
     {
-        var domain = new HotFixDomain(0);
+        var domain = new HotFixDomain(0, time);
         using var symbols = withSymbols ? File.OpenRead(SelfSymbolsPath) : null;
         domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(SelfPath)), symbols, new PdbReaderProvider());
         return domain;

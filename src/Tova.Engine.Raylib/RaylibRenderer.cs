@@ -195,6 +195,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     break;
             }
         }
+        _batch.Finish(_window.Width, _window.Height);
     }
 
     /// <summary>An untextured quad: a white texel of the current texture, so the run goes on.</summary>

@@ -26,6 +26,50 @@ for (var y = 0; y < 14; y++)
             gem.Set(x, y, (40, 120 + y * 8, 230, 255));
 gem.Save(Path.Combine(root, "atlases", "items", "gem.png"));
 
+// atlases/items: the merge items, one per level, each larger and of another colour than the last.
+(int, int, int)[] hues = [(120, 200, 90), (60, 170, 220), (170, 110, 230), (240, 150, 40), (230, 70, 90), (250, 215, 60)];
+for (var level = 1; level <= hues.Length; level++)
+{
+    var (r, g, b) = hues[level - 1];
+    var item = new Canvas(40, 40);
+    var radius = 10 + level * 1.6;
+    for (var y = 0; y < 40; y++)
+        for (var x = 0; x < 40; x++)
+        {
+            // A rounded gem: a disc cut by a diamond, lit from the top left.
+            double dx = x + 0.5 - 20, dy = y + 0.5 - 20;
+            if (dx * dx + dy * dy > radius * radius || Math.Abs(dx) + Math.Abs(dy) > radius * 1.25)
+                continue;
+            var light = 1.15 - (dx + dy) / (radius * 4);
+            item.Set(x, y, ((int)Math.Min(255, r * light), (int)Math.Min(255, g * light), (int)Math.Min(255, b * light), 255));
+        }
+    for (var k = 0; k < level; k++)
+        item.Disc(20 - (level - 1) * 3 + k * 6, 20, 2, (255, 255, 255, 230));
+    item.Save(Path.Combine(root, "atlases", "items", $"item{level}.png"));
+}
+
+// atlases/hero: the hero's parts, packed by the content builder; pivots in sprites.json.
+var skin = (240, 200, 160, 255);
+var head = new Canvas(14, 14);
+head.Disc(7, 7, 7, skin);
+head.Set(4, 6, (30, 30, 40, 255));
+head.Set(9, 6, (30, 30, 40, 255));
+for (var x = 5; x <= 8; x++)
+    head.Set(x, 10, (170, 60, 60, 255));
+head.Save(Path.Combine(root, "atlases", "hero", "head.png"));
+var torso = new Canvas(14, 18);
+torso.Frame(0, 0, 14, 18, border: 1, edge: (30, 50, 110, 255), fill: (60, 100, 210, 255));
+torso.Frame(2, 12, 10, 2, border: 0, edge: (250, 200, 40, 255), fill: (250, 200, 40, 255));
+torso.Save(Path.Combine(root, "atlases", "hero", "torso.png"));
+var arm = new Canvas(5, 13);
+arm.Frame(0, 0, 5, 10, border: 1, edge: (30, 50, 110, 255), fill: (80, 120, 220, 255));
+arm.Frame(0, 10, 5, 3, border: 0, edge: skin, fill: skin);
+arm.Save(Path.Combine(root, "atlases", "hero", "arm.png"));
+var leg = new Canvas(6, 16);
+leg.Frame(0, 0, 6, 13, border: 1, edge: (40, 40, 50, 255), fill: (90, 80, 70, 255));
+leg.Frame(0, 13, 6, 3, border: 0, edge: (60, 30, 20, 255), fill: (60, 30, 20, 255));
+leg.Save(Path.Combine(root, "atlases", "hero", "leg.png"));
+
 // sounds: a looping melody and a short click, 22050 Hz mono 16-bit.
 const int rate = 22050;
 double[] notes = [523.25, 659.25, 783.99, 659.25];

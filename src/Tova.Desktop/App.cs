@@ -1,15 +1,10 @@
-using Tova.Engine.App;
-using Tova.Engine.Core;
 using Tova.Engine.Logging;
-using Tova.Engine.Prefs;
-using Tova.Engine.Raylib;
 using Tova.Engine.Scenes;
-using Tova.Engine.Web;
-using Tova.HotFix;
+using Tova.Engine.Raylib;
 
 namespace Tova.Desktop;
 
-/// <summary>Composes the engine, the backend and the shell from the command line and settings, then runs the frame loop.</summary>
+/// <summary>The executable: reads the command line and settings, composes the program (App.Compose.cs), then runs the frame loop.</summary>
 public static partial class App
 {
     public const int ExitOk = 0;
@@ -18,7 +13,10 @@ public static partial class App
     public const int ExitNoWindow = 4;
     public const int ExitNoFirstScene = 5;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <summary>A run whose composed shell services <paramref name="adjust"/> may change (tests watch the hot-fix domain so).</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<ShellServices, ShellServices>? adjust)
     {
         Options options;
         Settings settings;
@@ -58,7 +56,9 @@ public static partial class App
         Log.AddSink(file);
         try
         {
-            return RunWorld(options, settings);
+            if (options.Fresh && !FreshStart.TryRemoveStoredSet(options.DataDirectory))
+                return ExitBadSettings;
+            return RunWorld(options, settings, adjust);
         }
         finally
         {
@@ -67,22 +67,16 @@ public static partial class App
         }
     }
 
-    private static int RunWorld(Options options, Settings settings)
+    private static int RunWorld(Options options, Settings settings, Func<ShellServices, ShellServices>? adjust)
     {
-        var app = new Application(options.PackagedDirectory, options.DataDirectory) { AllowFullScreen = settings.FullScreen };
+        // From here on Ctrl+C and SIGTERM end the program as closing the window does.
+        using var signals = new QuitSignals();
         DesktopHost host;
         try
         {
-            host = DesktopHost.Create(new DesktopHostOptions
-            {
-                Width = settings.WindowWidth,
-                Height = settings.WindowHeight,
-                Headless = options.Headless,
-                Application = app,
-                Preferences = new Preferences(options.DataDirectory),
-            });
+            host = Compose(options, settings, adjust);
         }
-        catch (Exception e) when (!options.Headless)
+        catch (WindowUnavailableException e)
         {
             Log.Error($"the window cannot be opened ({e.Message}); run with --headless where there is no display");
             return ExitNoWindow;
@@ -90,25 +84,20 @@ public static partial class App
         using (host)
         {
             var world = host.World;
-            using var audio = options.Headless ? null : RaylibAudio.Install(world);
-            if (settings.UpdateServerCertificate is { } pem)
-            {
-                var anchorHost = new Uri(settings.UpdateUrl).Host;
-                world.Http = new HttpService(anchorHost, HttpService.LoadPem(pem));
-            }
+            var app = world.Application;
             Log.Info($"Tova starting: packaged {app.PackagedAssetsDirectory}, data {app.PersistentDataDirectory}{(options.Headless ? ", headless" : "")}");
             try
             {
-                Compose(world, options, settings);
+                LoadFirstScene(world);
             }
             catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
             {
                 Log.Error($"the first scene cannot be loaded: {e.Message}");
                 return ExitNoFirstScene;
             }
-            if (host.Renderer is RaylibRenderer renderer)
-                renderer.LogicTicks = static () => (ClientProxy.Instance?.Appdomain as HotFixDomain)?.TicksInside ?? 0;
-            host.Run(options.Frames);
+            host.Run(options.Frames, () => signals.Received is null);
+            if (signals.Received is { } signal)
+                Log.Info($"{QuitSignals.NameOf(signal)} received: quitting as when the window is closed");
             if (options.Frames is not null && host.Renderer is RaylibRenderer timed)
                 Log.Info($"frame times: {timed.Times.Summary()}");
             if (options.Screenshot is { } shot)
@@ -122,9 +111,4 @@ public static partial class App
         }
         return ExitOk;
     }
-
-    /// <summary>Builds the shell on the world: configuration, the first scene. Grows with each subsystem.</summary>
-    static partial void ComposeShell(World world, Options options, Settings settings);
-
-    private static void Compose(World world, Options options, Settings settings) => ComposeShell(world, options, settings);
 }

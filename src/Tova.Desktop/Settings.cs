@@ -30,6 +30,8 @@ public sealed record Settings
     public double AdLoadSeconds { get; init; } = 1;
     public bool AdFailLoads { get; init; }
     public double AdVideoSeconds { get; init; } = 5;
+    public string GameServerHost { get; init; } = ShellSettings.DefaultGameServerHost;
+    public int GameServerPort { get; init; } = ShellSettings.DefaultGameServerPort;
 
     private static readonly JsonValueKind[] Str = { JsonValueKind.String };
     private static readonly JsonValueKind[] Bool = { JsonValueKind.True, JsonValueKind.False };
@@ -54,9 +56,27 @@ public sealed record Settings
         ["adLoadSeconds"] = (Num, (s, v) => s with { AdLoadSeconds = v.GetDouble() }),
         ["adFailLoads"] = (Bool, (s, v) => s with { AdFailLoads = v.GetBoolean() }),
         ["adVideoSeconds"] = (Num, (s, v) => s with { AdVideoSeconds = v.GetDouble() }),
+        ["gameServerHost"] = (Str, (s, v) => s with { GameServerHost = v.GetString()! }),
+        ["gameServerPort"] = (Num, (s, v) => s with { GameServerPort = Int(v, "gameServerPort") }),
     };
 
     public static IEnumerable<string> Keys => s_keys.Keys;
+
+    /// <summary>The part of the settings the shell carries.</summary>
+    public ShellSettings Shell => new()
+    {
+        UpdateUrl = UpdateUrl,
+        StoreUrl = StoreUrl,
+        DebugLog = DebugLog,
+        UpdateStallSeconds = UpdateStallSeconds,
+        HttpTimeoutSeconds = HttpTimeoutSeconds,
+        AnalyticsAppKey = AnalyticsAppKey,
+        AnalyticsChannel = AnalyticsChannel,
+        AdUserId = AdUserId,
+        ScramblerKey = ScramblerKey,
+        GameServerHost = GameServerHost,
+        GameServerPort = GameServerPort,
+    };
 
     /// <summary>Reads a settings file; paths inside it (the certificate) are taken relative to the file.</summary>
     public static Settings Load(string path)
@@ -128,6 +148,10 @@ public sealed record Settings
             throw new SettingsException($"{source}: \"windowWidth\" and \"windowHeight\" must be between 64 and 16384");
         if (HttpTimeoutSeconds <= 0 || AdLoadSeconds < 0 || AdVideoSeconds <= 0 || UpdateStallSeconds <= 0)
             throw new SettingsException($"{source}: \"httpTimeoutSeconds\", \"updateStallSeconds\" and \"adVideoSeconds\" must be positive, \"adLoadSeconds\" not negative");
+        if (string.IsNullOrWhiteSpace(GameServerHost))
+            throw new SettingsException($"{source}: \"gameServerHost\" must not be empty");
+        if (GameServerPort is < 1 or > 65535)
+            throw new SettingsException($"{source}: \"gameServerPort\" must be between 1 and 65535");
         if (UpdateServerCertificate is not null && !File.Exists(UpdateServerCertificate) && Path.IsPathRooted(UpdateServerCertificate))
             throw new SettingsException($"{source}: \"updateServerCertificate\" names no file: {UpdateServerCertificate}");
     }

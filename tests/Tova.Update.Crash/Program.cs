@@ -19,9 +19,10 @@ string Need(string key) => options.TryGetValue(key, out var v) ? v : throw new A
 using var sink = new TextLogSink(Console.Error);
 Log.AddSink(sink);
 
+Action<string>? probe = null;
 if (options.TryGetValue("--stop-at", out var stopAt))
 {
-    UpdateStaging.PointForTests = step =>
+    probe = step =>
     {
         if (step != stopAt)
             return;
@@ -31,7 +32,7 @@ if (options.TryGetValue("--stop-at", out var stopAt))
     };
 }
 
-UpdateSettings.UpdateUrl = Need("--url");
+var settings = new ShellSettings { UpdateUrl = Need("--url") };
 EngineComponents.Register(ComponentRegistry.Shared);
 ShellComponents.Register();
 ComponentRegistry.Shared.Register<ClientProxy>().Register<UpdateView>();
@@ -41,7 +42,8 @@ using var world = new World(new WorldOptions
     Clock = new SteppedClock(),
     Application = new Application(Need("--packaged"), Need("--data")),
 });
-world.Http = new HttpService(new Uri(UpdateSettings.UpdateUrl).Host, HttpService.LoadPem(Need("--cert")));
+new ShellServices { Settings = settings, StagingProbe = probe }.Install(world);
+world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, HttpService.LoadPem(Need("--cert")));
 var ended = false;
 using var watch = new EndWatch(() => ended = true);
 Log.AddSink(watch);

@@ -63,9 +63,8 @@ public class UpdateDownloadBench
         _url = $"https://localhost:{port}/android/";
 
         SingletonResets.ResetAllForTests();
-        UpdateSettings.UpdateUrl = _url;
-        UpdateSettings.DebugLog = false;
         _world = new World(new WorldOptions { Clock = new SteppedClock(), Application = new Application(Packaged, _data) });
+        new ShellServices { Settings = new() { UpdateUrl = _url, DebugLog = false } }.Install(_world);
         _world.Http = new HttpService("localhost", HttpService.LoadPem(_server.CertificatePath));
     }
 

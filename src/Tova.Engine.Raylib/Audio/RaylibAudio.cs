@@ -66,18 +66,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         && Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is null
         && !File.Exists(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".asoundrc"));
 
-    /// <summary>
-    /// Sets <paramref name="world"/>'s backend: the sound device when it opens, else a silent backend
-    /// on the world's clock (one log line says so). The caller disposes the result at shutdown.
-    /// </summary>
-    public static IAudioBackend Install(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        IAudioBackend backend = (IAudioBackend?)TryCreate() ?? new SilentAudioBackend(world);
-        world.Audio = backend;
-        return backend;
-    }
-
     public IAudioVoice CreateVoice()
     {
         var v = new Voice(this);

@@ -151,15 +151,3 @@ public sealed class GameObjectTemplate : Asset
 
     public string Json { get; }
 }
-
-/// <summary>Skeleton data: the JSON text of bones, slots and animations (docs/formats/skeleton.md).</summary>
-public sealed class SkeletonData : Asset
-{
-    public SkeletonData(string name, string json)
-    {
-        Name = name;
-        Json = json;
-    }
-
-    public string Json { get; }
-}

@@ -1,4 +1,5 @@
 using Tova.Engine.Bundles;
+using Tova.Engine.Skeletal;
 
 namespace Tova.Engine.Assets;
 

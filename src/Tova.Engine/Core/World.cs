@@ -48,6 +48,9 @@ public sealed partial class World : IDisposable
 
     public IFrameClock Clock { get; }
 
+    /// <summary>What the owning program installed for its components to find (settings, backends).</summary>
+    public WorldServices Services { get; } = new();
+
     public Application Application { get; }
 
     public Preferences? Preferences { get; set; }

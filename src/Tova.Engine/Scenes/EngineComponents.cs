@@ -1,3 +1,4 @@
+using Tova.Engine.Skeletal;
 using Tova.Engine.Tweening;
 using Tova.Engine.UI;
 
@@ -23,5 +24,6 @@ public static class EngineComponents
         .Register<HorizontalLayoutGroup>()
         .Register<ContentSizeFitter>()
         .Register<LayoutElement>()
-        .Register<TweenAnimation>();
+        .Register<TweenAnimation>()
+        .Register<SkeletonView>();
 }

@@ -1,13 +1,12 @@
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
 
 /// <summary>
 /// Resolves the asset references of templates against the bundles the asset manager has loaded: a
 /// reference names a bundle by its logical name, which is hashed into the bundle's file name as the
 /// manager does. Sprites come from the engine's atlases (and their request), as by default.
 /// </summary>
-using Tova.Engine.Assets;
-using Tova.Engine.Core;
-using Tova.Engine.Scenes;
-
 public sealed class BundleAssetResolver : AtlasAssetResolver
 {
     public BundleAssetResolver(World world) : base(world) { }

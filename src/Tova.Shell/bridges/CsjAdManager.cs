@@ -79,7 +79,7 @@ public class CsjAdManager : Component
             .SetCodeId(slotId.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .SetSupportDeepLink(true)
             .SetImageAcceptedSize(1080, 1920)
-            .SetUserId(BridgeSettings.AdUserId)
+            .SetUserId(ShellServices.Of(GameObject.World).Settings.AdUserId)
             .SetMediaExtra("media_extra")
             .SetOrientation(AdOrientation.Vertical)
             .SetDownloadType(showDownloadConfirmDialog ? AdDownloadType.Confirm : AdDownloadType.NoConfirm)
@@ -119,7 +119,7 @@ public class CsjAdManager : Component
             .Member("method_params", inner)
             .EndObject()
             .ToString();
-        ExternalMessageQueue.Deliver(outer);
+        ExternalMessageQueue.Of(GameObject.World).Deliver(outer);
     }
 
     private static void callbackmethod(bool success, string message) =>

@@ -69,7 +69,7 @@ public class ExternalInterface : Component
     public void OnSdkMessage(string jsonstr)
     {
         Log.Info("OnSdkMessage jsonstr: " + jsonstr);
-        ExternalMessageQueue.Deliver(jsonstr);
+        ExternalMessageQueue.Of(GameObject.World).Deliver(jsonstr);
     }
 
     /// <summary>The device language's name, with both simplified and plain Chinese given as "Chinese".</summary>

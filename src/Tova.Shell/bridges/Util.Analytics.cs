@@ -1,7 +1,6 @@
-
-/// <summary>The analytics wrappers: fixed values the game never varies, the rest passed through.</summary>
 using Tova.Engine.Core;
 
+/// <summary>The analytics wrappers: fixed values the game never varies, the rest passed through.</summary>
 public static partial class Util
 {
     public static void onAnalyticsPageBegin(string viewName) => World.Require.Analytics.PageBegin(viewName);

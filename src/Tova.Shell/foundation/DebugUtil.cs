@@ -1,8 +1,7 @@
-
-/// <summary>Logging helpers: each passes its message straight to the engine log at its level.</summary>
 using Tova.Engine.Core;
 using Tova.Engine.Logging;
 
+/// <summary>Logging helpers: each passes its message straight to the engine log at its level.</summary>
 public static class DebugUtil
 {
     public static void Log(object? message) => Tova.Engine.Logging.Log.Info(message);

@@ -1,11 +1,10 @@
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// A fixed stock of inactive copies of a template, parked under the pool root, handed out (activated)
 /// last-in first-out and taken back (deactivated and parked). It never grows.
 /// </summary>
-using Tova.Engine.Core;
-using Tova.Engine.Logging;
-
 public class GameObjectPool
 {
     private readonly int maxSize;

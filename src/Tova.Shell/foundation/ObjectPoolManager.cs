@@ -1,3 +1,5 @@
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// Named pools of scene objects made from a template, for the hot-fix code. A pool of scene objects
@@ -5,9 +7,6 @@
 /// inactive, under the shared pool root "ObjectPool" below the manager's own object. The generic
 /// pools (<see cref="ObjectPool{T}"/>) hold plain items and grow on demand. Main thread only.
 /// </summary>
-using Tova.Engine.Core;
-using Tova.Engine.Logging;
-
 public class ObjectPoolManager : Component
 {
     private Transform? m_PoolRootObject;

@@ -1,7 +1,6 @@
-
-/// <summary>Settings of one pool as scene data fills them; nothing in the shell reads them.</summary>
 using Tova.Engine.Core;
 
+/// <summary>Settings of one pool as scene data fills them; nothing in the shell reads them.</summary>
 [Serializable]
 public class PoolInfo
 {

@@ -1,3 +1,4 @@
+using Tova.Engine.Core;
 
 /// <summary>
 /// A lazily created single component, on a scene object of its own named after its type's full name,
@@ -5,8 +6,6 @@
 /// what decides whether an instance exists: the scene is not searched for an existing component.
 /// Main thread only.
 /// </summary>
-using Tova.Engine.Core;
-
 public class SingletonMono<T> : Component where T : Component, new()
 {
     /// <summary>The name of the shared root scene object.</summary>

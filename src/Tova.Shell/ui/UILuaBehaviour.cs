@@ -1,3 +1,4 @@
+using Tova.Engine.Core;
 
 /// <summary>
 /// The window lifecycle bridge: the UI manager attaches one to every window it makes, and it tells
@@ -11,8 +12,6 @@
 /// such guard: a window hidden before its first run reports "UIClose" without a "UIAwake" before it.
 /// While no hot-fix domain is installed (before loading has begun) the reports go nowhere.
 /// </remarks>
-using Tova.Engine.Core;
-
 public class UILuaBehaviour : Component
 {
     private bool isInit;

@@ -1,3 +1,5 @@
+using Tova.Engine.App;
+using Tova.Engine.Core;
 
 /// <summary>
 /// The one place where the two file roots and the bundle folder "data" are spelled out. URL forms
@@ -6,9 +8,6 @@
 /// path is read from the engine once and then kept for the run: a later change of the engine's
 /// directories is not seen. Main thread only.
 /// </summary>
-using Tova.Engine.App;
-using Tova.Engine.Core;
-
 public class AssetPath : Singleton<AssetPath>
 {
     private const string BundleFolder = "data";

@@ -6,7 +6,7 @@ using Tova.Engine.Web;
 /// The update flow's fetches from the update server, watched together. The shared HTTP client has no
 /// time-out (long downloads must not be cut off), so a server that accepts a connection and then says
 /// nothing, or a network that drops packets silently, would keep a fetch pending for ever. Here, when
-/// no fetch in flight has received a byte and none has ended for <see cref="UpdateSettings.StallSeconds"/>,
+/// no fetch in flight has received a byte and none has ended for the stall time (the setting "updateStallSeconds"),
 /// every one still in flight is cancelled and fails with <see cref="StallText"/>. Watching the sum
 /// rather than each fetch keeps files that wait in the client's connection queue from being cut off
 /// while the others are arriving. Main thread only; checked once per frame by the owner.
@@ -16,9 +16,12 @@ internal sealed class ServerFetches
     private readonly CancellationTokenSource _cancel = new();
     private readonly List<WebFetch> _inFlight = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _stallSeconds;
     private long _progress = -1;
     private long _ended;
     private TimeSpan _lastProgress;
+
+    public ServerFetches(double stallSeconds) => _stallSeconds = stallSeconds;
 
     public bool Stalled { get; private set; }
 
@@ -37,7 +40,7 @@ internal sealed class ServerFetches
 
     /// <summary>What went wrong with a failed fetch, in words for the log.</summary>
     public string ErrorOf(WebFetch fetch) =>
-        Stalled && fetch.Error == "cancelled" ? StallText(UpdateSettings.StallSeconds) : fetch.Error;
+        Stalled && fetch.Error == "cancelled" ? StallText(_stallSeconds) : fetch.Error;
 
     /// <summary>Once per frame: notes progress, or cancels everything after too long a silence.</summary>
     public void Check()
@@ -64,10 +67,10 @@ internal sealed class ServerFetches
             _lastProgress = now;
             return;
         }
-        if (_inFlight.Count > 0 && (now - _lastProgress).TotalSeconds >= UpdateSettings.StallSeconds)
+        if (_inFlight.Count > 0 && (now - _lastProgress).TotalSeconds >= _stallSeconds)
         {
             Stalled = true;
-            Log.Warning($"update: {StallText(UpdateSettings.StallSeconds)}; {_inFlight.Count} fetches cancelled");
+            Log.Warning($"update: {StallText(_stallSeconds)}; {_inFlight.Count} fetches cancelled");
             _cancel.Cancel();
         }
     }

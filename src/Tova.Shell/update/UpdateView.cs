@@ -23,7 +23,7 @@ public partial class UpdateView : Component
     private Label? versionText;
     private Button? btnOk;
     private Button? btnCancel;
-    private readonly string updateUrl = UpdateSettings.UpdateUrl;
+    private string updateUrl = "";
     private readonly string version = "version.txt";
     private readonly string files = "files.txt";
     private int current;
@@ -37,7 +37,8 @@ public partial class UpdateView : Component
     private bool phaseFailed;
     private UpdateStaging? staging;
     private readonly List<string> phaseFiles = new();
-    private readonly ServerFetches server = new();
+    private ServerFetches server = null!;
+    private ShellServices services = null!;
 
     private GameObject? Node(string path) => GameObjectUtil.GetChild(GameObject, path);
 
@@ -47,6 +48,20 @@ public partial class UpdateView : Component
 
     private string DataRoot => GameObject.World.Application.PersistentDataDirectory;
 
+    protected override void OnCreated()
+    {
+        services = ShellServices.Of(GameObject.World);
+        updateUrl = services.Settings.UpdateUrl;
+        server = new ServerFetches(services.Settings.UpdateStallSeconds);
+    }
+
+    /// <summary>The switchable debug logger of the update flow: information level, its own prefix.</summary>
+    private void Debug(string line)
+    {
+        if (services.Settings.DebugLog)
+            Log.Info("[update]" + line);
+    }
+
     protected override void OnFirstRun()
     {
         loadBar = GameObjectUtil.GetChildComponent<Image>(GameObject, "Panel/update/progress");
@@ -55,7 +70,7 @@ public partial class UpdateView : Component
         versionText = GameObjectUtil.GetChildComponent<Label>(GameObject, "Panel/Image/version");
         btnOk = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnOk");
         btnCancel = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnCancel");
-        btnOk?.OnClick.AddListener(() => GameObject.World.Application.OpenUrl(UpdateSettings.StoreUrl));
+        btnOk?.OnClick.AddListener(() => GameObject.World.Application.OpenUrl(services.Settings.StoreUrl));
         btnCancel?.OnClick.AddListener(Util.exitGame);
         if (loadBar is not null)
             loadBar.FillAmount = 0;
@@ -75,7 +90,7 @@ public partial class UpdateView : Component
     /// <summary>The whole update; start-up waits for it.</summary>
     public IEnumerator StartLoad()
     {
-        staging = new UpdateStaging(DataRoot);
+        staging = new UpdateStaging(DataRoot, services.StagingProbe);
         try
         {
             var recovered = staging.Recover();
@@ -111,14 +126,17 @@ public partial class UpdateView : Component
         {
             // The panel's set-up may run after this first step, in the same frame: touch the labels from the next one.
             yield return null;
-            UpdateSettings.Debug(" begin copy file ===========");
+            Debug(" begin copy file ===========");
             Show("Panel/download", false);
             Show("Panel/update", true);
             SetText(desc, "资源解析中(此过程不消耗流量)");
             SetText(versionText, "version：v" + localVersionStr);
             yield return StartTask(beginCopyLocalAssets());
             if (phaseFailed)
+            {
+                yield return HoldNotice();
                 yield break;
+            }
         }
 
         SetText(versionText, "version：v" + localVersionStr);
@@ -141,6 +159,7 @@ public partial class UpdateView : Component
             Show("Panel/download", false);
             Show("Panel/update", true);
             SetText(desc, ServerUnreachableText);
+            yield return HoldNotice();
             yield break;
         }
 
@@ -159,7 +178,7 @@ public partial class UpdateView : Component
         switch (code)
         {
             case 2:
-                UpdateSettings.Debug(" begin update ======file ===========");
+                Debug(" begin update ======file ===========");
                 Show("Panel/download", false);
                 Show("Panel/update", true);
                 SetText(desc, "资源更新中...");
@@ -167,7 +186,10 @@ public partial class UpdateView : Component
                 SetText(versionText, "version：v" + serverText);
                 yield return StartTask(beginUpdate());
                 if (phaseFailed)
+                {
+                    yield return HoldNotice();
                     yield break;
+                }
                 Show("Panel/update", false);
                 break;
             case 1:
@@ -342,7 +364,7 @@ public partial class UpdateView : Component
     /// <summary>Checks every name of the phase before anything is fetched; one bad name refuses the whole list.</summary>
     private bool BeginPhase(List<string> names)
     {
-        staging ??= new UpdateStaging(DataRoot);
+        staging ??= new UpdateStaging(DataRoot, services.StagingProbe);
         foreach (var name in names.Append(version).Append(files))
         {
             var why = staging.CheckName(name);

@@ -114,7 +114,7 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A window test with cases: skipped, with the reason, only when no X display can be had.</summary>
+/// <summary>A table of window cases: skipped, with the reason, only when no X display can be had.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()

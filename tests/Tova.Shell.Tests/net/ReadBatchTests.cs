@@ -18,7 +18,6 @@ public sealed class ReadBatchTests : IDisposable
 
     public void Dispose()
     {
-        SocketClient.Resolver = Dns.GetHostAddresses;
         _log.Dispose();
         _scene.Dispose();
     }

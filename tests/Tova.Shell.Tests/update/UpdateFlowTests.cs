@@ -36,8 +36,7 @@ public sealed class UpdateFlowTests : IDisposable
     public void First_run_copies_the_package_to_12_of_12_and_decides_3(bool debugLog)
     {
         var package = PackageAndSameServer();
-        using var start = _rig.Begin();
-        UpdateSettings.DebugLog = debugLog;
+        using var start = _rig.Begin(settings: s => s with { DebugLog = debugLog });
         var stagedAtEachCount = new List<(string Count, int Staged)>();
         var staging = new UpdateStaging(_rig.Data).StagingFolder;
         start.RunStartLoad(() =>

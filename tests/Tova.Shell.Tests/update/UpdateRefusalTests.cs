@@ -188,8 +188,7 @@ public sealed class UpdateRefusalTests : IDisposable
     {
         using var listener = silent ? new SilentListener() : null;
         var port = listener?.Port ?? UpdateRig.FreePort();
-        using var start = _rig.Begin(updateUrl: $"https://localhost:{port}/android/");
-        UpdateSettings.StallSeconds = 3;
+        using var start = _rig.Begin(updateUrl: $"https://localhost:{port}/android/", settings: s => s with { UpdateStallSeconds = 3 });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool? copiedBeforeTheServerWasGivenUp = null;
         start.RunStartLoad(() =>
@@ -225,8 +224,7 @@ public sealed class UpdateRefusalTests : IDisposable
         var stuck = _package.Keys.ElementAt(2);
         holding.Hold("android/" + stuck);
 
-        using var start = _rig.Begin(updateUrl: holding.Url("android/"));
-        UpdateSettings.StallSeconds = 1.5;
+        using var start = _rig.Begin(updateUrl: holding.Url("android/"), settings: s => s with { UpdateStallSeconds = 1.5 });
         start.RunStartLoad();
 
         Assert.Equal(UpdateView.DownloadFailedText, start.Desc);

@@ -1,41 +1,45 @@
 using System.Diagnostics;
-using Tova.Engine.App;
+using Tova.Engine.Audio;
 using Tova.Engine.Core;
-using Tova.Engine.Frame;
 using Tova.Engine.Input;
-using Tova.Engine.Prefs;
+using Tova.Engine.Raylib;
 using Tova.Engine.Rendering;
+using Tova.Engine.UI;
 
-namespace Tova.Engine.Raylib;
+namespace Tova.Desktop;
 
-/// <summary>How the desktop program is put together.</summary>
-public sealed class DesktopHostOptions
+/// <summary>The window could not be opened (no display, no graphics driver).</summary>
+public sealed class WindowUnavailableException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>How the desktop program's backends are put together.</summary>
+public sealed record DesktopHostOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Tova";
 
-    /// <summary>No window: the draw list is recorded, the pointer is driven by code, frames are paced by sleeping.</summary>
+    /// <summary>No window: the draw list is recorded, the pointer is driven by code, sound is silent, frames are paced by waiting.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>The application services (file roots, language…); a headless default when null.</summary>
-    public Application? Application { get; init; }
-
-    public Preferences? Preferences { get; init; }
+    /// <summary>With a window: whether the sound device is opened (silent sound when it cannot be).</summary>
+    public bool Audio { get; init; } = true;
 }
 
 /// <summary>
-/// The desktop composition: a world on the real clock with either the window (renderer, mouse, screen
-/// backend) or the headless stand-ins, chosen once here; and the host loop that runs its frames.
+/// The backends of one run on a world: the window (renderer, mouse, screen, sound device) or the
+/// headless stand-ins, chosen once here; and the host loop that runs the world's frames.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    private DesktopHost(World world, RaylibWindow? window, IRenderer renderer, IPointerInput pointer)
+    private readonly IAudioBackend? _ownAudio;
+
+    private DesktopHost(World world, RaylibWindow? window, IRenderer renderer, IPointerInput pointer, IAudioBackend? audio)
     {
         World = world;
         Window = window;
         Renderer = renderer;
         Pointer = pointer;
+        _ownAudio = audio;
     }
 
     public World World { get; }
@@ -49,40 +53,40 @@ public sealed class DesktopHost : IDisposable
 
     public bool Headless => Window is null;
 
-    public static DesktopHost Create(DesktopHostOptions options)
+    /// <summary>Puts the chosen backends on <paramref name="world"/>; the host owns the world from here on.</summary>
+    public static DesktopHost Create(World world, DesktopHostOptions options)
     {
-        var world = new World(new WorldOptions
-        {
-            Clock = new RealClock(),
-            Application = options.Application,
-            Preferences = options.Preferences,
-        });
+        ArgumentNullException.ThrowIfNull(world);
         world.ScreenWidth = options.Width;
         world.ScreenHeight = options.Height;
         if (options.Headless)
         {
-            var recorder = new UI.HeadlessRenderer();
+            var recorder = new HeadlessRenderer();
             world.Renderer = recorder;
             var pointer = new HeadlessPointer();
             world.Pointer = pointer;
-            return new DesktopHost(world, null, recorder, pointer);
+            // Sound stays the world's own silent default, made on first use.
+            return new DesktopHost(world, null, recorder, pointer, null);
         }
         RaylibWindow window;
         try
         {
             window = new RaylibWindow(options.Width, options.Height, options.Title);
         }
-        catch
+        catch (Exception e)
         {
             world.Dispose();
-            throw;
+            throw new WindowUnavailableException(e.Message, e);
         }
         var renderer = new RaylibRenderer(window);
         var mouse = new RaylibPointer();
         world.Renderer = renderer;
         world.Pointer = mouse;
         world.Application.Screen = window;
-        return new DesktopHost(world, window, renderer, mouse);
+        IAudioBackend? audio = null;
+        if (options.Audio)
+            world.Audio = audio = (IAudioBackend?)RaylibAudio.TryCreate() ?? new SilentAudioBackend(world);
+        return new DesktopHost(world, window, renderer, mouse, audio);
     }
 
     /// <summary>
@@ -125,6 +129,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        _ownAudio?.Dispose();
         (Renderer as IDisposable)?.Dispose();
         Window?.Dispose();
     }

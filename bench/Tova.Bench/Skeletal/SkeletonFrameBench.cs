@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using Tova.Bench.Ui;
 using Tova.Engine.Assets;
 using Tova.Engine.Core;
+using Tova.Engine.Rendering;
 using Tova.Engine.Skeletal;
 using Tova.Engine.UI;
 
@@ -80,7 +81,9 @@ public class SkeletonFrameBench
 
     private static (World, ReplayRenderer, RectTransform) MakeCanvas()
     {
-        var world = new World { ScreenWidth = 1280, ScreenHeight = 720 };
+        var world = new World();
+        world.ScreenWidth = 1280;
+        world.ScreenHeight = 720;
         var renderer = new ReplayRenderer();
         world.Renderer = renderer;
         world.Atlases.Register(Atlas());

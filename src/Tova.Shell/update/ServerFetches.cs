@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tova.Engine.Logging;
 using Tova.Engine.Web;
 
@@ -15,13 +14,20 @@ internal sealed class ServerFetches
 {
     private readonly CancellationTokenSource _cancel = new();
     private readonly List<WebFetch> _inFlight = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeProvider _time;
+    private readonly long _start;
     private readonly double _stallSeconds;
     private long _progress = -1;
     private long _ended;
     private TimeSpan _lastProgress;
 
-    public ServerFetches(double stallSeconds) => _stallSeconds = stallSeconds;
+    /// <summary>Fetches whose silence is measured on <paramref name="time"/> and may last <paramref name="stallSeconds"/>.</summary>
+    public ServerFetches(double stallSeconds, TimeProvider time)
+    {
+        _stallSeconds = stallSeconds;
+        _time = time;
+        _start = time.GetTimestamp();
+    }
 
     public bool Stalled { get; private set; }
 
@@ -33,7 +39,7 @@ internal sealed class ServerFetches
     {
         var fetch = WebFetch.Start(url, FetchKind.Bytes, _cancel.Token);
         if (_inFlight.Count == 0)
-            _lastProgress = _clock.Elapsed; // the quiet time counts from the first fetch of a batch
+            _lastProgress = _time.GetElapsedTime(_start); // the quiet time counts from the first fetch of a batch
         _inFlight.Add(fetch);
         return fetch;
     }
@@ -60,7 +66,7 @@ internal sealed class ServerFetches
                 _inFlight.RemoveAt(i);
             }
         }
-        var now = _clock.Elapsed;
+        var now = _time.GetElapsedTime(_start);
         if (progress != _progress)
         {
             _progress = progress;

@@ -52,7 +52,7 @@ public partial class UpdateView : Component
     {
         services = ShellServices.Of(GameObject.World);
         updateUrl = services.Settings.UpdateUrl;
-        server = new ServerFetches(services.Settings.UpdateStallSeconds);
+        server = new ServerFetches(services.Settings.UpdateStallSeconds, GameObject.World.TimeProvider);
     }
 
     /// <summary>The switchable debug logger of the update flow: information level, its own prefix.</summary>

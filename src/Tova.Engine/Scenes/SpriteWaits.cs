@@ -2,9 +2,9 @@ using System.Collections;
 using Tova.Engine.Assets;
 using Tova.Engine.Frame;
 using Tova.Engine.Logging;
-using Tova.Engine.Scenes;
+using Tova.Engine.Core;
 
-namespace Tova.Engine.Core;
+namespace Tova.Engine.Scenes;
 
 /// <summary>
 /// A sprite of scene data whose atlas was not loaded when the object was built: the member (or the
@@ -12,23 +12,27 @@ namespace Tova.Engine.Core;
 /// </summary>
 internal sealed record PendingSprite(Component Owner, SceneMember Member, int Index, string Atlas, string Sprite);
 
-public sealed partial class World
+/// <summary>
+/// The sprites of built or copied objects still waiting for their atlas, and the "scene-sprites" phase
+/// (registered with the first wait) in which those whose atlas has arrived are filled in.
+/// </summary>
+internal sealed class SpriteWaits
 {
-    /// <summary>The frame phase, just before drawing, in which waiting sprites get their atlas.</summary>
-    public const string SpriteWaitPhase = "scene-sprites";
+    private readonly World _world;
+
+    internal SpriteWaits(World world) => _world = world;
 
     private List<PendingSprite>? _spriteWaits;
 
     /// <summary>Sprites of built or copied objects still waiting for their atlas.</summary>
-    internal int SpriteWaitCount => _spriteWaits?.Count ?? 0;
+    internal int Count => _spriteWaits?.Count ?? 0;
 
-    internal void AddSpriteWait(PendingSprite wait)
+    internal void Add(PendingSprite wait)
     {
         if (_spriteWaits is null)
         {
             _spriteWaits = new List<PendingSprite>();
-            if (!Phases.Contains(SpriteWaitPhase))
-                Phases.InsertBefore(FramePhases.Draw, SpriteWaitPhase, RunSpriteWaits);
+            _world.Phases.RegisterOnce(FramePhases.SceneSprites, RunSpriteWaits);
         }
         _spriteWaits.Add(wait);
         if (ImageOf(wait) is { } image)
@@ -42,7 +46,7 @@ public sealed partial class World
             : null;
 
     /// <summary>The waits a copy inherits: one for each wait of a copied component (filled only if the copy's slot is still empty then).</summary>
-    internal List<PendingSprite> CopySpriteWaits(CopyScope scope)
+    internal List<PendingSprite> CopyFor(CopyScope scope)
     {
         var copies = new List<PendingSprite>();
         if (_spriteWaits is null)
@@ -53,7 +57,7 @@ public sealed partial class World
         return copies;
     }
 
-    internal PendingSprite? FindSpriteWait(Component owner, SceneMember member, int index)
+    internal PendingSprite? Find(Component owner, SceneMember member, int index)
     {
         if (_spriteWaits is null)
             return null;
@@ -76,7 +80,7 @@ public sealed partial class World
         {
             if (!EngineObject.IsPresent(w.Owner))
                 continue;
-            var atlas = Atlases.Get(w.Atlas);
+            var atlas = _world.Atlases.Get(w.Atlas);
             if (atlas is null)
             {
                 kept.Add(w);
@@ -115,5 +119,16 @@ public sealed partial class World
         }
         if (current is IList list && w.Index < list.Count && list[w.Index] is null)
             list[w.Index] = sprite;
+    }
+}
+
+internal static class WorldSpriteWaits
+{
+    extension(World world)
+    {
+        internal SpriteWaits SpriteWaits => world.Services.GetOrAdd(world, static w => new SpriteWaits(w));
+
+        /// <summary>Sprites of built or copied objects still waiting for their atlas.</summary>
+        internal int SpriteWaitCount => world.Services.Find<SpriteWaits>()?.Count ?? 0;
     }
 }

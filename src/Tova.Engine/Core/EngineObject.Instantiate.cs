@@ -1,4 +1,5 @@
 using Tova.Engine.Assets;
+using Tova.Engine.Scenes;
 
 namespace Tova.Engine.Core;
 

@@ -1,41 +1,34 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Tova.Engine.Ads;
-using Tova.Engine.Analytics;
-using Tova.Engine.App;
-using Tova.Engine.Host;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
 using Tova.Engine.Logging;
 
-namespace Tova.Engine.Core;
+namespace Tova.Engine.Host;
 
-public sealed partial class World
+/// <summary>
+/// The host bridge of a world: the host's activity, messages sent to scene objects by name, calls
+/// posted from other threads and delayed calls on the frame clock, all handed over on the main thread
+/// in the "messages" phase. Made on the main thread (by its first use there), after which its queue
+/// takes messages from any thread.
+/// </summary>
+public sealed class HostBridge
 {
-    /// <summary>The frame phase right after "fetches" that delivers messages, posted calls and scheduled calls.</summary>
-    public const string MessagesPhase = "messages";
-
+    private readonly World _world;
     private readonly ConcurrentQueue<QueuedMessage> _messages = new();
-    private RewardedAdSdk? _rewardedAds;
-    private IAnalyticsSdk? _analytics;
 
-    /// <summary>Delayed calls on the frame clock; due ones run first in the "messages" phase.</summary>
-    public FrameScheduler Scheduler { get; } = new();
+    internal HostBridge(World world)
+    {
+        _world = world;
+        Scheduler = new FrameScheduler(world.Time);
+        world.Phases.Register(FramePhases.Messages, Run);
+    }
+
+    /// <summary>Delayed calls on the frame clock, from the frame it was made in; due ones run first in the "messages" phase.</summary>
+    public FrameScheduler Scheduler { get; }
 
     /// <summary>The host application's current activity; null when the process has no host.</summary>
     public IHostActivity? HostActivity { get; set; }
-
-    /// <summary>The rewarded-video SDK; made with default options on first use unless the host set one.</summary>
-    public RewardedAdSdk RewardedAds
-    {
-        get => _rewardedAds ??= new RewardedAdSdk(this, new RewardedAdOptions());
-        set => _rewardedAds = value;
-    }
-
-    /// <summary>The analytics SDK; on first use one that writes lines into the persistent data directory.</summary>
-    public IAnalyticsSdk Analytics
-    {
-        get => _analytics ??= new FileAnalytics(Application.PersistentDataDirectory);
-        set => _analytics = value;
-    }
 
     /// <summary>
     /// Sends one text to the method <paramref name="method"/> of the components of the active scene
@@ -60,9 +53,9 @@ public sealed partial class World
     /// <summary>Messages and posted calls waiting for the next "messages" phase.</summary>
     public int QueuedMessages => _messages.Count;
 
-    private void RunMessages()
+    private void Run()
     {
-        Scheduler.RunDue(Time);
+        Scheduler.RunDue(_world.Time);
         // What is queued while the queue drains (by a receiver, or by another thread) waits for the
         // next frame, so a receiver that answers itself cannot hold the frame.
         for (var n = _messages.Count; n > 0 && _messages.TryDequeue(out var m); n--)
@@ -87,7 +80,7 @@ public sealed partial class World
 
     private void Deliver(QueuedMessage m)
     {
-        var go = Find(m.ObjectName);
+        var go = _world.Find(m.ObjectName);
         if (go is null)
         {
             Log.Error($"SendMessage {m.Method}: no active scene object named '{m.ObjectName}'");
@@ -116,4 +109,32 @@ public sealed partial class World
     }
 
     private readonly record struct QueuedMessage(string ObjectName, string Method, string Text, Action? Call);
+}
+
+public static class WorldHost
+{
+    extension(World world)
+    {
+        /// <summary>The world's host bridge, made with its "messages" phase on first use.</summary>
+        public HostBridge Host => world.Services.GetOrAdd(world, static w => new HostBridge(w));
+
+        /// <summary>Delayed calls on the frame clock (<see cref="HostBridge.Scheduler"/>).</summary>
+        public FrameScheduler Scheduler => world.Host.Scheduler;
+
+        /// <summary>The host application's current activity; null when the process has no host.</summary>
+        public IHostActivity? HostActivity
+        {
+            get => world.Host.HostActivity;
+            set => world.Host.HostActivity = value;
+        }
+
+        /// <summary>Sends one text to a method of the named scene object's components (<see cref="HostBridge.SendMessage"/>).</summary>
+        public void SendMessage(string objectName, string method, string? text) => world.Host.SendMessage(objectName, method, text);
+
+        /// <summary>Runs <paramref name="call"/> on the main thread in the next "messages" phase (<see cref="HostBridge.Post"/>).</summary>
+        public void Post(Action call) => world.Host.Post(call);
+
+        /// <summary>Messages and posted calls waiting for the next "messages" phase.</summary>
+        public int QueuedMessages => world.Host.QueuedMessages;
+    }
 }

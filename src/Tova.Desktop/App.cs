@@ -1,6 +1,6 @@
 using Tova.Engine.Logging;
-using Tova.Engine.Scenes;
 using Tova.Engine.Raylib;
+using Tova.Engine.Scenes;
 
 namespace Tova.Desktop;
 

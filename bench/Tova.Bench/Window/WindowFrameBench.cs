@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Tova.Engine.Core;
+using Tova.Engine.Frame;
 using Tova.Engine.Raylib;
+using Tova.Engine.Rendering;
 using Tova.Engine.UI;
 
 namespace Tova.Bench.Window;
@@ -15,7 +17,9 @@ namespace Tova.Bench.Window;
 [MemoryDiagnoser]
 public class WindowFrameBench
 {
-    private DesktopHost _host = null!;
+    private World _world = null!;
+    private RaylibWindow _window = null!;
+    private RaylibRenderer _renderer = null!;
     private List<RectTransform> _moving = null!;
     private QuadVertex[] _vertices = null!;
     private QuadRun[] _runs = null!;
@@ -26,11 +30,15 @@ public class WindowFrameBench
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("the window benchmark needs an X display: start Xvfb and set DISPLAY (docs/performance.md)");
-        _host = DesktopHost.Create(new DesktopHostOptions { Width = WindowUi.Width, Height = WindowUi.Height, Title = "Tova bench" });
-        _moving = WindowUi.Build(_host.World);
+        // The window backend as the desktop program puts it on its world, without the pointer and sound.
+        _world = new World(new WorldOptions { Clock = new RealClock() }) { ScreenWidth = WindowUi.Width, ScreenHeight = WindowUi.Height };
+        _window = new RaylibWindow(WindowUi.Width, WindowUi.Height, "Tova bench");
+        _renderer = new RaylibRenderer(_window);
+        _world.Renderer = _renderer;
+        _moving = WindowUi.Build(_world);
         for (var i = 0; i < 3; i++)
-            _host.World.RunFrame();
-        var renderer = (RaylibRenderer)_host.Renderer;
+            _world.RunFrame();
+        var renderer = _renderer;
         var batch = renderer.LastBatch;
         if (batch.Clips.Length != 0)
             throw new InvalidOperationException("the bare loop draws without clips");
@@ -70,17 +78,22 @@ public class WindowFrameBench
         var dx = MathF.Sin(_t) * 5;
         foreach (var rt in _moving)
             rt.AnchoredPosition = new System.Numerics.Vector2(dx, rt.AnchoredPosition.Y);
-        _host.World.RunFrame();
-        return _host.World.Ui.DrawList.Count;
+        _world.RunFrame();
+        return _world.Ui.DrawList.Count;
     }
 
     [Benchmark]
     public int WindowFrameWithNothingChanged()
     {
-        _host.World.RunFrame();
-        return _host.World.Ui.DrawList.Count;
+        _world.RunFrame();
+        return _world.Ui.DrawList.Count;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        _world.Dispose();
+        _renderer.Dispose();
+        _window.Dispose();
+    }
 }

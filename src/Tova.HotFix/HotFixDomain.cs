@@ -17,8 +17,7 @@ public sealed class HotFixDomain : IHotFixDomain
     private readonly HotFixLoadContext _context;
     private readonly List<Assembly> _assemblies = new();
     private readonly Dictionary<(string Type, string Method, int Count), MethodInfo[]> _methods = new();
-    private readonly TimeProvider _time;
-    private int _depth;
+    private readonly CallTimer _timer;
 
     /// <param name="defaultCompilationFlags">
     /// How methods are compiled by default. 0 is the default and the only mode of this backend (the
@@ -28,7 +27,7 @@ public sealed class HotFixDomain : IHotFixDomain
     public HotFixDomain(int defaultCompilationFlags = 0, TimeProvider? time = null)
     {
         DefaultCompilationFlags = defaultCompilationFlags;
-        _time = time ?? TimeProvider.System;
+        _timer = new CallTimer(time);
         _context = new HotFixLoadContext($"hotfix-{Interlocked.Increment(ref s_count)}", _assemblies);
     }
 
@@ -73,27 +72,18 @@ public sealed class HotFixDomain : IHotFixDomain
     /// </summary>
     public object? Invoke(string type, string method, object? instance, params object?[]? args)
     {
-        // Calls made from inside game logic back into the domain are part of the outer call's time.
-        var outer = _depth++ == 0;
-        var start = outer ? _time.GetTimestamp() : 0;
+        _timer.Enter();
         try
         {
             return InvokeCore(type, method, instance, args);
         }
         finally
         {
-            _depth--;
-            if (outer)
-                TicksInside += _time.GetTimestamp() - start;
+            _timer.Exit();
         }
     }
 
-    /// <summary>
-    /// The running total of time spent in <see cref="Invoke"/>, in ticks of the domain's clock
-    /// (<see cref="TimeProvider.TimestampFrequency"/> per second): the game logic's time, as the
-    /// frame-time overlay shows it. Calls made from inside a call count once, with the outer one.
-    /// </summary>
-    public long TicksInside { get; private set; }
+    public long TicksInside => _timer.Ticks;
 
     private object? InvokeCore(string type, string method, object? instance, object?[]? args)
     {

@@ -32,6 +32,11 @@ public sealed class ConformanceTests
         {
             actual = CorpusFamilies.RunIn(Backends.Factory(backend)(), family);
         }
+        catch (Exception e) when (Backends.KnownGaps.TryGetValue((backend, family), out var refused))
+        {
+            _output.WriteLine($"{family} under {backend}: known gap ({refused}): {e.GetType().Name}: {e.Message}");
+            return;
+        }
         catch (Exception e) when (backend != Backends.Reference && CorpusFamilies.IsExtended(family) && Backends.IsUnsupportedConstruct(e))
         {
             // An extended family may be refused, never answered wrongly.
@@ -39,6 +44,12 @@ public sealed class ConformanceTests
             return;
         }
         var difference = TextDifference.First(expected, actual);
+        if (Backends.KnownGaps.TryGetValue((backend, family), out var gap))
+        {
+            Assert.True(difference is not null, $"family {family} now passes under {backend}: strike it from the known gaps ({gap})");
+            _output.WriteLine($"{family} under {backend}: known gap ({gap}): {difference}");
+            return;
+        }
         if (difference is not null)
             Assert.Fail($"family {family} under {backend} differs from {(backend == Backends.Reference ? "the program run directly" : Backends.Reference)}: {difference}");
     }

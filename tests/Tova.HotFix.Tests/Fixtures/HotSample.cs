@@ -24,9 +24,9 @@ internal static class HotSample
         return domain;
     }
 
-    public static HotFixDomain LoadSelf(bool withSymbols = false, TimeProvider? time = null)
+    public static HotFixDomain LoadSelf(bool withSymbols = false)
     {
-        var domain = new HotFixDomain(0, time);
+        var domain = new HotFixDomain(0);
         using var symbols = withSymbols ? File.OpenRead(SelfSymbolsPath) : null;
         domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(SelfPath)), symbols, new PdbReaderProvider());
         return domain;

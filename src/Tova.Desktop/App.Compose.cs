@@ -39,8 +39,8 @@ public static partial class App
         });
         try
         {
-            if (settings.UpdateServerCertificate is { } pem)
-                world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, HttpService.LoadPem(pem));
+            if (settings.UpdateServerTrustAnchor is { } anchor)
+                world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, anchor);
             ComposeShell(world, settings, adjust);
         }
         catch

@@ -70,10 +70,11 @@ public static partial class App
             stderr.WriteLine($"Tova: the log file cannot be written: {logPath}: {e.Message}");
             return ExitBadSettings;
         }
+        using var fileWriter = file;
         using var console = new TextLogSink(stdout);
-        using var fileSink = file;
-        Log.AddSink(console);
-        Log.AddSink(file);
+        // An error that comes back every frame is written once, then counted (docs/engine-core.md, "Log").
+        using var folded = new RepeatFoldingSink(new FanOutSink(console, file), TimeProvider.System);
+        Log.AddSink(folded);
         try
         {
             if (options.Fresh && !FreshStart.TryRemoveStoredSet(options.DataDirectory))
@@ -82,8 +83,7 @@ public static partial class App
         }
         finally
         {
-            Log.RemoveSink(file);
-            Log.RemoveSink(console);
+            Log.RemoveSink(folded);
         }
     }
 

@@ -16,6 +16,8 @@ public static partial class App
         UpdateSettings.StoreUrl = settings.StoreUrl;
         UpdateSettings.DebugLog = settings.DebugLog;
         UpdateSettings.StallSeconds = settings.UpdateStallSeconds;
+        UpdateSettings.MinBytesPerSecond = settings.UpdateMinBytesPerSecond;
+        UpdateSettings.Parallel = settings.UpdateParallel;
         BridgeSettings.AnalyticsAppKey = settings.AnalyticsAppKey;
         BridgeSettings.AnalyticsChannel = settings.AnalyticsChannel;
         BridgeSettings.AdUserId = settings.AdUserId;

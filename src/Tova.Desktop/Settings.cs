@@ -27,6 +27,8 @@ public sealed record Settings
     public double HttpTimeoutSeconds { get; init; } = 30;
     public bool DebugLog { get; init; } = true;
     public double UpdateStallSeconds { get; init; } = 30;
+    public double UpdateMinBytesPerSecond { get; init; } = 1024;
+    public int UpdateParallel { get; init; } = 6;
     public double AdLoadSeconds { get; init; } = 1;
     public bool AdFailLoads { get; init; }
     public double AdVideoSeconds { get; init; } = 5;
@@ -51,6 +53,8 @@ public sealed record Settings
         ["httpTimeoutSeconds"] = (Num, (s, v) => s with { HttpTimeoutSeconds = v.GetDouble() }),
         ["debugLog"] = (Bool, (s, v) => s with { DebugLog = v.GetBoolean() }),
         ["updateStallSeconds"] = (Num, (s, v) => s with { UpdateStallSeconds = v.GetDouble() }),
+        ["updateMinBytesPerSecond"] = (Num, (s, v) => s with { UpdateMinBytesPerSecond = v.GetDouble() }),
+        ["updateParallel"] = (Num, (s, v) => s with { UpdateParallel = Int(v, "updateParallel") }),
         ["adLoadSeconds"] = (Num, (s, v) => s with { AdLoadSeconds = v.GetDouble() }),
         ["adFailLoads"] = (Bool, (s, v) => s with { AdFailLoads = v.GetBoolean() }),
         ["adVideoSeconds"] = (Num, (s, v) => s with { AdVideoSeconds = v.GetDouble() }),
@@ -128,6 +132,10 @@ public sealed record Settings
             throw new SettingsException($"{source}: \"windowWidth\" and \"windowHeight\" must be between 64 and 16384");
         if (HttpTimeoutSeconds <= 0 || AdLoadSeconds < 0 || AdVideoSeconds <= 0 || UpdateStallSeconds <= 0)
             throw new SettingsException($"{source}: \"httpTimeoutSeconds\", \"updateStallSeconds\" and \"adVideoSeconds\" must be positive, \"adLoadSeconds\" not negative");
+        if (UpdateMinBytesPerSecond < 0)
+            throw new SettingsException($"{source}: \"updateMinBytesPerSecond\" must not be negative");
+        if (UpdateParallel is < 1 or > 64)
+            throw new SettingsException($"{source}: \"updateParallel\" must be a whole number from 1 to 64");
         if (UpdateServerCertificate is not null && !File.Exists(UpdateServerCertificate) && Path.IsPathRooted(UpdateServerCertificate))
             throw new SettingsException($"{source}: \"updateServerCertificate\" names no file: {UpdateServerCertificate}");
     }

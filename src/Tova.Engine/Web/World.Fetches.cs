@@ -91,7 +91,7 @@ public sealed partial class World
     }
 
     /// <summary>"404 Not Found": the code and the server's reason, or the standard reason when the server sent none.</summary>
-    private static string StatusText(HttpResponseMessage response)
+    internal static string StatusText(HttpResponseMessage response)
     {
         var reason = response.ReasonPhrase;
         if (string.IsNullOrEmpty(reason))
@@ -116,7 +116,7 @@ public sealed partial class World
         return Path.IsPathFullyQualified(url) ? url : null;
     }
 
-    private static string Describe(Exception e)
+    internal static string Describe(Exception e)
     {
         var msg = e.Message;
         for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
@@ -131,6 +131,7 @@ public sealed partial class World
             Interlocked.Decrement(ref _pendingFetches);
             c.Fetch.Complete(c.Bytes, c.Error);
         }
+        RunDownloadCompletions();
         RunRequestCompletions();
     }
 

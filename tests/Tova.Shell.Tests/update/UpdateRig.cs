@@ -6,6 +6,7 @@ using System.Text;
 using Tova.Cli.Serve;
 using Tova.Engine;
 using Tova.Engine.UI;
+using Microsoft.Extensions.Time.Testing;
 using Tova.HotFix;
 
 namespace Tova.Shell.Tests.update;
@@ -42,7 +43,10 @@ internal static class ResourceSet
         ShellWorld.Write(dir, "version.txt", Encoding.UTF8.GetBytes(version));
     }
 
-    /// <summary>Every file under <paramref name="dir"/> with its bytes, except the log and analytics files the shell writes beside the set.</summary>
+    /// <summary>
+    /// Every file under <paramref name="dir"/> with its bytes, except the log and analytics files the shell
+    /// writes beside the set and the update's own folder (staged files that wait for a later try).
+    /// </summary>
     public static SortedDictionary<string, byte[]> Snapshot(string dir)
     {
         var all = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -51,7 +55,7 @@ internal static class ResourceSet
         foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
-            if (rel is "tova.log" or "analytics.jsonl")
+            if (rel is "tova.log" or "analytics.jsonl" || rel.StartsWith(UpdateStaging.FolderName + "/", StringComparison.Ordinal))
                 continue;
             all[rel] = File.ReadAllBytes(f);
         }
@@ -185,7 +189,11 @@ internal sealed class GameStart : IDisposable
         UpdateRig.RegisterComponents();
         World.LoadScene(SceneDocument.Load(UpdateRig.SceneFile));
         View = World.Find("UIUpdate")!.GetComponent<UpdateView>()!;
+        View.Time = Time;
     }
+
+    /// <summary>The update's time: it stands still unless a test moves it, so no quiet time or back-off passes by itself.</summary>
+    public FakeTimeProvider Time { get; } = new();
 
     public const string StoreUrl = "https://store.test/tova?id=1";
 

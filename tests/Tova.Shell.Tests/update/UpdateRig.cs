@@ -113,8 +113,8 @@ internal sealed class UpdateRig : IDisposable
     /// <summary>What the server answered: "200 GET /android/version.txt" and so on.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
-    /// <summary>The server paths fetched with any status, in order.</summary>
-    public List<string> Fetched() => Requests.Select(r => r.Split(' ', 3)[2]).ToList();
+    /// <summary>The server paths fetched with any status, in order (without the range a request asked for).</summary>
+    public List<string> Fetched() => Requests.Select(r => System.Text.RegularExpressions.Regex.Replace(r.Split(' ', 3)[2], @" \(bytes=[^)]*\)$", "")).ToList();
 
     public static int FreePort()
     {

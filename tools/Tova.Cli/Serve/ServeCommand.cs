@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Tova.Cli.Serve;
 
@@ -57,15 +58,17 @@ public static class ServeCommand
         stdout.WriteLine("set \"updateServerCertificate\" in the game's settings to that path; Ctrl+C stops");
         using var done = new ManualResetEventSlim();
         using var reg = stop.Register(done.Set);
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C (SIGINT) and SIGTERM (a service manager, a container's stop) both end it cleanly.
+        Action<PosixSignalContext> onSignal = context =>
         {
-            e.Cancel = true;
+            context.Cancel = true;
             done.Set();
         };
-        Console.CancelKeyPress += onCancel;
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, onSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, onSignal);
         done.Wait();
-        Console.CancelKeyPress -= onCancel;
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        stdout.WriteLine("stopped");
         return 0;
     }
 }

@@ -13,6 +13,8 @@ public sealed class SettingsTests
         Assert.Equal(30, s.HttpTimeoutSeconds);
         Assert.True(s.DebugLog);
         Assert.Equal(16, s.ScramblerKey.Length);
+        Assert.Equal(1024, s.UpdateMinBytesPerSecond);
+        Assert.Equal(6, s.UpdateParallel);
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -29,6 +31,9 @@ public sealed class SettingsTests
         { "{ \"analyticsAppKey\": \"abcdef0123456789abcdef0123456789\" }", "upper-case hexadecimal" },
         { "{ \"httpTimeoutSeconds\": 0 }", "must be positive" },
         { "{ \"updateStallSeconds\": -1 }", "must be positive" },
+        { "{ \"updateMinBytesPerSecond\": -1 }", "must not be negative" },
+        { "{ \"updateParallel\": 0 }", "from 1 to 64" },
+        { "{ \"updateParallel\": 2.5 }", "whole number" },
         { "{ not json", "not valid JSON" },
     };
 

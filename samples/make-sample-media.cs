@@ -2,7 +2,8 @@
 // Writes the images and sounds of samples/content. Run from the repository root:
 //   dotnet run samples/make-sample-media.cs
 // The output is committed; run this again only to change the sample media.
-using Tova.Engine;
+
+using Tova.Engine.Bundles;
 
 var root = Path.Combine("samples", "content");
 
@@ -24,6 +25,28 @@ for (var y = 0; y < 14; y++)
         if (Math.Abs(x - 4.5) / 5 + Math.Abs(y - 6.5) / 7 <= 1)
             gem.Set(x, y, (40, 120 + y * 8, 230, 255));
 gem.Save(Path.Combine(root, "atlases", "items", "gem.png"));
+
+// atlases/items: the merge items, one per level, each larger and of another colour than the last.
+(int, int, int)[] hues = [(120, 200, 90), (60, 170, 220), (170, 110, 230), (240, 150, 40), (230, 70, 90), (250, 215, 60)];
+for (var level = 1; level <= hues.Length; level++)
+{
+    var (r, g, b) = hues[level - 1];
+    var item = new Canvas(40, 40);
+    var radius = 10 + level * 1.6;
+    for (var y = 0; y < 40; y++)
+        for (var x = 0; x < 40; x++)
+        {
+            // A rounded gem: a disc cut by a diamond, lit from the top left.
+            double dx = x + 0.5 - 20, dy = y + 0.5 - 20;
+            if (dx * dx + dy * dy > radius * radius || Math.Abs(dx) + Math.Abs(dy) > radius * 1.25)
+                continue;
+            var light = 1.15 - (dx + dy) / (radius * 4);
+            item.Set(x, y, ((int)Math.Min(255, r * light), (int)Math.Min(255, g * light), (int)Math.Min(255, b * light), 255));
+        }
+    for (var k = 0; k < level; k++)
+        item.Disc(20 - (level - 1) * 3 + k * 6, 20, 2, (255, 255, 255, 230));
+    item.Save(Path.Combine(root, "atlases", "items", $"item{level}.png"));
+}
 
 // sounds: a looping melody and a short click, 22050 Hz mono 16-bit.
 const int rate = 22050;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
 
 namespace Tova.Bench;
 

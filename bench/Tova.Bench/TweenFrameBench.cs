@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Tova.Engine;
+using Tova.Engine.Core;
 using Tova.Engine.Tweening;
 
 namespace Tova.Bench;

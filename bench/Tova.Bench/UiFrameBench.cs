@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tova.Engine;
+using Tova.Engine.Core;
 using Tova.Engine.UI;
 
 namespace Tova.Bench;

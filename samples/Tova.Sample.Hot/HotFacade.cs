@@ -1,9 +1,9 @@
-using Tova.Engine;
-using Tova.Engine.UI;
+using System.Text.Json;
+using SampleGame;
 
 /// <summary>
-/// The sample game logic's entry points, invoked by the shell by name. It closes the update panel,
-/// opens the main window, starts the music, and answers the window's button.
+/// The sample game logic's entry points, invoked by the shell by name: a small merge game on a
+/// four-by-four board (docs/sample-game.md).
 /// </summary>
 public static class HotFacade
 {
@@ -24,8 +24,7 @@ public static class HotFacade
         }
         if (GameObject.Find("Canvas") is null)
             return;
-        UIManager.instance.CreateWindow("MainWindow", 0);
-        AudioManager.instance.PlayBackAudio("bgm");
+        Game.Start();
     }
 
     public static void Update() => UpdateCount++;
@@ -33,25 +32,62 @@ public static class HotFacade
     public static void UIAwake(GameObject window)
     {
         Log.Info($"sample: window {window.Name} awake");
-        if (window.Name != "MainWindow")
-            return;
-        var start = GameObjectUtil.GetChildComponent<Button>(window, "Background/StartButton");
-        start?.OnClick.AddListener(() =>
+        switch (window.Name)
         {
-            AudioManager.instance.PlayAudio("click");
-            Log.Info("sample: start pressed");
-        });
+            case "MainWindow":
+                MainView.Awake(window);
+                Game.ShowVersion();
+                break;
+            case "ShopWindow":
+                ShopView.Awake(window);
+                break;
+            case "DailyWindow":
+                DailyView.Awake(window);
+                break;
+            case "RankWindow":
+                RankView.Awake(window);
+                break;
+            case "ToastWindow":
+                Toast.Awake(window);
+                break;
+        }
     }
 
     public static void UIShow(string name) => Log.Info($"sample: window {name} shown");
 
     public static void UIClose(string name) => Log.Info($"sample: window {name} hidden");
 
-    public static void UIDestroy(string name) => Log.Info($"sample: window {name} destroyed");
+    public static void UIDestroy(string name)
+    {
+        Log.Info($"sample: window {name} destroyed");
+        switch (name)
+        {
+            case "MainWindow":
+                MainView.Destroyed();
+                break;
+            case "ShopWindow":
+                ShopView.Destroyed();
+                break;
+            case "RankWindow":
+                RankView.Destroyed();
+                break;
+        }
+    }
 
-    public static void OnExternalMessage(string message) => Log.Info("sample: host message " + message);
+    /// Host messages and ad events: {"method_name": …, "method_params": …}.
+    public static void OnExternalMessage(string message)
+    {
+        Log.Info("sample: host message " + message);
+        using var doc = JsonDocument.Parse(message);
+        var root = doc.RootElement;
+        if (!root.TryGetProperty("method_name", out var name) || name.GetString() != "AdsCallBack")
+            return;
+        using var args = JsonDocument.Parse(root.GetProperty("method_params").GetString() ?? "{}");
+        if (int.TryParse(args.RootElement.GetProperty("code").GetString(), out var code))
+            Ads.OnAdEvent(code);
+    }
 
-    public static void OnServerMessage(ByteBuffer buffer) => Log.Info($"sample: server message of {buffer.ReadShort()}");
+    public static void OnServerMessage(ByteBuffer buffer) => GameClient.OnMessage(buffer);
 
-    public static void OnDisConnect() => Log.Info("sample: disconnected from the game server");
+    public static void OnDisConnect() => GameClient.OnDisconnected();
 }

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Google.Protobuf;
+using SampleGame.Protocol;
 
 namespace Tova.Sample.Server;
 
@@ -124,6 +126,7 @@ public sealed class GameServer : IAsyncDisposable
                 MessageId.Echo => new FrameWriter(MessageId.Echo).WriteBytes(r.ReadRest()).ToFrame(),
                 MessageId.SubmitScore => SubmitScore(session, ref r),
                 MessageId.Leaderboard => Top(ref r),
+                MessageId.GameLogin or MessageId.GameScore or MessageId.GameLeaderboard => HandleGame(session, id, r.ReadRest()),
                 _ => Error(id, $"unknown message {id}"),
             };
         }
@@ -159,6 +162,45 @@ public sealed class GameServer : IAsyncDisposable
             w.WriteString(name).WriteInt(score);
         return w.ToFrame();
     }
+
+    /// <summary>The sample game's messages: a message id, then the protocol-buffer bytes of the message.</summary>
+    private byte[] HandleGame(Session session, ushort id, ReadOnlySpan<byte> message)
+    {
+        try
+        {
+            switch (id)
+            {
+                case MessageId.GameLogin:
+                    var login = LoginRequest.Parser.ParseFrom(message);
+                    var name = login.Name.Trim();
+                    if (name.Length == 0 || System.Text.Encoding.UTF8.GetByteCount(name) > MaxNameBytes)
+                        return Game(id, new LoginReply { Code = 1, Greeting = $"a name has 1 to {MaxNameBytes} bytes" });
+                    session.Name = name;
+                    _log.WriteLine($"record: login {name} as player {session.PlayerId}");
+                    return Game(id, new LoginReply { Code = 0, PlayerId = session.PlayerId, Greeting = $"欢迎, {name}" });
+                case MessageId.GameScore:
+                    var report = ScoreReport.Parser.ParseFrom(message);
+                    if (session.Name is null)
+                        return Game(id, new ScoreReply { Code = 2 });
+                    var rank = _board.Submit(session.Name, report.Score);
+                    _log.WriteLine($"record: score {session.Name} {report.Score} level {report.Level} rank {rank}");
+                    return Game(id, new ScoreReply { Code = 0, Rank = rank });
+                default:
+                    var request = LeaderboardRequest.Parser.ParseFrom(message);
+                    var reply = new LeaderboardReply();
+                    foreach (var (entry, score) in _board.Top(Math.Clamp(request.Count, 1, 50)))
+                        reply.Entries.Add(new LeaderboardEntry { Name = entry, Score = score });
+                    _log.WriteLine($"record: leaderboard of {reply.Entries.Count} for {session.Name ?? "a guest"}");
+                    return Game(id, reply);
+            }
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            return Error(id, $"message {id} is not a valid protocol-buffer message: {e.Message}");
+        }
+    }
+
+    private static byte[] Game(ushort id, IMessage reply) => new FrameWriter(id).WriteBytes(reply.ToByteArray()).ToFrame();
 
     private static byte[] Error(ushort id, string text) => new FrameWriter(MessageId.Error).WriteShort(id).WriteString(text).ToFrame();
 

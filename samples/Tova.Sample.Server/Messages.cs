@@ -10,6 +10,11 @@ public static class MessageId
     public const ushort Echo = 2;
     public const ushort SubmitScore = 3;
     public const ushort Leaderboard = 4;
+
+    // The sample game's messages (samples/proto/game.proto): the id, then protocol-buffer bytes.
+    public const ushort GameLogin = 11;
+    public const ushort GameScore = 12;
+    public const ushort GameLeaderboard = 13;
     public const ushort Error = 0xFFFF;
 }
 

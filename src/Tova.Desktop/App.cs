@@ -1,9 +1,9 @@
-using Tova.Engine;
-using Tova.Engine.Raylib;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 
 namespace Tova.Desktop;
 
-/// <summary>Composes the engine, the backend and the shell from the command line and settings, then runs the frame loop.</summary>
+/// <summary>The executable: reads the command line and settings, composes the program (App.Compose.cs), then runs the frame loop.</summary>
 public static partial class App
 {
     public const int ExitOk = 0;
@@ -12,7 +12,10 @@ public static partial class App
     public const int ExitNoWindow = 4;
     public const int ExitNoFirstScene = 5;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <summary>A run whose composed shell services <paramref name="adjust"/> may change (tests watch the hot-fix domain so).</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<ShellServices, ShellServices>? adjust)
     {
         Options options;
         Settings settings;
@@ -52,7 +55,9 @@ public static partial class App
         Log.AddSink(file);
         try
         {
-            return RunWorld(options, settings);
+            if (options.Fresh && !FreshStart.TryRemoveStoredSet(options.DataDirectory))
+                return ExitBadSettings;
+            return RunWorld(options, settings, adjust);
         }
         finally
         {
@@ -61,22 +66,14 @@ public static partial class App
         }
     }
 
-    private static int RunWorld(Options options, Settings settings)
+    private static int RunWorld(Options options, Settings settings, Func<ShellServices, ShellServices>? adjust)
     {
-        var app = new Application(options.PackagedDirectory, options.DataDirectory) { AllowFullScreen = settings.FullScreen };
         DesktopHost host;
         try
         {
-            host = DesktopHost.Create(new DesktopHostOptions
-            {
-                Width = settings.WindowWidth,
-                Height = settings.WindowHeight,
-                Headless = options.Headless,
-                Application = app,
-                Preferences = new Preferences(options.DataDirectory),
-            });
+            host = Compose(options, settings, adjust);
         }
-        catch (Exception e) when (!options.Headless)
+        catch (WindowUnavailableException e)
         {
             Log.Error($"the window cannot be opened ({e.Message}); run with --headless where there is no display");
             return ExitNoWindow;
@@ -84,16 +81,11 @@ public static partial class App
         using (host)
         {
             var world = host.World;
-            using var audio = options.Headless ? null : RaylibAudio.Install(world);
-            if (settings.UpdateServerCertificate is { } pem)
-            {
-                var anchorHost = new Uri(settings.UpdateUrl).Host;
-                world.Http = new HttpService(anchorHost, HttpService.LoadPem(pem));
-            }
+            var app = world.Application;
             Log.Info($"Tova starting: packaged {app.PackagedAssetsDirectory}, data {app.PersistentDataDirectory}{(options.Headless ? ", headless" : "")}");
             try
             {
-                Compose(world, options, settings);
+                LoadFirstScene(world);
             }
             catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
             {
@@ -112,9 +104,4 @@ public static partial class App
         }
         return ExitOk;
     }
-
-    /// <summary>Builds the shell on the world: configuration, the first scene. Grows with each subsystem.</summary>
-    static partial void ComposeShell(World world, Options options, Settings settings);
-
-    private static void Compose(World world, Options options, Settings settings) => ComposeShell(world, options, settings);
 }

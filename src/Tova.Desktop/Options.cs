@@ -12,6 +12,7 @@ public sealed record Options
     public string? SettingsFile { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
+    public bool Fresh { get; init; }
 
     public const string Usage = """
         Usage: Tova.Desktop [options]
@@ -21,6 +22,8 @@ public sealed record Options
           --data DIR          the persistent data directory (default: $XDG_DATA_HOME/Tova or the user's data folder)
           --settings FILE     a JSON settings file (see docs/settings.md)
           --screenshot FILE   with --frames N: write the last frame as PNG
+          --fresh             remove the stored resource set from the data directory first,
+                              so the game starts from the packaged set
           --help              this text
         """;
 
@@ -44,6 +47,7 @@ public sealed record Options
                 "--data" => o with { DataDirectory = Path.GetFullPath(Value()) },
                 "--settings" => o with { SettingsFile = Path.GetFullPath(Value()) },
                 "--screenshot" => o with { Screenshot = Path.GetFullPath(Value()) },
+                "--fresh" => o with { Fresh = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new SettingsException($"unknown option {a}\n{Usage}"),
             };

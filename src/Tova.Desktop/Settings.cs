@@ -32,6 +32,8 @@ public sealed record Settings
     public double AdLoadSeconds { get; init; } = 1;
     public bool AdFailLoads { get; init; }
     public double AdVideoSeconds { get; init; } = 5;
+    public string GameServerHost { get; init; } = ShellSettings.DefaultGameServerHost;
+    public int GameServerPort { get; init; } = ShellSettings.DefaultGameServerPort;
 
     private static readonly JsonValueKind[] Str = { JsonValueKind.String };
     private static readonly JsonValueKind[] Bool = { JsonValueKind.True, JsonValueKind.False };
@@ -58,9 +60,29 @@ public sealed record Settings
         ["adLoadSeconds"] = (Num, (s, v) => s with { AdLoadSeconds = v.GetDouble() }),
         ["adFailLoads"] = (Bool, (s, v) => s with { AdFailLoads = v.GetBoolean() }),
         ["adVideoSeconds"] = (Num, (s, v) => s with { AdVideoSeconds = v.GetDouble() }),
+        ["gameServerHost"] = (Str, (s, v) => s with { GameServerHost = v.GetString()! }),
+        ["gameServerPort"] = (Num, (s, v) => s with { GameServerPort = Int(v, "gameServerPort") }),
     };
 
     public static IEnumerable<string> Keys => s_keys.Keys;
+
+    /// <summary>The part of the settings the shell carries.</summary>
+    public ShellSettings Shell => new()
+    {
+        UpdateUrl = UpdateUrl,
+        StoreUrl = StoreUrl,
+        DebugLog = DebugLog,
+        UpdateStallSeconds = UpdateStallSeconds,
+        UpdateMinBytesPerSecond = UpdateMinBytesPerSecond,
+        UpdateParallel = UpdateParallel,
+        HttpTimeoutSeconds = HttpTimeoutSeconds,
+        AnalyticsAppKey = AnalyticsAppKey,
+        AnalyticsChannel = AnalyticsChannel,
+        AdUserId = AdUserId,
+        ScramblerKey = ScramblerKey,
+        GameServerHost = GameServerHost,
+        GameServerPort = GameServerPort,
+    };
 
     /// <summary>Reads a settings file; paths inside it (the certificate) are taken relative to the file.</summary>
     public static Settings Load(string path)
@@ -136,6 +158,10 @@ public sealed record Settings
             throw new SettingsException($"{source}: \"updateMinBytesPerSecond\" must not be negative");
         if (UpdateParallel is < 1 or > 64)
             throw new SettingsException($"{source}: \"updateParallel\" must be a whole number from 1 to 64");
+        if (string.IsNullOrWhiteSpace(GameServerHost))
+            throw new SettingsException($"{source}: \"gameServerHost\" must not be empty");
+        if (GameServerPort is < 1 or > 65535)
+            throw new SettingsException($"{source}: \"gameServerPort\" must be between 1 and 65535");
         if (UpdateServerCertificate is not null && !File.Exists(UpdateServerCertificate) && Path.IsPathRooted(UpdateServerCertificate))
             throw new SettingsException($"{source}: \"updateServerCertificate\" names no file: {UpdateServerCertificate}");
     }

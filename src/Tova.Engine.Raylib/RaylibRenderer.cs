@@ -1,9 +1,12 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Rendering;
 using Tova.Engine.UI;
-using EngineTexture = Tova.Engine.Texture2D;
-using EngineColor = Tova.Engine.Color;
+using EngineTexture = Tova.Engine.Assets.Texture2D;
+using EngineColor = Tova.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 

@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Tova.Engine.App;
+using Tova.Engine.Input;
 
 namespace Tova.Engine.Raylib;
 

@@ -1,4 +1,4 @@
-using Tova.Engine;
+using Tova.Engine.Scenes;
 using Tova.Engine.Tweening;
 using Tova.Engine.UI;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Tova.Desktop;
-using Tova.Engine;
+using Tova.Engine.Logging;
 using Tova.HotFix;
 
 namespace Tova.Desktop.Tests;
@@ -15,7 +15,6 @@ public sealed class AppRunTests : IDisposable
     {
         SingletonResets.ResetAllForTests();
         ClientProxy.ResetForTests();
-        ClientProxy.DomainFactory = () => _recording = new RecordingDomain(new HotFixDomain(0));
     }
 
     public void Dispose()
@@ -50,7 +49,10 @@ public sealed class AppRunTests : IDisposable
         var log = Log.Capture();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = App.Run(args, stdout, stderr);
+        var code = App.Run(args, stdout, stderr, services => services with
+        {
+            DomainFactory = () => _recording = new RecordingDomain(services.DomainFactory()),
+        });
         log.Dispose();
         return (code, log, stdout.ToString(), stderr.ToString());
     }
@@ -67,7 +69,8 @@ public sealed class AppRunTests : IDisposable
     public void Headless_start_up_runs_its_stages_in_order_and_forwards_Update_every_frame_after_Main()
     {
         var packaged = CopyOfPackagedSet();
-        var (code, log, _, _) = Run("--headless", "--frames", "120", "--packaged", packaged, "--data", Path.Combine(_root, "data"));
+        // No update server answers: its notice holds start-up for 3 s (180 frames) before Main.
+        var (code, log, _, _) = Run("--headless", "--frames", "300", "--packaged", packaged, "--data", Path.Combine(_root, "data"));
 
         Assert.Equal(App.ExitOk, code);
         var startLoad = IndexOf(log, "StartLoad end: ");
@@ -78,7 +81,7 @@ public sealed class AppRunTests : IDisposable
         var calls = _recording!.Calls.Select(c => c.Method).ToList();
         Assert.Equal("Main", calls[0]);
         var updates = calls.Count(m => m == "Update");
-        Assert.InRange(updates, 1, 119);
+        Assert.InRange(updates, 1, 299);
         // Every frame after the one that ran "Main" forwards exactly one "Update".
         Assert.Equal(updates, calls.Skip(1).Count(m => m == "Update"));
         Assert.True(File.Exists(Path.Combine(_root, "data", "tova_hot")), "the first run copies the packaged set");
@@ -106,11 +109,12 @@ public sealed class AppRunTests : IDisposable
             var lines = File.ReadAllLines(Path.Combine(dir, "files.txt")).Where(l => !l.StartsWith("tova_hot|", StringComparison.Ordinal));
             File.WriteAllLines(Path.Combine(dir, "files.txt"), content is null ? lines : lines.Append("tova_hot|0|0"));
         });
-        var (code, log, _, _) = Run("--headless", "--frames", "60", "--packaged", packaged, "--data", Path.Combine(_root, "data"));
+        // No update server answers: its notice holds start-up for 3 s (180 frames) before the assembly is loaded.
+        var (code, log, _, _) = Run("--headless", "--frames", "300", "--packaged", packaged, "--data", Path.Combine(_root, "data"));
 
         Assert.Equal(App.ExitOk, code);
         Assert.True(log.Contains("加载热更程序集失败", LogLevel.Error));
-        Assert.True(log.Contains("stopping after 60 frames"));
+        Assert.True(log.Contains("stopping after 300 frames"));
         Assert.Equal("Main", _recording!.Calls[0].Method);
         Assert.Contains(_recording.Calls, c => c.Method == "Update");
     }

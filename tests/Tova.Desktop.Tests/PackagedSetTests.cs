@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Security.Cryptography;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
 
 namespace Tova.Desktop.Tests;
 
@@ -32,7 +33,8 @@ public sealed class PackagedSetTests
         }
         var present = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
-            .Where(f => f is not ("files.txt" or "version.txt"));
+            // news.txt comes from the content's server folder: served beside the set, never listed.
+            .Where(f => f is not ("files.txt" or "version.txt" or "news.txt"));
         Assert.Equal(present.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
         Assert.Contains("tova_hot", listed);
         Assert.Contains("data/data", listed);

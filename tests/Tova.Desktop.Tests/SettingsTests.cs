@@ -34,6 +34,10 @@ public sealed class SettingsTests
         { "{ \"updateMinBytesPerSecond\": -1 }", "must not be negative" },
         { "{ \"updateParallel\": 0 }", "from 1 to 64" },
         { "{ \"updateParallel\": 2.5 }", "whole number" },
+        { "{ \"gameServerPort\": 0 }", "between 1 and 65535" },
+        { "{ \"gameServerPort\": 65536 }", "between 1 and 65535" },
+        { "{ \"gameServerPort\": \"9300\" }", "\"gameServerPort\" must be a number" },
+        { "{ \"gameServerHost\": \" \" }", "\"gameServerHost\" must not be empty" },
         { "{ not json", "not valid JSON" },
     };
 
@@ -86,8 +90,9 @@ public sealed class SettingsTests
     [Fact]
     public void Command_line_options_are_read()
     {
-        var o = Options.Parse(new[] { "--headless", "--frames", "120", "--packaged", "/tmp/p", "--data", "/tmp/d", "--screenshot", "/tmp/s.png" });
+        var o = Options.Parse(new[] { "--headless", "--frames", "120", "--packaged", "/tmp/p", "--data", "/tmp/d", "--screenshot", "/tmp/s.png", "--fresh" });
         Assert.True(o.Headless);
+        Assert.True(o.Fresh);
         Assert.Equal(120, o.Frames);
         Assert.Equal("/tmp/p", o.PackagedDirectory);
         Assert.Equal("/tmp/d", o.DataDirectory);

@@ -21,6 +21,9 @@ public sealed class UpdateLoopTests : IDisposable
         var port = UpdateLoop.FreePort();
         await using var server = await DevServer.StartAsync(_loop.Site, port, _loop.CertificateFolder, line =>
         {
+            // The game logic's own news fetch is no part of the update.
+            if (line.EndsWith("/news.txt", StringComparison.Ordinal))
+                return;
             lock (requests)
                 requests.Add(line);
         });

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tova.Engine;
+using Tova.Engine.Logging;
 using Tova.HotFix.Tests.Fixtures;
 
 namespace Tova.HotFix.Tests;

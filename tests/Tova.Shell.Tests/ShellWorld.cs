@@ -1,15 +1,17 @@
-using Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
 
 namespace Tova.Shell.Tests;
 
 /// <summary>
 /// An engine world on a stepped clock whose two file roots are fresh temporary folders, with the
-/// shell's static state reset before and after (singletons, the start-up component's statics, the
-/// scrambler key). Dispose it at the end of each test.
+/// shell's static doors reset before and after (singletons, the start-up component's instance, the
+/// scrambler key) and <paramref name="services"/> (or the defaults) installed. Dispose it at the end of each test.
 /// </summary>
 public sealed class ShellWorld : IDisposable
 {
-    public ShellWorld()
+    public ShellWorld(ShellServices? services = null)
     {
         ResetStatics();
         Root = Path.Combine(Path.GetTempPath(), "tova-shell-" + Guid.NewGuid().ToString("N")[..12]);
@@ -20,11 +22,14 @@ public sealed class ShellWorld : IDisposable
             Clock = new SteppedClock(),
             Application = new Application(Path.Combine(Root, "packaged"), Path.Combine(Root, "persistent")),
         });
+        Services = (services ?? new ShellServices()).Install(World);
     }
 
     public string Root { get; }
 
     public World World { get; }
+
+    public ShellServices Services { get; }
 
     /// <summary>The packaged assets directory (absolute, no trailing "/").</summary>
     public string Packaged => World.Application.PackagedAssetsDirectory;
@@ -66,7 +71,6 @@ public sealed class ShellWorld : IDisposable
         SingletonResets.ResetAllForTests();
         ClientProxy.ResetForTests();
         Util.ResetForTests();
-        UpdateSettings.ResetForTests();
     }
 
     public void Dispose()

@@ -1,9 +1,15 @@
-using Tova.Engine;
 
 // Usage: Tova.Update.Crash --packaged DIR --data DIR --url URL --cert PEM --scene FILE [--stop-at STEP]
 // Runs the start-up until the update has ended ("END" on standard output, exit code 0). With
 // --stop-at, the process stops at that step of an update's commit, says "AT STEP" on standard output
 // and waits to be killed. The log goes to standard error.
+
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
+using Tova.Engine.Web;
 
 var options = new Dictionary<string, string>();
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -13,9 +19,10 @@ string Need(string key) => options.TryGetValue(key, out var v) ? v : throw new A
 using var sink = new TextLogSink(Console.Error);
 Log.AddSink(sink);
 
+Action<string>? probe = null;
 if (options.TryGetValue("--stop-at", out var stopAt))
 {
-    UpdateStaging.PointForTests = step =>
+    probe = step =>
     {
         if (step != stopAt)
             return;
@@ -25,7 +32,7 @@ if (options.TryGetValue("--stop-at", out var stopAt))
     };
 }
 
-UpdateSettings.UpdateUrl = Need("--url");
+var settings = new ShellSettings { UpdateUrl = Need("--url") };
 EngineComponents.Register(ComponentRegistry.Shared);
 ShellComponents.Register();
 ComponentRegistry.Shared.Register<ClientProxy>().Register<UpdateView>();
@@ -35,7 +42,8 @@ using var world = new World(new WorldOptions
     Clock = new SteppedClock(),
     Application = new Application(Need("--packaged"), Need("--data")),
 });
-world.Http = new HttpService(new Uri(UpdateSettings.UpdateUrl).Host, HttpService.LoadPem(Need("--cert")));
+new ShellServices { Settings = settings, StagingProbe = probe }.Install(world);
+world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, HttpService.LoadPem(Need("--cert")));
 var ended = false;
 using var watch = new EndWatch(() => ended = true);
 Log.AddSink(watch);

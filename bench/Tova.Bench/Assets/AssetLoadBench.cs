@@ -1,5 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
 
 namespace Tova.Bench.Assets;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Tova.Engine;
+using Tova.Engine.Core;
 
 namespace Tova.Bench.Engine;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Rendering;
 using Tova.Engine.Tweening;
 using Tova.Engine.UI;
 

@@ -1,10 +1,13 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tova.Cli.Serve;
-using Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Web;
 
 namespace Tova.Bench.Update;
 
@@ -60,9 +63,8 @@ public class UpdateDownloadBench
         _url = $"https://localhost:{port}/android/";
 
         SingletonResets.ResetAllForTests();
-        UpdateSettings.UpdateUrl = _url;
-        UpdateSettings.DebugLog = false;
         _world = new World(new WorldOptions { Clock = new SteppedClock(), Application = new Application(Packaged, _data) });
+        new ShellServices { Settings = new() { UpdateUrl = _url, DebugLog = false } }.Install(_world);
         _world.Http = new HttpService("localhost", HttpService.LoadPem(_server.CertificatePath));
     }
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tova.Engine.Assets;
+using Tova.Engine.Audio;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.Raylib;
 
@@ -61,18 +65,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         && Environment.GetEnvironmentVariable("PULSE_SERVER") is null
         && Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is null
         && !File.Exists(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".asoundrc"));
-
-    /// <summary>
-    /// Sets <paramref name="world"/>'s backend: the sound device when it opens, else a silent backend
-    /// on the world's clock (one log line says so). The caller disposes the result at shutdown.
-    /// </summary>
-    public static IAudioBackend Install(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        IAudioBackend backend = (IAudioBackend?)TryCreate() ?? new SilentAudioBackend(world);
-        world.Audio = backend;
-        return backend;
-    }
 
     public IAudioVoice CreateVoice()
     {

@@ -1,3 +1,5 @@
+using Tova.Engine.Scenes;
+
 namespace Tova.Engine.Ads;
 
 /// <summary>What the ad SDK may use on the device, and the identifiers it is given instead of the device's own.</summary>

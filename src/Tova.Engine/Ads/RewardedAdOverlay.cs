@@ -1,3 +1,6 @@
+using Tova.Engine.Host;
+using Tova.Engine.Logging;
+
 namespace Tova.Engine.Ads;
 
 public enum RewardedAdOverlayState

@@ -1,3 +1,8 @@
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
+
 namespace Tova.Engine.Ads;
 
 /// <summary>

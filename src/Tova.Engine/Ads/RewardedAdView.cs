@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tova.Engine.Core;
 using Tova.Engine.UI;
 
 namespace Tova.Engine.Ads;

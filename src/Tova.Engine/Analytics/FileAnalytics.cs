@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Tova.Engine.Json;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.Analytics;
 

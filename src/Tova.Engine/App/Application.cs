@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tova.Engine.Logging;
 
-namespace Tova.Engine;
+namespace Tova.Engine.App;
 
 /// <summary>What the window backend does with the screen settings; headless keeps them as plain values.</summary>
 public interface IScreenBackend

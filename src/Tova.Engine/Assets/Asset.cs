@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tova.Engine.Core;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Assets;
 
 /// <summary>Base of everything loaded from an asset bundle.</summary>
 public abstract class Asset : EngineObject
@@ -143,18 +144,6 @@ public sealed class AudioClip : Asset
 public sealed class GameObjectTemplate : Asset
 {
     public GameObjectTemplate(string name, string json)
-    {
-        Name = name;
-        Json = json;
-    }
-
-    public string Json { get; }
-}
-
-/// <summary>Skeleton data: the JSON text of bones, slots and animations (docs/formats/skeleton.md).</summary>
-public sealed class SkeletonData : Asset
-{
-    public SkeletonData(string name, string json)
     {
         Name = name;
         Json = json;

@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Bundles;
+
+namespace Tova.Engine.Assets;
 
 public sealed partial class AssetBundle
 {

@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Assets;
 
 /// <summary>A bundle file that is malformed: truncated, wrong magic, counts or offsets out of range.</summary>
 public sealed class BundleFormatException : Exception

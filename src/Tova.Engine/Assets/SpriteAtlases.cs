@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Logging;
+
+namespace Tova.Engine.Assets;
 
 /// <summary>
 /// The sprite atlases a world knows. Asking for a sprite of an atlas that is not registered raises
@@ -55,12 +57,4 @@ public sealed class SpriteAtlases
             Register(atlas);
         });
     }
-}
-
-public sealed partial class World
-{
-    private SpriteAtlases? _atlases;
-
-    /// <summary>The world's sprite atlases and the atlas request.</summary>
-    public SpriteAtlases Atlases => _atlases ??= new SpriteAtlases();
 }

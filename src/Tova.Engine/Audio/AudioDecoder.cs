@@ -2,8 +2,9 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
 using NVorbis;
+using Tova.Engine.Assets;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Audio;
 
 /// <summary>
 /// Turns clip bytes into PCM: WAV (uncompressed PCM, 8 or 16 bits, mono or stereo) read here, Ogg

@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Audio;
 
 /// <summary>Clip bytes that cannot be decoded: not WAV or Ogg Vorbis, an unsupported encoding, or damaged.</summary>
 public sealed class AudioFormatException : Exception

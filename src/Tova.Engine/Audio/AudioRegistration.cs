@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Tova.Engine.Scenes;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Audio;
 
 internal static class AudioRegistration
 {

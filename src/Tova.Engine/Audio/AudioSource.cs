@@ -1,4 +1,8 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+
+namespace Tova.Engine.Audio;
 
 /// <summary>
 /// Plays an <see cref="AudioClip"/> through the world's audio backend (<see cref="World.Audio"/>).

@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+
+namespace Tova.Engine.Audio;
 
 /// <summary>
 /// Plays audio for the world's sources (<see cref="World.Audio"/>). A backend makes one voice per

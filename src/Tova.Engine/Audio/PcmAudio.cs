@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Audio;
 
 /// <summary>
 /// Decoded audio: interleaved PCM frames. 8-bit samples are unsigned (silence is 128), 16-bit ones

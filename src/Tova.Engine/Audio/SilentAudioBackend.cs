@@ -1,4 +1,7 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+
+namespace Tova.Engine.Audio;
 
 /// <summary>
 /// A backend that plays nothing but keeps every voice's state on the world's frame clock: a clip of

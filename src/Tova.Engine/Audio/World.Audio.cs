@@ -1,4 +1,8 @@
-namespace Tova.Engine;
+using Tova.Engine.Audio;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {

@@ -1,4 +1,7 @@
-namespace Tova.Engine;
+using Tova.Engine.Bundles;
+using Tova.Engine.Skeletal;
+
+namespace Tova.Engine.Assets;
 
 /// <summary>
 /// A parsed bundle. Assets are made on first load and then cached: loading the same name twice gives

@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+
+namespace Tova.Engine.Bundles;
 
 /// <summary>
 /// The dependencies of every bundle of a set, keyed by bundle file name. It is the asset named

@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+
+namespace Tova.Engine.Bundles;
 
 /// <summary>What an asset of a bundle is; the byte values are those of the bundle file's table.</summary>
 public enum AssetKind : byte

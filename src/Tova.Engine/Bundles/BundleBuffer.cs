@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Bundles;
 
 /// <summary>Little-endian writes into a growing buffer, the mirror of <see cref="BundleReader"/>.</summary>
 internal sealed class BundleBuffer

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Bundles;
 
 /// <summary>Constants and checks shared by the bundle reader and writer (docs/formats/bundle.md).</summary>
 internal static class BundleFormat

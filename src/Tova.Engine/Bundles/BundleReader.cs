@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tova.Engine.Assets;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Bundles;
 
 /// <summary>
 /// Bounds-checked little-endian reads over a bundle's bytes. Every failure is a

@@ -1,6 +1,7 @@
 using System.Text;
+using Tova.Engine.Assets;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Bundles;
 
 /// <summary>
 /// Writes a bundle file (docs/formats/bundle.md). The first asset added is the bundle's main asset.

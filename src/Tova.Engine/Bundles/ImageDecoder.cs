@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+
+namespace Tova.Engine.Bundles;
 
 /// <summary>PNG and JPEG files to RGBA textures, without a window or a graphics device.</summary>
 public static class ImageDecoder

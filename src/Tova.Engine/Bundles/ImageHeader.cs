@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Bundles;
 
 /// <summary>
 /// Reads the size of a PNG or JPEG image from its structure, walking every chunk or marker segment

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Bundles;
 
 /// <summary>
 /// Writes RGBA pixels (8 bits a channel, rows top to bottom) as a PNG file. The output depends only on

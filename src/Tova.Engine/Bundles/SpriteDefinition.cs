@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tova.Engine.Assets;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Bundles;
 
 /// <summary>
 /// One sprite of an atlas as a bundle stores it: its rectangle in the atlas image (pixels from the

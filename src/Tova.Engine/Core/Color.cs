@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 /// <summary>
 /// A colour as red, green, blue and alpha floats, nominally 0..1 (values outside are kept; they are

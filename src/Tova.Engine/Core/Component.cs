@@ -1,6 +1,7 @@
 using System.Collections;
+using Tova.Engine.Frame;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 /// <summary>
 /// A script attached to a scene object. The engine calls, in this order: <see cref="OnCreated"/>,

@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 /// <summary>
 /// Where a component stands in its life. Legal moves: New → Created; Created or Disabled → Enabled;

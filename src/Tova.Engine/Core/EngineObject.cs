@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 /// <summary>
 /// Base of every scene object and component. A destroyed engine object is "absent": it compares

@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 /// <summary>
 /// A node of the scene tree: a name, its own active flag, a layer, a transform and components.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 /// <summary>
 /// Place of a scene object in the tree: its parent and ordered children, and its local position,

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tova.Engine.Logging;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {

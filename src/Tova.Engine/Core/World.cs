@@ -1,4 +1,9 @@
-namespace Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Prefs;
+
+namespace Tova.Engine.Core;
 
 /// <summary>Settings for a world. Anything left null gets its headless default.</summary>
 public sealed class WorldOptions
@@ -42,6 +47,9 @@ public sealed partial class World : IDisposable
     public static World Require => Current ?? throw new InvalidOperationException("no engine world is running");
 
     public IFrameClock Clock { get; }
+
+    /// <summary>What the owning program installed for its components to find (settings, backends).</summary>
+    public WorldServices Services { get; } = new();
 
     public Application Application { get; }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Frame;
 
 /// <summary>The time source of the frame loop, in seconds.</summary>
 public interface IFrameClock

@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Frame;
 
 /// <summary>
 /// The ordered, named phases of a frame. The engine adds its own; subsystems insert theirs

@@ -1,6 +1,7 @@
 using System.Collections;
+using Tova.Engine.Core;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Frame;
 
 /// <summary>Something a frame task can wait for: it resumes on the first frame that finds it done.</summary>
 public interface IFrameWait

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {

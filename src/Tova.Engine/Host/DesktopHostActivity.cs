@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Tova.Engine.Core;
+using Tova.Engine.Json;
+using Tova.Engine.Logging;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Host;
 
 /// <summary>
 /// The in-process host of the desktop build, standing in for the host application of a phone.

@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Logging;
+
+namespace Tova.Engine.Host;
 
 /// <summary>A call waiting in a <see cref="FrameScheduler"/>; cancel it to drop it.</summary>
 public sealed class ScheduledCall

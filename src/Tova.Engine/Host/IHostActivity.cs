@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Logging;
+
+namespace Tova.Engine.Host;
 
 /// <summary>
 /// The host application's current activity: the two methods the game calls on it, each with one

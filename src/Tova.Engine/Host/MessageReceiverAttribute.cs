@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Host;
 
 /// <summary>
 /// Marks a component method that a message sent by name (<see cref="World.SendMessage"/>) may

@@ -2,8 +2,11 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Tova.Engine.Ads;
 using Tova.Engine.Analytics;
+using Tova.Engine.App;
+using Tova.Engine.Host;
+using Tova.Engine.Logging;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {

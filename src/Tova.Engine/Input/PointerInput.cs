@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Input;
 
 /// <summary>
 /// The pointer as seen by one frame. <see cref="Position"/> is in window pixels with the origin at
@@ -54,37 +54,4 @@ public sealed class HeadlessPointer : IPointerInput
         _scroll = 0;
         return s;
     }
-}
-
-public sealed partial class World
-{
-    public const string InputPhase = "input";
-
-    private IPointerInput? _pointer;
-
-    /// <summary>Where pointer state comes from; setting one adds the "input" phase at the head of the frame.</summary>
-    public IPointerInput? Pointer
-    {
-        get => _pointer;
-        set
-        {
-            _pointer = value;
-            if (value is not null && !Phases.Contains(InputPhase))
-                Phases.InsertBefore(FramePhases.Fetches, InputPhase, PollPointer);
-        }
-    }
-
-    /// <summary>The pointer state of the current frame (all false at the origin without a pointer source).</summary>
-    public PointerState PointerState { get; private set; }
-
-    private void PollPointer()
-    {
-        PointerState = _pointer?.Poll() ?? default;
-        DispatchPointerEvents();
-    }
-
-    /// <summary>Size of the drawing surface in pixels; the window backend sets it every frame.</summary>
-    public int ScreenWidth { get; set; } = 1280;
-
-    public int ScreenHeight { get; set; } = 720;
 }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Json;
 
 /// <summary>
 /// The compact JSON writer of the host bridge, the ad events and the analytics files. No white

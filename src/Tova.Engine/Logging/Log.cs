@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Logging;
 
 /// <summary>Severity of a log entry.</summary>
 public enum LogLevel

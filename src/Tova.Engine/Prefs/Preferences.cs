@@ -1,8 +1,9 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using Tova.Engine.Logging;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Prefs;
 
 /// <summary>
 /// Player preferences: integers, floats and texts by key, kept in one JSON file

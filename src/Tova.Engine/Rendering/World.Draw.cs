@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Rendering;
+
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {

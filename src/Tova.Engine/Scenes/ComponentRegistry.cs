@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tova.Engine.Core;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Scenes;
 
 /// <summary>
 /// The component types scene data may name. Data never names a CLR type: a "type" in a scene file

@@ -1,7 +1,8 @@
+using Tova.Engine.Skeletal;
 using Tova.Engine.Tweening;
 using Tova.Engine.UI;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Scenes;
 
 /// <summary>The engine's own component types that scene files and templates may name.</summary>
 public static class EngineComponents
@@ -23,5 +24,6 @@ public static class EngineComponents
         .Register<HorizontalLayoutGroup>()
         .Register<ContentSizeFitter>()
         .Register<LayoutElement>()
-        .Register<TweenAnimation>();
+        .Register<TweenAnimation>()
+        .Register<SkeletonView>();
 }

@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+
+namespace Tova.Engine.Core;
 
 public abstract partial class EngineObject
 {

@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 /// <summary>
 /// Staged objects: trees made for a scene build or an object copy before they join the scene. A

@@ -1,4 +1,7 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+
+namespace Tova.Engine.Scenes;
 
 /// <summary>
 /// Finds the assets that scene data names. The application provides one (<see cref="World.AssetResolver"/>);

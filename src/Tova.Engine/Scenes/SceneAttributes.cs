@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Scenes;
 
 /// <summary>
 /// Marks a component type for <see cref="ComponentRegistry.RegisterAssembly"/>: scene data may then

@@ -1,4 +1,7 @@
-namespace Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+
+namespace Tova.Engine.Scenes;
 
 /// <summary>A staged tree (see <c>GameObject.Staging</c>) waiting to join the scene, with the sprite waits its build found.</summary>
 internal sealed class StagedTree(World world, IReadOnlyList<GameObject> roots, IReadOnlyList<PendingSprite> pending)

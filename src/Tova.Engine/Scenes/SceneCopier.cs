@@ -1,4 +1,6 @@
-namespace Tova.Engine;
+using Tova.Engine.Core;
+
+namespace Tova.Engine.Scenes;
 
 /// <summary>The originals of a copy and their copies, for remapping references.</summary>
 internal sealed class CopyScope

@@ -1,4 +1,4 @@
-namespace Tova.Engine;
+namespace Tova.Engine.Scenes;
 
 /// <summary>
 /// Scene or template data that cannot be loaded: malformed JSON, an unknown component type or field,

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Scenes;
 
 public enum SceneFileKind
 {

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tova.Engine.Core;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Scenes;
 
 /// <summary>
 /// One member of a type's scene data: a field or property that scene files may set and object copies

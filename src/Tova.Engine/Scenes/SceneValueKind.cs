@@ -1,11 +1,13 @@
-using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Scenes;
 
 /// <summary>
 /// How values of one CLR type live in scene data: how a JSON value becomes a <see cref="ValuePlan"/>

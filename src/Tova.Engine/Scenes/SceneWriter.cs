@@ -1,8 +1,10 @@
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Scenes;
 
 public sealed class SceneWriteOptions
 {

@@ -1,4 +1,7 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Scenes;
+
+namespace Tova.Engine.Core;
 
 /// <summary>Scene files, template copies and copies of live objects.</summary>
 public sealed partial class World

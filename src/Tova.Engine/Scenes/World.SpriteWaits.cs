@@ -1,6 +1,10 @@
 using System.Collections;
+using Tova.Engine.Assets;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 /// <summary>
 /// A sprite of scene data whose atlas was not loaded when the object was built: the member (or the
@@ -27,7 +31,15 @@ public sealed partial class World
                 Phases.InsertBefore(FramePhases.Draw, SpriteWaitPhase, RunSpriteWaits);
         }
         _spriteWaits.Add(wait);
+        if (ImageOf(wait) is { } image)
+            image.SetSceneSpriteWait(true);
     }
+
+    /// <summary>The image whose own sprite the wait is for, if it is one.</summary>
+    private static UI.Image? ImageOf(PendingSprite wait) =>
+        wait is { Owner: UI.Image image, Index: < 0 } && wait.Member.DeclaringType == typeof(UI.Image) && wait.Member.Name == nameof(UI.Image.Sprite)
+            ? image
+            : null;
 
     /// <summary>The waits a copy inherits: one for each wait of a copied component (filled only if the copy's slot is still empty then).</summary>
     internal List<PendingSprite> CopySpriteWaits(CopyScope scope)
@@ -74,6 +86,8 @@ public sealed partial class World
             if (sprite is null)
             {
                 Log.Warning($"sprite '{w.Sprite}' is not in atlas '{w.Atlas}' (wanted by {w.Member} on '{w.Owner.GameObject.Name}')", w.Owner);
+                // Drawn as an image whose sprite was missing when it was built: plain colour.
+                ImageOf(w)?.SetSceneSpriteWait(false);
                 continue;
             }
             try

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tova.Engine.Core;
 
 namespace Tova.Engine.Tweening;
 

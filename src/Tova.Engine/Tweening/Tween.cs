@@ -1,3 +1,6 @@
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+
 namespace Tova.Engine.Tweening;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.Tweening;
 

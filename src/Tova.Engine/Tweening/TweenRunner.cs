@@ -1,3 +1,7 @@
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+
 namespace Tova.Engine.Tweening;
 
 /// <summary>

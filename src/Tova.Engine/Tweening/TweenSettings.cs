@@ -1,3 +1,5 @@
+using Tova.Engine.Core;
+
 namespace Tova.Engine.Tweening;
 
 /// <summary>Chainable settings, keeping the tween's own type: <c>t.TweenScale(2, 1).SetEase(Ease.Linear).OnComplete(done)</c>.</summary>

@@ -1,6 +1,6 @@
 using Tova.Engine.Tweening;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
 
 namespace Tova.Engine.UI;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.UI;
 
@@ -33,6 +36,7 @@ public sealed partial class Image : Graphic
     private float _fillAmount = 1f;
     private bool _fillCenter = true;
     private (string Atlas, string Sprite)? _pending;
+    private bool _sceneSpriteWaits;
 
     public Sprite? Sprite
     {
@@ -40,6 +44,11 @@ public sealed partial class Image : Graphic
         set
         {
             CancelPending();
+            if (_sceneSpriteWaits)
+            {
+                _sceneSpriteWaits = false;
+                SetDirty();
+            }
             if (ReferenceEquals(_sprite, value))
                 return;
             _sprite = value;
@@ -49,6 +58,21 @@ public sealed partial class Image : Graphic
 
     /// <summary>The atlas and sprite named by <see cref="SetSprite(string, string)"/> while their atlas is not loaded yet.</summary>
     public (string Atlas, string Sprite)? PendingSprite => _pending;
+
+    /// <summary>
+    /// Whether the image's sprite is on its way: named by <see cref="SetSprite(string, string)"/> or by
+    /// scene data while its atlas is not loaded. Such an image draws nothing until the sprite is there.
+    /// </summary>
+    public bool AwaitsSprite => _pending is not null || _sceneSpriteWaits;
+
+    /// <summary>Set while the world holds a scene-data wait for this image's sprite; cleared when it ends either way.</summary>
+    internal void SetSceneSpriteWait(bool waiting)
+    {
+        if (_sceneSpriteWaits == waiting)
+            return;
+        _sceneSpriteWaits = waiting;
+        SetDirty();
+    }
 
     public ImageType Type { get => _type; set { _type = value; SetDirty(); } }
 
@@ -76,8 +100,8 @@ public sealed partial class Image : Graphic
 
     /// <summary>
     /// Shows the sprite <paramref name="spriteName"/> of the atlas tagged <paramref name="atlasTag"/>.
-    /// When that atlas is not loaded the world's atlas request is raised, the image draws as plain
-    /// colour meanwhile, and the sprite appears once the atlas has been registered.
+    /// When that atlas is not loaded the world's atlas request is raised, the image draws nothing
+    /// meanwhile (not even its colour), and the sprite appears once the atlas has been registered.
     /// </summary>
     public void SetSprite(string atlasTag, string spriteName)
     {
@@ -132,8 +156,11 @@ public sealed partial class Image : Graphic
 
     private protected override void Build(Rect rect, float canvasScale)
     {
-        var color = Color;
         var sprite = ShownSprite;
+        // A sprite on its way would otherwise show as a plain rectangle of the image's colour for a few frames.
+        if (sprite is null && AwaitsSprite)
+            return;
+        var color = Color;
         var texture = sprite is not null && EngineObject.IsPresent(sprite.Texture) ? sprite.Texture : null;
         var src = sprite?.Rect ?? default;
         switch (_type)

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.UI;
 

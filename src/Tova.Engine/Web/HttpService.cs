@@ -1,7 +1,7 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Web;
 
 /// <summary>
 /// The one HTTP client every fetch and request shares. Certificates are always validated against

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Web;
 
 /// <summary>
 /// What to download and what the bytes must be. A download with a <see cref="FilePath"/> streams its
@@ -58,8 +60,9 @@ public sealed class WebDownload : IFrameWait
     public string Error { get; private set; } = "";
 
     /// <summary>
-    /// Whether trying again may help: the connection failed, was reset or cut, or the server answered
-    /// 5xx. False for a refused body, a 4xx answer, a missing file and a cancelled download.
+    /// Whether trying again may help: the connection was reset or cut, timed out, or the server answered
+    /// 5xx. False for a refused body, a 4xx answer, a host that cannot be reached at all (unknown,
+    /// refused, no route), an untrusted certificate, a missing file and a cancelled download.
     /// </summary>
     public bool Transient { get; private set; }
 

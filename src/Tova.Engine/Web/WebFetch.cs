@@ -1,4 +1,8 @@
-namespace Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+
+namespace Tova.Engine.Web;
 
 /// <summary>What a fetch does with its bytes when it completes.</summary>
 public enum FetchKind

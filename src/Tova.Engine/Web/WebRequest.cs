@@ -1,6 +1,8 @@
 using System.Globalization;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Web;
 
 /// <summary>Collects the body of a response. Its contents are there once the request is done.</summary>
 public sealed class DownloadBuffer

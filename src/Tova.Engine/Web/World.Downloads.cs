@@ -3,8 +3,9 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Tova.Engine.Web;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {
@@ -54,9 +55,10 @@ public sealed partial class World
         {
             outcome = new(null, 0, status, e.Message, false);
         }
-        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.SecureConnectionError)
+        catch (HttpRequestException e) when (e.HttpRequestError is HttpRequestError.SecureConnectionError or HttpRequestError.NameResolutionError || Unreachable(e))
         {
-            // A certificate that is not trusted stays untrusted: trying again does not help.
+            // A certificate that is not trusted stays untrusted, and a host that cannot be reached at all
+            // (unknown, refused, no route) is not worth waiting for: trying again does not help.
             outcome = new(null, 0, status, Describe(e), false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or System.Net.Sockets.SocketException)
@@ -69,6 +71,18 @@ public sealed partial class World
             outcome = new(null, 0, status, Describe(e), false);
         }
         _downloadsDone.Enqueue((download, outcome));
+    }
+
+    private static bool Unreachable(Exception e)
+    {
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused
+                or System.Net.Sockets.SocketError.HostUnreachable or System.Net.Sockets.SocketError.NetworkUnreachable
+                or System.Net.Sockets.SocketError.NetworkDown or System.Net.Sockets.SocketError.HostNotFound })
+                return true;
+        }
+        return false;
     }
 
     private static void Discard(DownloadOrder order)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Tova.Engine.Web;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {

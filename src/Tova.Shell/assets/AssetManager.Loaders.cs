@@ -1,5 +1,8 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Skeletal;
 
 /// <summary>
 /// The typed loaders: each loads a bundle with all its dependencies as one batch, waits for it,

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Bundles;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// The asset-loading service: the bundle manifest, the resource version text and every asset record

@@ -1,4 +1,6 @@
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
 
 /// <summary>
 /// Resolves the asset references of templates against the bundles the asset manager has loaded: a

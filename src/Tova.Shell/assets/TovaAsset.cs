@@ -1,5 +1,8 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Web;
 
 /// <summary>
 /// The record of one asset bundle. It fetches the bundle from the base path its path kind resolves

@@ -1,5 +1,10 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Audio;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 
 /// <summary>
 /// The game's sounds on three kinds of channel: one background channel (music, one clip at a time,

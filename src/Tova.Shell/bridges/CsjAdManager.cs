@@ -1,6 +1,8 @@
 using System.Numerics;
-using Tova.Engine;
 using Tova.Engine.Ads;
+using Tova.Engine.Core;
+using Tova.Engine.Json;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// Rewarded video ads: starts the ad SDK once with a restrictive privacy configuration, loads one
@@ -77,7 +79,7 @@ public class CsjAdManager : Component
             .SetCodeId(slotId.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .SetSupportDeepLink(true)
             .SetImageAcceptedSize(1080, 1920)
-            .SetUserId(BridgeSettings.AdUserId)
+            .SetUserId(ShellServices.Of(GameObject.World).Settings.AdUserId)
             .SetMediaExtra("media_extra")
             .SetOrientation(AdOrientation.Vertical)
             .SetDownloadType(showDownloadConfirmDialog ? AdDownloadType.Confirm : AdDownloadType.NoConfirm)
@@ -117,7 +119,7 @@ public class CsjAdManager : Component
             .Member("method_params", inner)
             .EndObject()
             .ToString();
-        ExternalMessageQueue.Deliver(outer);
+        ExternalMessageQueue.Of(GameObject.World).Deliver(outer);
     }
 
     private static void callbackmethod(bool success, string message) =>

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Json;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// The bridge to the host application: one-way messages and calls that return a text go out to
@@ -66,7 +69,7 @@ public class ExternalInterface : Component
     public void OnSdkMessage(string jsonstr)
     {
         Log.Info("OnSdkMessage jsonstr: " + jsonstr);
-        ExternalMessageQueue.Deliver(jsonstr);
+        ExternalMessageQueue.Of(GameObject.World).Deliver(jsonstr);
     }
 
     /// <summary>The device language's name, with both simplified and plain Chinese given as "Chinese".</summary>

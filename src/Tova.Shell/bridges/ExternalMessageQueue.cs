@@ -1,25 +1,29 @@
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// The road of host messages and ad events to the facade's "OnExternalMessage". Until the game
 /// logic's "Main" has returned there is nobody to take them, so they are held in one queue in
 /// arrival order and delivered, in that order, by <see cref="MainReturned"/>, which the loading of
 /// the hot-fix assembly calls right after "Main" returns. From then on each message goes through at once.
-/// Main thread only.
+/// One queue per world (<see cref="Of"/>). Main thread only.
 /// </summary>
-public static class ExternalMessageQueue
+public sealed class ExternalMessageQueue
 {
-    private static readonly Queue<string> held = new();
-    private static bool flushing;
+    private readonly Queue<string> held = new();
+    private bool flushing;
+
+    /// <summary>The queue of <paramref name="world"/>, made on first use.</summary>
+    public static ExternalMessageQueue Of(World world) => world.Services.GetOrAdd(static () => new ExternalMessageQueue());
 
     /// <summary>True once "Main" has returned.</summary>
-    public static bool Released { get; private set; }
+    public bool Released { get; private set; }
 
     /// <summary>Messages waiting for "Main" to return.</summary>
-    public static int HeldCount => held.Count;
+    public int HeldCount => held.Count;
 
     /// <summary>Hands <paramref name="message"/> to "OnExternalMessage", or holds it until "Main" has returned.</summary>
-    public static void Deliver(string message)
+    public void Deliver(string message)
     {
         if (!Released || flushing)
         {
@@ -35,7 +39,7 @@ public static class ExternalMessageQueue
     /// Called once, right after the facade's "Main" has returned: delivers the held messages in
     /// arrival order. A message whose delivery throws is logged and the rest still go.
     /// </summary>
-    public static void MainReturned()
+    public void MainReturned()
     {
         Released = true;
         if (flushing)
@@ -71,13 +75,5 @@ public static class ExternalMessageQueue
             return;
         }
         domain.Invoke("HotFacade", "OnExternalMessage", null, message);
-    }
-
-    /// <summary>Tests: back to the state before "Main".</summary>
-    internal static void ResetForTests()
-    {
-        held.Clear();
-        Released = false;
-        flushing = false;
     }
 }

@@ -1,4 +1,4 @@
-using Tova.Engine;
+using Tova.Engine.Core;
 
 /// <summary>The analytics wrappers: fixed values the game never varies, the rest passed through.</summary>
 public static partial class Util

@@ -1,5 +1,5 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Frame;
 
 /// <summary>
 /// Runs frame tasks for code that is no component of its own (the hot-fix assembly above all), on a

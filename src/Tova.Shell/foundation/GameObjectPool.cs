@@ -1,4 +1,5 @@
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// A fixed stock of inactive copies of a template, parked under the pool root, handed out (activated)

@@ -50,7 +50,7 @@ public class ObjectPool<T> where T : class, new()
         ArgumentNullException.ThrowIfNull(element);
         if (m_Idle.Contains(element))
         {
-            Tova.Engine.Log.Error($"{typeof(T).Name} given back to its pool twice: the second release is ignored");
+            Tova.Engine.Logging.Log.Error($"{typeof(T).Name} given back to its pool twice: the second release is ignored");
             return;
         }
         m_ActionOnRelease?.Invoke(element);

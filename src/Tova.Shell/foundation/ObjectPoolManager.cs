@@ -1,4 +1,5 @@
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// Named pools of scene objects made from a template, for the hot-fix code. A pool of scene objects

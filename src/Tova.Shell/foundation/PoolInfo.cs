@@ -1,4 +1,4 @@
-using Tova.Engine;
+using Tova.Engine.Core;
 
 /// <summary>Settings of one pool as scene data fills them; nothing in the shell reads them.</summary>
 [Serializable]

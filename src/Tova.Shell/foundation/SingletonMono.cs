@@ -1,4 +1,4 @@
-using Tova.Engine;
+using Tova.Engine.Core;
 
 /// <summary>
 /// A lazily created single component, on a scene object of its own named after its type's full name,

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Tova.Engine;
+using Tova.Engine.Core;
 
 /// <summary>
 /// Shared static helpers: MD5 digests of files and texts, two reversible in-place byte scramblings,

@@ -1,12 +1,15 @@
 using System.Collections;
 using System.Net.Http.Headers;
 using System.Text;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Web;
 
 /// <summary>
 /// Plain HTTP for the game logic: a GET and a JSON POST that call back on the main thread from
 /// frame tasks of this component, and a blocking JSON POST. The asynchronous forms end after
-/// <see cref="TimeoutSeconds"/>; the blocking one after the client's usual 100 s.
+/// the setting "httpTimeoutSeconds" (<see cref="ShellSettings.HttpTimeoutSeconds"/>); the blocking one
+/// after the client's usual 100 s.
 /// </summary>
 public class HttpUtil : Component
 {
@@ -16,24 +19,11 @@ public class HttpUtil : Component
     public static readonly TimeSpan BlockingTimeout = TimeSpan.FromSeconds(100);
 
     private static readonly Lazy<HttpClient> s_fallbackClient = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
-    private static double s_timeoutSeconds = 30;
 
     public static HttpUtil? Instance;
 
-    /// <summary>
-    /// Seconds an asynchronous GET or POST may take before it fails with a time-out (0: no limit).
-    /// Bound to the setting "httpTimeoutSeconds"; read when a request starts.
-    /// </summary>
-    public static double TimeoutSeconds
-    {
-        get => Volatile.Read(ref s_timeoutSeconds);
-        set
-        {
-            if (!(value >= 0) || double.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "httpTimeoutSeconds is a finite number of seconds, 0 for none");
-            Volatile.Write(ref s_timeoutSeconds, value);
-        }
-    }
+    /// <summary>Seconds an asynchronous GET or POST may take before it fails with a time-out (0: no limit); read when a request starts.</summary>
+    private double TimeoutSeconds => ShellServices.Of(GameObject.World).Settings.HttpTimeoutSeconds;
 
     protected override void OnCreated() => Instance = this;
 

@@ -1,4 +1,5 @@
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 /// <summary>
 /// The game logic's way to the server connection and the place where network events change
@@ -23,7 +24,13 @@ public class NetworkManager : Component
     protected Action? OnConnectSuccFunc;
     protected Action? OnConnectFailFunc;
 
-    private SocketClient SocketClient => socket ??= new SocketClient();
+    private SocketClient SocketClient => socket ??= new SocketClient(ShellServices.Of(GameObject.World).Resolver);
+
+    /// <summary>The game server's host from the settings (`gameServerHost`), for the game logic's connect.</summary>
+    public string GameServerHost => ShellServices.Of(GameObject.World).Settings.GameServerHost;
+
+    /// <summary>The game server's port from the settings (`gameServerPort`).</summary>
+    public int GameServerPort => ShellServices.Of(GameObject.World).Settings.GameServerPort;
 
     /// <summary>Replaces the stored callbacks, then starts the connect (the name is resolved on this thread).</summary>
     public void ConnectServer(string host, int port, Action? connectFunc, Action? failedFunc)

@@ -22,8 +22,8 @@ public partial class SocketClient
     /// <summary>Public for the game logic; the shell only clears it.</summary>
     public static bool loggedIn;
 
-    /// <summary>Name resolution for <see cref="ConnectServer"/>; tests replace it to avoid real lookups.</summary>
-    internal static Func<string, IPAddress[]> Resolver = Dns.GetHostAddresses;
+    /// <summary>Name resolution for <see cref="ConnectServer"/>.</summary>
+    private readonly Func<string, IPAddress[]> resolver;
 
     private readonly object gate = new();
     private TcpClient? client;
@@ -37,7 +37,14 @@ public partial class SocketClient
     protected Action? OnSuccessedCallBack;
     protected Action? OnFailedCallBack;
 
-    public SocketClient() => byteBuffer = new byte[MAX_READ];
+    public SocketClient() : this(Dns.GetHostAddresses) { }
+
+    /// <summary>A client resolving host names with <paramref name="resolver"/> (the composition's choice; tests answer from a table).</summary>
+    public SocketClient(Func<string, IPAddress[]> resolver)
+    {
+        this.resolver = resolver;
+        byteBuffer = new byte[MAX_READ];
+    }
 
     /// <summary>
     /// Starts a connection attempt. Any connection open or being made is closed first, so nothing
@@ -51,7 +58,7 @@ public partial class SocketClient
         Close();
         try
         {
-            var addresses = Resolver(host);
+            var addresses = resolver(host);
             if (addresses.Length == 0)
             {
                 DebugUtil.LogError("host invalid");

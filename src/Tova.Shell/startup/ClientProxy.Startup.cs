@@ -1,5 +1,6 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 public partial class ClientProxy
 {
@@ -9,14 +10,16 @@ public partial class ClientProxy
     /// <summary>First tick: screen settings, the start-up frame task, then the analytics start.</summary>
     protected override void OnFirstRun()
     {
-        if (!AutoStart)
-            return;
         var world = GameObject.World;
+        var services = ShellServices.Of(world);
+        if (!services.StartUp)
+            return;
         world.TargetFrameRate = 60;
         world.Application.FullScreen = true;
         world.Application.SleepTimeout = -1;
         StartTask(Init());
-        BridgeSettings.StartAnalytics();
+        // The analytics start: application key, channel name and an empty custom text, in that order.
+        world.Analytics.Start(services.Settings.AnalyticsAppKey, services.Settings.AnalyticsChannel, "");
     }
 
     /// <summary>

@@ -1,5 +1,8 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Web;
 using Tova.HotFix;
 
 /// <summary>
@@ -13,15 +16,6 @@ public partial class ClientProxy : Component
 
     /// <summary>Logged when the hot-fix assembly cannot be loaded: it has to be built first.</summary>
     internal const string LoadFailedText = "加载热更程序集失败，请先用开发环境编译生成热更程序集 tova_hot";
-
-    /// <summary>Makes the hot-fix domain at the start of loading; tests replace it (see <see cref="ResetForTests"/>).</summary>
-    internal static Func<IHotFixDomain> DomainFactory = NewDomain;
-
-    /// <summary>
-    /// Whether the first tick runs the start-up stages (ClientProxy.Startup.cs). Tests that drive one
-    /// stage by hand turn it off; <see cref="ResetForTests"/> turns it back on.
-    /// </summary>
-    internal static bool AutoStart = true;
 
     public static ClientProxy? Instance;
 
@@ -39,8 +33,6 @@ public partial class ClientProxy : Component
     /// <summary>Whether the per-frame forward to "Update" is on (for tests and diagnostics).</summary>
     internal bool HotInit => hotInit;
 
-    private static IHotFixDomain NewDomain() => new HotFixDomain(0);
-
     /// <summary>Tests: installs a domain (such as a recording one) and marks the host running.</summary>
     internal void UseDomainForTests(IHotFixDomain domain, bool running = true)
     {
@@ -51,13 +43,8 @@ public partial class ClientProxy : Component
     /// <summary>Tests: starts the hot-fix load on its own, as the last start-up stage does.</summary>
     internal FrameTask StartHotFixLoadForTests() => StartTask(LoadHotFixAssembly());
 
-    /// <summary>Tests: forgets the instance and puts the real domain factory back.</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        DomainFactory = NewDomain;
-        AutoStart = true;
-    }
+    /// <summary>Tests: forgets the instance, as before the first scene.</summary>
+    internal static void ResetForTests() => Instance = null;
 
     protected override void OnCreated() => Instance = this;
 
@@ -83,7 +70,8 @@ public partial class ClientProxy : Component
     /// </summary>
     private IEnumerator LoadHotFixAssembly()
     {
-        appdomain = DomainFactory();
+        // The composition chose how the domain is made (ShellServices.DomainFactory).
+        appdomain = ShellServices.Of(GameObject.World).DomainFactory();
         var paths = AssetPath.Instance;
         var local = paths.LocalFileExistEx(HotFixFileName);
         var url = string.Format("{0}{1}",
@@ -129,7 +117,7 @@ public partial class ClientProxy : Component
         RegisterBindings();
         appdomain!.Invoke("HotFacade", "Main", null);
         // Host and ad messages that arrived before the game logic ran are delivered now, in arrival order.
-        ExternalMessageQueue.MainReturned();
+        ExternalMessageQueue.Of(GameObject.World).MainReturned();
     }
 
     /// <summary>The generated bindings; none are registered yet.</summary>

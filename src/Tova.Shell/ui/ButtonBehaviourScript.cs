@@ -1,4 +1,5 @@
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
 using Tova.Engine.UI;
 
 /// <summary>

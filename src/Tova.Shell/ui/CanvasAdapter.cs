@@ -1,4 +1,5 @@
-using Tova.Engine;
+
+using Tova.Engine.Core;
 
 namespace util;
 

@@ -1,4 +1,4 @@
-using Tova.Engine;
+using Tova.Engine.Core;
 using Tova.Engine.UI;
 
 public partial class GameObjectUtil

@@ -1,6 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using Tova.Engine;
+using Tova.Engine.Core;
 using Tova.Engine.Tweening;
 using Tova.Engine.UI;
 
@@ -22,8 +21,6 @@ using Tova.Engine.UI;
 /// </remarks>
 public partial class GameObjectUtil
 {
-    private static readonly ConditionalWeakTable<World, StartedTweens> s_started = new();
-
     /// <summary>The tweens the helpers started in one world; killed ones are swept out as the list grows.</summary>
     private sealed class StartedTweens
     {
@@ -52,7 +49,7 @@ public partial class GameObjectUtil
     /// </summary>
     public static void Kill(Action? back)
     {
-        if (World.Current is { } world && s_started.TryGetValue(world, out var started))
+        if (World.Current?.Services.Find<StartedTweens>() is { } started)
         {
             var all = started.List.ToArray();
             started.List.Clear();
@@ -195,7 +192,7 @@ public partial class GameObjectUtil
     /// <summary>Remembers a sequence or single tween for <see cref="Kill"/>; forgets the ones that ended meanwhile.</summary>
     private static T Started<T>(T tween) where T : Tween
     {
-        var started = s_started.GetOrCreateValue(World.Require);
+        var started = World.Require.Services.GetOrAdd(static () => new StartedTweens());
         if (started.List.Count >= started.SweepAt)
         {
             started.List.RemoveAll(static t => t.IsKilled);

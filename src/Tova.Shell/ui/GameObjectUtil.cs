@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
 using Tova.Engine.UI;
 
 /// <summary>

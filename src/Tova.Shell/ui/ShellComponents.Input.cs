@@ -1,4 +1,5 @@
-using Tova.Engine;
+
+using Tova.Engine.Scenes;
 
 public static partial class ShellComponents
 {

@@ -1,4 +1,5 @@
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 using Tova.Engine.Tweening;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using Tova.Engine;
+using Tova.Engine.Core;
 
 /// <summary>
 /// The window lifecycle bridge: the UI manager attaches one to every window it makes, and it tells

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 using Tova.Engine.UI;
 
 /// <summary>

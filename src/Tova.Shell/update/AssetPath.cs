@@ -1,4 +1,5 @@
-using Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Core;
 
 /// <summary>
 /// The one place where the two file roots and the bundle folder "data" are spelled out. URL forms

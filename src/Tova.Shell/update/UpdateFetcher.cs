@@ -1,5 +1,8 @@
 using System.Globalization;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Web;
 
 /// <summary>One file the update fetches, through every try; a frame task can yield it.</summary>
 internal sealed class UpdateFetch : IFrameWait
@@ -47,7 +50,7 @@ internal sealed class UpdateFetch : IFrameWait
 
 /// <summary>
 /// The update flow's fetches: at most <c>parallel</c> files in flight, the others queued; transient
-/// failures (a connection that fails, is reset or cut, a 5xx answer) tried again three times after 1, 2
+/// failures (a connection that is reset or cut, a time-out, a 5xx answer) tried again three times after 1, 2
 /// and 4 s (±20 %); and a watch over the server fetches together. When no server fetch in flight has
 /// received a byte and none has ended for the quiet time, or the fetches in flight received less than
 /// the minimum rate over a window of that length, every fetch still in flight or queued is cancelled.

@@ -1,4 +1,4 @@
-using Tova.Engine;
+using Tova.Engine.Prefs;
 
 /// <summary>
 /// Makes an update phase all-or-nothing. Files of a phase are written into a staging folder inside the
@@ -19,17 +19,18 @@ public sealed class UpdateStaging
     private readonly string _root;
 
     /// <summary>
-    /// Tests: called at the commit's steps ("staged" before the journal is written, "journal" after it,
-    /// "move NAME" before each move, "moved" before the journal is deleted) so that a test process can
-    /// be killed at a chosen one.
+    /// Called at the commit's steps ("staged" before the journal is written, "journal" after it,
+    /// "move NAME" before each move, "moved" before the journal is deleted) so that a crash test can
+    /// stop the process at a chosen one.
     /// </summary>
-    internal static Action<string>? PointForTests;
+    private readonly Action<string>? _probe;
 
-    private static void Point(string step) => PointForTests?.Invoke(step);
+    private void Point(string step) => _probe?.Invoke(step);
 
-    public UpdateStaging(string persistentDataDirectory)
+    public UpdateStaging(string persistentDataDirectory, Action<string>? probe = null)
     {
         _root = Path.GetFullPath(persistentDataDirectory).TrimEnd('/', '\\');
+        _probe = probe;
     }
 
     public string Folder => Path.Combine(_root, FolderName);

@@ -1,4 +1,6 @@
-using Tova.Engine;
+
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 public partial class UpdateView : Component
 {

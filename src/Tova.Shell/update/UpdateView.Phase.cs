@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 using Tova.Engine.UI;
+using Tova.Engine.Web;
 
 public partial class UpdateView : Component
 {
@@ -37,7 +39,7 @@ public partial class UpdateView : Component
         Fetcher.Start(name, new DownloadOrder
         {
             Url = url,
-            MaxLength = name == files ? UpdateSettings.FileListLimit : UpdateSettings.VersionFileLimit,
+            MaxLength = name == files ? FileListLimit : VersionFileLimit,
         }, watched);
 
     /// <summary>
@@ -103,7 +105,7 @@ public partial class UpdateView : Component
     /// </summary>
     private bool BeginPhase(PhaseSource source, List<string> names, UpdateFetch newList)
     {
-        staging ??= new UpdateStaging(DataRoot);
+        staging ??= new UpdateStaging(DataRoot, services.StagingProbe);
         var entries = new Dictionary<string, FileEntry>(StringComparer.Ordinal);
         foreach (var entry in FileList.Entries(newList.Text))
             entries.TryAdd(entry.Name, entry);
@@ -119,7 +121,7 @@ public partial class UpdateView : Component
             return false;
         }
         var distinct = names.Distinct().ToList();
-        var needed = distinct.Sum(n => entries[n].Size!.Value) + newList.Length + UpdateSettings.VersionFileLimit;
+        var needed = distinct.Sum(n => entries[n].Size!.Value) + newList.Length + VersionFileLimit;
         var free = FreeSpace(DataRoot);
         if (free < needed)
         {
@@ -254,8 +256,18 @@ public partial class UpdateView : Component
         var (then, before) = speedSamples.Peek();
         var seconds = Time.GetElapsedTime(then, now).TotalSeconds;
         var speed = seconds > 0 ? (received - before) / seconds : 0;
-        SetText(bytesLabel, $"{Megabytes(done)} / {Megabytes(phaseBytes)} MB  {(speed / 1024).ToString("0", CultureInfo.InvariantCulture)} KB/s");
+        SetText(bytesLabel, BytesText(done, phaseBytes, speed));
     }
 
-    private static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
+    /// <summary>"12 / 48 KB  30 KB/s", or in MB with one decimal once the total reaches 1 MB (the speed likewise).</summary>
+    internal static string BytesText(long done, long total, double bytesPerSecond)
+    {
+        const double KB = 1024, MB = 1024 * 1024;
+        var c = CultureInfo.InvariantCulture;
+        var amounts = total >= MB
+            ? $"{(done / MB).ToString("0.0", c)} / {(total / MB).ToString("0.0", c)} MB"
+            : $"{(done / KB).ToString("0", c)} / {(total / KB).ToString("0", c)} KB";
+        var speed = bytesPerSecond >= MB ? $"{(bytesPerSecond / MB).ToString("0.0", c)} MB/s" : $"{(bytesPerSecond / KB).ToString("0", c)} KB/s";
+        return amounts + "  " + speed;
+    }
 }

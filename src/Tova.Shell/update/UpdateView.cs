@@ -1,6 +1,8 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 using Tova.Engine.UI;
+using Tova.Engine.Web;
 
 /// <summary>
 /// The resource-update panel: compares the version files of the server, the persistent data directory
@@ -17,13 +19,19 @@ public partial class UpdateView : Component
     public const string ServerUnreachableText = "无法连接更新服务器，使用本地资源";
     public const string NoSpaceText = "存储空间不足，请清理空间后重新启动游戏";
 
+    /// <summary>The most bytes a version file may have; a longer one fails its fetch.</summary>
+    public const int VersionFileLimit = 1024;
+
+    /// <summary>The most bytes a file list may have; a longer one fails its fetch.</summary>
+    public const int FileListLimit = 8 << 20;
+
     private Image? loadBar;
     private Label? desc;
     private Label? count;
     private Label? versionText;
     private Button? btnOk;
     private Button? btnCancel;
-    private readonly string updateUrl = UpdateSettings.UpdateUrl;
+    private string updateUrl = "";
     private readonly string version = "version.txt";
     private readonly string files = "files.txt";
     private int current;
@@ -36,6 +44,7 @@ public partial class UpdateView : Component
     // The text of the stored version file once there is one (read, or written by the first-run copy).
     private string? storedVersion;
     private UpdateFetcher? fetcher;
+    private ShellServices services = null!;
 
     /// <summary>Time for the quiet-time watch, the rate window, retries and the speed shown; tests step a fake one.</summary>
     internal TimeProvider Time { get; set; } = TimeProvider.System;
@@ -44,7 +53,8 @@ public partial class UpdateView : Component
     internal Func<string, long> FreeSpace { get; set; } = path => new DriveInfo(path).AvailableFreeSpace;
 
     /// <summary>The fetch queue, made on first use so that the settings and <see cref="Time"/> in force then apply.</summary>
-    private UpdateFetcher Fetcher => fetcher ??= new UpdateFetcher(GameObject.World, Time, UpdateSettings.StallSeconds, UpdateSettings.MinBytesPerSecond, UpdateSettings.Parallel);
+    private UpdateFetcher Fetcher => fetcher ??= new UpdateFetcher(GameObject.World, Time,
+        services.Settings.UpdateStallSeconds, services.Settings.UpdateMinBytesPerSecond, services.Settings.UpdateParallel);
 
     private GameObject? Node(string path) => GameObjectUtil.GetChild(GameObject, path);
 
@@ -53,6 +63,19 @@ public partial class UpdateView : Component
     private static AssetPath Paths => AssetPath.Instance;
 
     private string DataRoot => GameObject.World.Application.PersistentDataDirectory;
+
+    protected override void OnCreated()
+    {
+        services = ShellServices.Of(GameObject.World);
+        updateUrl = services.Settings.UpdateUrl;
+    }
+
+    /// <summary>The switchable debug logger of the update flow: information level, its own prefix.</summary>
+    private void Debug(string line)
+    {
+        if (services.Settings.DebugLog)
+            Log.Info("[update]" + line);
+    }
 
     protected override void OnFirstRun()
     {
@@ -63,7 +86,7 @@ public partial class UpdateView : Component
         versionText = GameObjectUtil.GetChildComponent<Label>(GameObject, "Panel/Image/version");
         btnOk = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnOk");
         btnCancel = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnCancel");
-        btnOk?.OnClick.AddListener(() => GameObject.World.Application.OpenUrl(UpdateSettings.StoreUrl));
+        btnOk?.OnClick.AddListener(() => GameObject.World.Application.OpenUrl(services.Settings.StoreUrl));
         btnCancel?.OnClick.AddListener(Util.exitGame);
         if (loadBar is not null)
             loadBar.FillAmount = 0;
@@ -93,13 +116,18 @@ public partial class UpdateView : Component
         var serverVersion = StartServerVersion();
         if (Paths.LocalFileExistEx(version))
         {
-            yield return StartTask(ReadLocalVersion());
+            foreach (var step in Inline(ReadLocalVersion()))
+                yield return step;
         }
         else
         {
-            yield return StartTask(FirstRunCopy());
+            foreach (var step in Inline(FirstRunCopy()))
+                yield return step;
             if (phaseFailed)
+            {
+                yield return HoldNotice();
                 yield break;
+            }
         }
         SetText(versionText, "version：v" + localVersionStr);
         var packageVersion = FetchText(Paths.streamingAssetsPath + version, version, watched: false);
@@ -109,17 +137,19 @@ public partial class UpdateView : Component
         if (!ServerAnswered(serverVersion))
         {
             UseStoredSetWithoutServer();
+            yield return HoldNotice();
             yield break;
         }
         if (Decide(serverVersion!.Text, packageVersion.Text) is not { } code)
             yield break;
-        yield return StartTask(Act(code, serverVersion.Text));
+        foreach (var step in Inline(Act(code, serverVersion.Text)))
+            yield return step;
     }
 
     /// <summary>Step 1: a commit cut off at the last start is finished before anything reads the set.</summary>
     private void FinishInterruptedCommit()
     {
-        staging = new UpdateStaging(DataRoot);
+        staging = new UpdateStaging(DataRoot, services.StagingProbe);
         try
         {
             var recovered = staging.Recover();
@@ -163,7 +193,7 @@ public partial class UpdateView : Component
     {
         // The panel's set-up may run after this first step, in the same frame: touch the labels from the next one.
         yield return null;
-        UpdateSettings.Debug(" begin copy file ===========");
+        Debug(" begin copy file ===========");
         Show("Panel/download", false);
         Show("Panel/update", true);
         SetText(desc, "资源解析中(此过程不消耗流量)");
@@ -217,7 +247,7 @@ public partial class UpdateView : Component
         switch (code)
         {
             case 2:
-                UpdateSettings.Debug(" begin update ======file ===========");
+                Debug(" begin update ======file ===========");
                 Show("Panel/download", false);
                 Show("Panel/update", true);
                 SetText(desc, "资源更新中...");
@@ -229,6 +259,7 @@ public partial class UpdateView : Component
                     // The stored set stays in force, and the panel and the asset manager say which it is.
                     AssetManager.instance.versionInfo = storedVersion ?? localVersionStr;
                     SetText(versionText, "version：v" + localVersionStr);
+                    yield return HoldNotice();
                     yield break;
                 }
                 Show("Panel/update", false);
@@ -265,7 +296,8 @@ public partial class UpdateView : Component
         }
         var newList = FetchText(Paths.streamingAssetsPath + files, files, watched: false);
         yield return newList;
-        yield return StartTask(RunPhase(PackageSource(refresh), newList, refresh ? oldList : null));
+        foreach (var step in Inline(RunPhase(PackageSource(refresh), newList, refresh ? oldList : null)))
+            yield return step;
     }
 
     /// <summary>The download phase: the changed files of the server's set.</summary>
@@ -280,7 +312,8 @@ public partial class UpdateView : Component
         }
         var newList = FetchText(updateUrl + files, files, watched: true);
         yield return newList;
-        yield return StartTask(RunPhase(ServerSource(), newList, oldList));
+        foreach (var step in Inline(RunPhase(ServerSource(), newList, oldList)))
+            yield return step;
     }
 
     /// <summary>Shows <see cref="current"/> of <see cref="total"/> on the counter and the bar.</summary>
@@ -312,6 +345,16 @@ public partial class UpdateView : Component
         updatePanelInfo();
         if (current >= total)
             fileCopyOk = true;
+    }
+
+    /// <summary>
+    /// A step's routine run inside the calling task: what it yields is yielded by the caller, so the step
+    /// costs no extra frame to hand back, as a task of its own would.
+    /// </summary>
+    private static IEnumerable<object?> Inline(IEnumerator routine)
+    {
+        while (routine.MoveNext())
+            yield return routine.Current;
     }
 
     private static bool IsHttps(string url) =>

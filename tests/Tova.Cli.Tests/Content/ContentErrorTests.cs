@@ -15,6 +15,8 @@ public sealed class ContentErrorTests : IDisposable
 
     public static TheoryData<string, Func<ContentTree, ContentTree>, string, string> Cases => new()
     {
+        { "served file named like a file of the set", t => t.Add("server/files.txt", "x"), "server/files.txt", "is a file of the set itself" },
+        { "folder inside the server folder", t => t.Add("server/news/today.txt", "x"), "server/news", "holds files only" },
         { "window that is not JSON", t => t.Add("windows/Main.json", "{ nope"), "windows/Main.json", "is not valid JSON" },
         { "window that is not UTF-8", t => t.Add("windows/Main.json", [0x7B, 0xFF, 0x7D]), "windows/Main.json", "is not UTF-8 text" },
         { "template of another format", t => t.Add("windows/Main.json", """{"format":"tova-scene","version":1,"objects":[{"name":"a"}]}"""), "windows/Main.json", "template.format: must be \"tova-template\"" },

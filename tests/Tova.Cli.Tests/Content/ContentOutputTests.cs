@@ -70,6 +70,19 @@ public sealed class ContentOutputTests : IDisposable
     }
 
     [Fact]
+    public void Files_of_the_server_folder_lie_beside_the_set_as_they_are_and_are_not_listed()
+    {
+        _tree.Add("server/news.txt", "今日新闻\n");
+        var report = _tree.Build();
+
+        Assert.Equal("今日新闻\n", File.ReadAllText(Path.Combine(_tree.Out, "news.txt")));
+        Assert.Contains("news.txt", report.Written);
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(_tree.Out, "files.txt")), l => l.StartsWith("news.txt|", StringComparison.Ordinal));
+        Assert.DoesNotContain(report.Bundles, b => b.Source.StartsWith("server/", StringComparison.Ordinal));
+        Assert.Contains("news.txt", _tree.Build().Unchanged);
+    }
+
+    [Fact]
     public void Changing_one_input_rewrites_only_its_bundle_and_the_file_list()
     {
         _tree.Build();
@@ -89,7 +102,7 @@ public sealed class ContentOutputTests : IDisposable
             Assert.Equal(rewritten, File.GetLastWriteTimeUtc(f) != old);
             Assert.Equal(rewritten, !File.ReadAllBytes(f).AsSpan().SequenceEqual(before[rel]));
         }
-        Assert.Contains("{\"lives\":4}", _tree.Bundle("config").LoadAsset<Tova.Engine.TextAsset>("config")!.Text);
+        Assert.Contains("{\"lives\":4}", _tree.Bundle("config").LoadAsset<Tova.Engine.Assets.TextAsset>("config")!.Text);
     }
 
     [Fact]
@@ -130,12 +143,12 @@ public sealed class ContentOutputTests : IDisposable
         var report = ContentBuilder.Build(samples, _tree.Out, "1.0");
 
         Assert.Equal(
-            new[] { "MainWindow", "ShopWindow", "reward", "common", "items", "bgm", "click", "config", "Hero_SkeletonData" }.Order(StringComparer.Ordinal),
+            new[] { "MainWindow", "ShopWindow", "DailyWindow", "RankWindow", "ToastWindow", "cell", "reward", "common", "items", "bgm", "click", "config", "Hero_SkeletonData" }.Order(StringComparer.Ordinal),
             report.Bundles.Select(b => b.LogicalName).Order(StringComparer.Ordinal));
         var shop = report.Bundles.Single(b => b.LogicalName == "ShopWindow");
         Assert.Equal(["common"], shop.Dependencies);
         Assert.Equal(["common"], report.Bundles.Single(b => b.LogicalName == "MainWindow").Dependencies);
-        var panel = _tree.Bundle("common").LoadAsset<Tova.Engine.SpriteAtlas>("common")!.GetSprite("panel")!;
+        var panel = _tree.Bundle("common").LoadAsset<Tova.Engine.Assets.SpriteAtlas>("common")!.GetSprite("panel")!;
         Assert.NotEqual(System.Numerics.Vector4.Zero, panel.Border);
     }
 

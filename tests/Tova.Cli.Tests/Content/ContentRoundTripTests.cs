@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
+using SkeletonData = Tova.Engine.Skeletal.SkeletonData;
 using static Tova.Cli.Tests.Content.ContentTree;
 
 namespace Tova.Cli.Tests.Content;

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tova.Cli.Content;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
 
 namespace Tova.Cli.Tests.Content;
 

@@ -5,7 +5,8 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Tova.Cli.Serve;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Web;
 
 namespace Tova.Cli.Tests.Serve;
 
@@ -133,7 +134,7 @@ public sealed class DevServerTests : IAsyncLifetime
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
-    public void The_command_stops_cleanly_on_a_termination_signal(int signal)
+    public async Task The_command_stops_cleanly_on_a_termination_signal(int signal)
     {
         if (OperatingSystem.IsWindows())
             return;
@@ -155,11 +156,13 @@ public sealed class DevServerTests : IAsyncLifetime
             {
             }
             Assert.NotNull(line);
+            var rest = serve.StandardOutput.ReadToEndAsync();
             Assert.Equal(0, kill(serve.Id, signal));
-            var rest = serve.StandardOutput.ReadToEnd();
-            Assert.True(serve.WaitForExit(30_000), "tova serve did not stop");
+            // A guard against a server that never stops, not a measured time-out.
+            using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await serve.WaitForExitAsync(guard.Token);
             Assert.Equal(0, serve.ExitCode);
-            Assert.Contains("stopped", rest);
+            Assert.Contains("stopped", await rest);
         }
         finally
         {

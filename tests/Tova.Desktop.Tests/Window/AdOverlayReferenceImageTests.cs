@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Tova.Engine;
 using Tova.Engine.Ads;
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Input;
 using Tova.Engine.UI;
 
 namespace Tova.Desktop.Tests.Window;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using StbImageSharp;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Input;
 using Tova.Engine.UI;
 using Tova.TestShared;
 

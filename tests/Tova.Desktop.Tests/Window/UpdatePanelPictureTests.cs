@@ -65,8 +65,10 @@ public sealed class UpdatePanelPictureTests : IDisposable
 
     private static readonly (string, string)[] SmallWindow = [("windowWidth", "640"), ("windowHeight", "360")];
 
-    [WindowFact]
-    public void During_a_download_the_panel_shows_the_text_the_bar_the_counter_and_the_new_version()
+    [WindowTheory]
+    [InlineData("update-download.png", 640, 360)]
+    [InlineData("update-download-portrait.png", 540, 960)]
+    public void During_a_download_the_panel_shows_the_text_the_bar_the_counter_and_the_new_version(string reference, int width, int height)
     {
         // 1.1 changes the bundle of the text and of one window; the server holds the window's back.
         _loop.BuildServerSet("1.1", content =>
@@ -83,13 +85,13 @@ public sealed class UpdatePanelPictureTests : IDisposable
         using var server = new HoldingServer(_loop.Site, certificate);
         server.Hold("android/" + changed[1]);
         var settings = _loop.Settings(server.Url("android/"), Path.Combine(_loop.CertificateFolder, DevServer.CertificateFile),
-            [.. SmallWindow, ("updateStallSeconds", "600")]);
+            [("windowWidth", width.ToString()), ("windowHeight", height.ToString()), ("updateStallSeconds", "600")]);
 
         var log = Shoot(settings, frames: 180);
         Assert.Contains("StartLoad state: 2", log);
         Assert.DoesNotContain("StartLoad end", log);
         // The copy wrote 13 of 13 (11 entries), the download 3 of its 4: the picture shows 16/17.
-        AssertMatchesReference("update-download.png");
+        AssertMatchesReference(reference);
     }
 
     [WindowFact]

@@ -113,3 +113,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = reason;
     }
 }
+
+/// <summary>A table of window cases: skipped, with the reason, only when no X display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (VirtualDisplay.UnavailableReason() is { } reason)
+            Skip = reason;
+    }
+}

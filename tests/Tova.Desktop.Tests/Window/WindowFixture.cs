@@ -1,4 +1,5 @@
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
 using Tova.Engine.Raylib;
 
 namespace Tova.Desktop.Tests.Window;
@@ -18,7 +19,8 @@ public sealed class WindowFixture : IDisposable
             if (_host is null)
             {
                 VirtualDisplay.Ensure();
-                _host = DesktopHost.Create(new DesktopHostOptions { Width = Width, Height = Height });
+                _host = DesktopHost.Create(new World(new WorldOptions { Clock = new RealClock() }),
+                    new DesktopHostOptions { Width = Width, Height = Height, Audio = false });
             }
             return _host;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using StbImageSharp;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
 using Tova.Engine.Raylib;
 using Tova.Engine.UI;
 
@@ -35,7 +36,7 @@ public sealed class WindowTests
         var canvas = new GameObject(world, "Canvas").AddComponent<Canvas>();
         var root = canvas.Transform;
         // Four quadrants; the top-left one shows a 2 x 2 texture stretched over it.
-        var tex = new Tova.Engine.Texture2D(2, 2, new byte[]
+        var tex = new Tova.Engine.Assets.Texture2D(2, 2, new byte[]
         {
             255, 0, 255, 255, 0, 255, 255, 255,
             0, 0, 0, 255, 255, 255, 0, 255,

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tova.Engine.Ads;
+using Tova.Engine.Core;
+using Tova.Engine.Input;
+using Tova.Engine.Logging;
 using Tova.Engine.Tests.Host;
 using Tova.Engine.UI;
 

@@ -1,3 +1,8 @@
+using Tova.Engine.Assets;
+using Tova.Engine.Audio;
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
+
 namespace Tova.Engine.Tests.Audio;
 
 public sealed class AudioCopyTests : IDisposable

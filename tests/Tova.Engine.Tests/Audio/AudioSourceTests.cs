@@ -1,3 +1,9 @@
+using Tova.Engine.Assets;
+using Tova.Engine.Audio;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+
 namespace Tova.Engine.Tests.Audio;
 
 /// <summary>A backend that records what its voices are told, over a silent backend that keeps their state.</summary>

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Tova.Engine.Assets;
+using Tova.Engine.Audio;
 
 namespace Tova.Engine.Tests.Audio;
 

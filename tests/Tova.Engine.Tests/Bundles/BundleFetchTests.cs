@@ -1,3 +1,6 @@
+using Tova.Engine.Core;
+using Tova.Engine.Web;
+
 namespace Tova.Engine.Tests.Bundles;
 
 public sealed class BundleFetchTests : IDisposable

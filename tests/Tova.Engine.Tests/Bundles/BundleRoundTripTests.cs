@@ -1,4 +1,8 @@
 using System.Numerics;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
+using Tova.Engine.Core;
+using Tova.Engine.Skeletal;
 
 namespace Tova.Engine.Tests.Bundles;
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
 
 namespace Tova.Engine.Tests.Bundles;
 

@@ -1,3 +1,6 @@
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
+
 namespace Tova.Engine.Tests.Bundles;
 
 public sealed class ManifestTests

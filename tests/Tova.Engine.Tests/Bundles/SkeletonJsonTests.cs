@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tova.Engine.Bundles;
 
 namespace Tova.Engine.Tests.Bundles;
 
@@ -15,7 +16,10 @@ public sealed class SkeletonJsonTests
     public static TheoryData<string, Action<JsonObject>, string> Faults => new()
     {
         { "wrong format", s => s["format"] = "other", "$.format: must be \"tova-skeleton\"" },
-        { "newer version", s => s["version"] = 2, "$.version: must be 1" },
+        { "newer version", s => s["version"] = 3, "$.version: must be 1 or 2" },
+        { "events in version 1", s => s["events"] = new JsonObject(), "$: \"events\" needs version 2" },
+        { "slot colour in version 1", s => s["slots"]![0]!["color"] = "#FFFFFF", "$.slots[0]: \"color\" needs version 2" },
+        { "Bézier curve in version 1", s => s["animations"]!["wave"]!["bones"]!["arm"]!["rotate"]![0]!["curve"] = new JsonArray(0, 0, 1, 1), "a Bézier curve needs version 2" },
         { "unknown member", s => s["bonez"] = 1, "$: unknown member \"bonez\"" },
         { "root with a parent", s => s["bones"]![0]!["parent"] = "body", "$.bones[0]: the first bone is the root" },
         { "bone without a parent", s => ((JsonObject)s["bones"]![2]!).Remove("parent"), "$.bones[2]: every bone but the first names its parent" },

@@ -1,5 +1,5 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Core;
 
 namespace Tova.Engine.Tests.Core;
 

@@ -1,4 +1,7 @@
-using Tova.Engine;
+
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.Tests.Core;
 

@@ -1,5 +1,7 @@
 using System.Collections;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.Tests.Frame;
 

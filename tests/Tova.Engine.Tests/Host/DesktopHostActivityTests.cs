@@ -1,4 +1,9 @@
 using System.Text.Json;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Json;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.Tests.Host;
 

@@ -1,3 +1,7 @@
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Logging;
+
 namespace Tova.Engine.Tests.Host;
 
 public sealed class FrameSchedulerTests

@@ -1,4 +1,6 @@
-using Tova.Engine;
+
+using Tova.Engine.Logging;
+using Tova.Engine.Prefs;
 
 namespace Tova.Engine.Tests.Prefs;
 

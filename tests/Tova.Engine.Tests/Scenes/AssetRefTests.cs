@@ -1,3 +1,8 @@
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
+
 using static Tova.Engine.Tests.Scenes.SceneTestKit;
 
 namespace Tova.Engine.Tests.Scenes;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
 using static Tova.Engine.Tests.Scenes.SceneTestKit;
 
 namespace Tova.Engine.Tests.Scenes;

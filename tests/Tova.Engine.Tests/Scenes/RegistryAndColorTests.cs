@@ -1,3 +1,6 @@
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
+
 namespace Tova.Engine.Tests.Scenes;
 
 [SceneComponent]

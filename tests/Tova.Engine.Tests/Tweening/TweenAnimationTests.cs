@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 using Tova.Engine.Tweening;
 
 namespace Tova.Engine.Tests.Tweening;

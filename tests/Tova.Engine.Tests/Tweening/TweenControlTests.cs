@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
 using Tova.Engine.Tweening;
 
 namespace Tova.Engine.Tests.Tweening;

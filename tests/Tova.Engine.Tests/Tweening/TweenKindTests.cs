@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tova.Engine.Core;
 using Tova.Engine.Tweening;
 
 namespace Tova.Engine.Tests.Tweening;

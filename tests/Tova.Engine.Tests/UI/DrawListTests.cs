@@ -1,4 +1,9 @@
 using System.Numerics;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
+using Tova.Engine.Tests.UI.Text;
 using Tova.Engine.UI;
 using Tova.TestShared;
 
@@ -205,7 +210,8 @@ public sealed class DrawListTests
         other.SetSprite("late", "icon");
         Assert.Equal(new[] { "late" }, requests);
         Assert.Equal(("late", "icon"), image.PendingSprite);
-        Assert.Equal(DrawCommandKind.FilledRect, Assert.Single(ui.Frame().By(image)).Kind);
+        Assert.True(image.AwaitsSprite);
+        Assert.Empty(ui.Frame().By(image));
 
         var atlas = ReferenceUi.MakeAtlas();
         give!(new SpriteAtlas("late", atlas.Texture, new[] { new Sprite("icon", atlas.Texture, new PixelRect(0, 0, 32, 32), new Vector2(0.5f), Vector4.Zero) }));
@@ -213,6 +219,74 @@ public sealed class DrawListTests
         Assert.Equal(DrawCommandKind.TexturedQuad, Assert.Single(list.By(image)).Kind);
         Assert.Equal(DrawCommandKind.TexturedQuad, Assert.Single(list.By(other)).Kind);
         Assert.Null(image.PendingSprite);
+    }
+
+    public enum SpriteArrival
+    {
+        /// <summary>The atlas arrives with the sprite.</summary>
+        WithTheSprite,
+
+        /// <summary>The atlas arrives without it: the image is drawn as one whose sprite was missing (plain colour).</summary>
+        WithoutTheSprite,
+
+        /// <summary>Code sets another sprite before the atlas comes.</summary>
+        SetByCode,
+    }
+
+    [Theory]
+    [InlineData(SpriteArrival.WithTheSprite)]
+    [InlineData(SpriteArrival.WithoutTheSprite)]
+    [InlineData(SpriteArrival.SetByCode)]
+    public void An_image_from_scene_data_and_its_copy_draw_nothing_while_their_sprite_is_on_its_way(SpriteArrival arrival)
+    {
+        using var ui = new UiScene();
+        var registry = EngineComponents.Register(new ComponentRegistry());
+        var doc = SceneDocument.Parse("""
+            { "format": "tova-template", "version": 1, "objects": [ { "name": "coin", "components": [
+                { "type": "RectTransform", "fields": { "sizeDelta": [ 32, 32 ] } },
+                { "type": "Image", "fields": { "sprite": { "atlas": "late", "sprite": "icon" } } } ] } ] }
+            """, "coin", registry);
+        var image = doc.Build(ui.World, ui.Root)[0].GetComponent<Image>()!;
+        var copy = EngineObject.Instantiate(image, ui.Root);
+        var list = ui.Frame();
+        Assert.True(image.AwaitsSprite && copy.AwaitsSprite);
+        Assert.Empty(list.By(image));
+        Assert.Empty(list.By(copy));
+        Assert.DoesNotContain(list.Commands, c => c.Kind == DrawCommandKind.FilledRect);
+
+        var texture = ReferenceUi.MakeAtlas().Texture;
+        var direct = new Sprite("direct", UiScene.QuadrantTexture(4), new PixelRect(0, 0, 4, 4), new Vector2(0.5f), Vector4.Zero);
+        using var log = Log.Capture();
+        switch (arrival)
+        {
+            case SpriteArrival.WithTheSprite:
+                ui.World.Atlases.Register(new SpriteAtlas("late", texture, [new Sprite("icon", texture, new PixelRect(0, 0, 32, 32), new Vector2(0.5f), Vector4.Zero)]));
+                break;
+            case SpriteArrival.WithoutTheSprite:
+                ui.World.Atlases.Register(new SpriteAtlas("late", texture, Array.Empty<Sprite>()));
+                break;
+            default:
+                image.Sprite = direct;
+                break;
+        }
+        // Waits are filled after this frame's layout: the sprite shows from the next one.
+        ui.Frame();
+        list = ui.Frame();
+
+        var (expected, expectedTexture) = arrival switch
+        {
+            SpriteArrival.WithTheSprite => (DrawCommandKind.TexturedQuad, texture),
+            SpriteArrival.WithoutTheSprite => (DrawCommandKind.FilledRect, null),
+            _ => (DrawCommandKind.TexturedQuad, direct.Texture),
+        };
+        var drawn = Assert.Single(list.By(image));
+        Assert.Equal((expected, expectedTexture), (drawn.Kind, drawn.Texture));
+        Assert.False(image.AwaitsSprite);
+        // The copy waits on its own: it is still on its way while only the original was given a sprite.
+        if (arrival == SpriteArrival.SetByCode)
+            Assert.Empty(list.By(copy));
+        else
+            Assert.Equal(expected, Assert.Single(list.By(copy)).Kind);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
 using Tova.Engine.UI;
 
 namespace Tova.Engine.Tests.UI;

@@ -1,5 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Web;
 
 namespace Tova.Engine.Tests.Web;
 

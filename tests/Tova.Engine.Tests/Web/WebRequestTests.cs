@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Web;
+using WebRequest = Tova.Engine.Web.WebRequest;
 
 namespace Tova.Engine.Tests.Web;
 

@@ -1,4 +1,8 @@
-using Tova.Engine;
+
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.assets;
 

@@ -1,4 +1,3 @@
-using Tova.Engine;
 
 namespace Tova.Shell.Tests.assets;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tova.Engine;
+using Tova.Engine.Core;
 
 namespace Tova.Shell.Tests.assets;
 

@@ -1,5 +1,7 @@
 using Tova.Cli.Content;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Logging;
+using Tova.Engine.Skeletal;
 
 namespace Tova.Shell.Tests.assets;
 

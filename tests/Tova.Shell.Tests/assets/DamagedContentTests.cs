@@ -1,4 +1,7 @@
-using Tova.Engine;
+
+using Tova.Engine.Bundles;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.assets;
 

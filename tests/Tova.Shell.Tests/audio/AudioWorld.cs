@@ -1,6 +1,10 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Audio;
+using Tova.Engine.Core;
+using Tova.Engine.Prefs;
+using Tova.Engine.Scenes;
 
 namespace Tova.Shell.Tests.audio;
 

@@ -1,12 +1,14 @@
 using System.Text.Json;
-using Tova.Engine;
 using Tova.Engine.Analytics;
 
 namespace Tova.Shell.Tests.Bridges;
 
 public sealed class AnalyticsTests : IDisposable
 {
-    private readonly BridgeWorld _w = new();
+    private readonly BridgeWorld _w = new(services: new ShellServices
+    {
+        Settings = new() { AnalyticsAppKey = "0123456789ABCDEF0123456789ABCDEF", AnalyticsChannel = "test-store" },
+    });
     private readonly RecordingAnalytics _sdk = new();
 
     public void Dispose() => _w.Dispose();
@@ -14,13 +16,12 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void The_start_hands_over_the_key_the_channel_and_an_empty_custom_text()
     {
-        BridgeSettings.StartAnalytics();
+        _w.World.Step(); // the start-up component's first tick starts analytics
         var file = Path.Combine(_w.World.Application.PersistentDataDirectory, FileAnalytics.FileName);
         var first = JsonDocument.Parse(File.ReadLines(file).First()).RootElement;
         Assert.Equal("start", first.GetProperty("op").GetString());
-        Assert.Equal(BridgeSettings.AnalyticsAppKey, first.GetProperty("appKey").GetString());
-        Assert.Matches("^[0-9A-F]{32}$", BridgeSettings.AnalyticsAppKey);
-        Assert.Equal(BridgeSettings.AnalyticsChannel, first.GetProperty("channel").GetString());
+        Assert.Equal("0123456789ABCDEF0123456789ABCDEF", first.GetProperty("appKey").GetString());
+        Assert.Equal("test-store", first.GetProperty("channel").GetString());
         Assert.Equal("", first.GetProperty("custom").GetString());
     }
 
@@ -78,7 +79,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void Without_a_replacement_the_wrappers_write_into_the_persistent_data_directory()
     {
-        BridgeSettings.StartAnalytics();
+        _w.World.Step();
         Util.onAnalyticsDopay("acc", "o1", 600);
         var file = Path.Combine(_w.World.Application.PersistentDataDirectory, FileAnalytics.FileName);
         var pay = JsonDocument.Parse(File.ReadLines(file).Last()).RootElement;

@@ -1,6 +1,9 @@
 using System.Text.Json;
-using Tova.Engine;
 using Tova.Engine.Ads;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Logging;
 using Tova.HotFix;
 
 namespace Tova.Shell.Tests.Bridges;
@@ -16,18 +19,19 @@ internal sealed class BridgeWorld : IDisposable
     public readonly LogCapture Log;
     public readonly RecordingDomain Domain = new();
     public readonly ClientProxy Proxy;
+    public readonly ShellServices Services;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tova-bridges-" + Guid.NewGuid().ToString("N")[..8]);
 
-    public BridgeWorld(bool mainReturned = true, string culture = "en-US", RewardedAdOptions? ads = null)
+    public BridgeWorld(bool mainReturned = true, string culture = "en-US", RewardedAdOptions? ads = null, ShellServices? services = null)
     {
-        ExternalMessageQueue.ResetForTests();
         World = new World(new WorldOptions { Application = new Application(Path.Combine(_root, "packaged"), Path.Combine(_root, "data"), culture) });
-        Log = Tova.Engine.Log.Capture();
+        Services = (services ?? new ShellServices()).Install(World);
+        Log = Tova.Engine.Logging.Log.Capture();
         Proxy = new GameObject(World, "Boot").AddComponent<ClientProxy>();
         Proxy.UseDomainForTests(Domain);
         World.RewardedAds = new RewardedAdSdk(World, ads ?? new RewardedAdOptions(), offMainThread: a => a());
         if (mainReturned)
-            ExternalMessageQueue.MainReturned();
+            ExternalMessageQueue.Of(World).MainReturned();
     }
 
     /// <summary>The texts handed to "OnExternalMessage", in order.</summary>
@@ -57,7 +61,6 @@ internal sealed class BridgeWorld : IDisposable
     {
         Log.Dispose();
         World.Dispose();
-        ExternalMessageQueue.ResetForTests();
         if (Directory.Exists(_root))
             Directory.Delete(_root, true);
     }

@@ -1,12 +1,15 @@
 using System.Text.Json;
-using Tova.Engine;
 using Tova.Engine.Ads;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Bridges;
 
 public sealed class CsjAdManagerTests : IDisposable
 {
-    private BridgeWorld _w = new();
+    // A user identifier other than the default, so the slot shows where it comes from.
+    private static readonly ShellServices s_services = new() { Settings = new() { AdUserId = "20417" } };
+
+    private BridgeWorld _w = new(services: s_services);
 
     public void Dispose() => _w.Dispose();
 
@@ -15,7 +18,7 @@ public sealed class CsjAdManagerTests : IDisposable
         if (options is not null)
         {
             _w.Dispose();
-            _w = new BridgeWorld(ads: options);
+            _w = new BridgeWorld(ads: options, services: s_services);
         }
         var m = CsjAdManager.instance;
         m.Init();
@@ -132,9 +135,8 @@ public sealed class CsjAdManagerTests : IDisposable
         m.ShowRewardAd();
         var slot = Overlay.Ad.Slot;
         Assert.Equal(
-            ("901", true, 1080, 1920, BridgeSettings.AdUserId, "media_extra", AdOrientation.Vertical, AdDownloadType.NoConfirm),
+            ("901", true, 1080, 1920, "20417", "media_extra", AdOrientation.Vertical, AdDownloadType.NoConfirm),
             (slot.CodeId, slot.SupportDeepLink, slot.ImageWidth, slot.ImageHeight, slot.UserId, slot.MediaExtra, slot.Orientation, slot.DownloadType));
-        Assert.Matches("^[0-9]{5}$", BridgeSettings.AdUserId);
     }
 
     [Fact]

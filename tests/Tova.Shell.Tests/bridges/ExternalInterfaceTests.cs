@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Host;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Bridges;
 

@@ -1,10 +1,13 @@
-using Tova.Engine;
+
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Bridges;
 
 public sealed class HeldMessagesTests : IDisposable
 {
     private readonly BridgeWorld _w = new(mainReturned: false);
+
+    private ExternalMessageQueue Queue => ExternalMessageQueue.Of(_w.World);
 
     public void Dispose() => _w.Dispose();
 
@@ -23,12 +26,12 @@ public sealed class HeldMessagesTests : IDisposable
         _w.World.Step();
 
         Assert.Empty(_w.External);
-        Assert.Equal(3, ExternalMessageQueue.HeldCount);
+        Assert.Equal(3, Queue.HeldCount);
         Assert.True(_w.Log.Contains("OnExternalMessage held until the game logic runs: host-1", LogLevel.Info));
 
-        ExternalMessageQueue.MainReturned();
+        Queue.MainReturned();
         Assert.Equal(["host-1", "{\"method_name\":\"AdsCallBack\",\"method_params\":\"{\\\"code\\\":\\\"0\\\"}\"}", "host-2"], _w.External);
-        Assert.Equal(0, ExternalMessageQueue.HeldCount);
+        Assert.Equal(0, Queue.HeldCount);
 
         _w.World.SendMessage("ExternalInterface", "OnSdkMessage", "host-3");
         _w.World.Step();
@@ -41,9 +44,9 @@ public sealed class HeldMessagesTests : IDisposable
         _w.Domain.OnInvoke = call => call.Method == "OnExternalMessage" && (string)call.Args[0]! == "bad"
             ? throw new InvalidOperationException("game logic fault")
             : null;
-        ExternalMessageQueue.Deliver("bad");
-        ExternalMessageQueue.Deliver("good");
-        ExternalMessageQueue.MainReturned();
+        Queue.Deliver("bad");
+        Queue.Deliver("good");
+        Queue.MainReturned();
         Assert.Equal(["bad", "good"], _w.External);
         Assert.True(_w.Log.Contains("game logic fault", LogLevel.Error));
     }
@@ -54,12 +57,12 @@ public sealed class HeldMessagesTests : IDisposable
         _w.Domain.OnInvoke = call =>
         {
             if (call.Method == "OnExternalMessage" && (string)call.Args[0]! == "first")
-                ExternalMessageQueue.Deliver("raised by first");
+                Queue.Deliver("raised by first");
             return null;
         };
-        ExternalMessageQueue.Deliver("first");
-        ExternalMessageQueue.Deliver("second");
-        ExternalMessageQueue.MainReturned();
+        Queue.Deliver("first");
+        Queue.Deliver("second");
+        Queue.MainReturned();
         Assert.Equal(["first", "second", "raised by first"], _w.External);
     }
 }

@@ -1,4 +1,8 @@
-using Tova.Engine;
+
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 
 namespace Tova.Shell.Tests.foundation;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Net;
 
@@ -17,7 +18,6 @@ public sealed class HttpUtilTests : IDisposable
 
     public void Dispose()
     {
-        HttpUtil.TimeoutSeconds = 30;
         _log.Dispose();
         _world.Dispose();
     }
@@ -104,7 +104,7 @@ public sealed class HttpUtilTests : IDisposable
     [MemberData(nameof(Methods))]
     public void A_request_past_the_time_out_fails_with_a_time_out(string method)
     {
-        HttpUtil.TimeoutSeconds = 0.3;
+        new ShellServices { Settings = new() { HttpTimeoutSeconds = 0.3 } }.Install(_world);
         var clock = Stopwatch.StartNew();
         if (method == "GET")
             _http.sendGet(Url("/slow"), Record("ok"), Record("error"));
@@ -113,14 +113,6 @@ public sealed class HttpUtilTests : IDisposable
         StepUntilAnswers(1);
         Assert.Equal(["error:request timed out after 0.3 s"], _journal);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.25, 5);
-    }
-
-    [Fact]
-    public void The_time_out_setting_refuses_nonsense()
-    {
-        Assert.Throws<ArgumentOutOfRangeException>(() => HttpUtil.TimeoutSeconds = -1);
-        Assert.Throws<ArgumentOutOfRangeException>(() => HttpUtil.TimeoutSeconds = double.NaN);
-        Assert.Equal(30, HttpUtil.TimeoutSeconds);
     }
 
     [Fact]

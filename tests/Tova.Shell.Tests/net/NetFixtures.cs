@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using Tova.Engine;
+using System.Net;
+using Tova.Engine.Core;
 using Tova.HotFix;
 
 namespace Tova.Shell.Tests.Net;
@@ -20,9 +20,13 @@ internal sealed class NetScene : IDisposable
     public readonly int MainThread = Environment.CurrentManagedThreadId;
     public int OffThreadCalls;
 
+    /// <summary>The name resolution the scene's socket client uses; real lookups unless a test answers.</summary>
+    public Func<string, IPAddress[]> Resolve = Dns.GetHostAddresses;
+
     public NetScene()
     {
         NetworkManager.ClearEventsForTests();
+        new ShellServices { Resolver = name => Resolve(name) }.Install(World);
         var go = new GameObject(World, "ClientProxy");
         go.AddComponent<ClientProxy>().UseDomainForTests(Domain, running: false);
         Manager = go.AddComponent<NetworkManager>();
@@ -55,15 +59,15 @@ internal sealed class NetScene : IDisposable
     /// <summary>Stores connect callbacks without a real attempt (a name with no addresses posts nothing).</summary>
     public void StoreCallbacks(Action? ok, Action? fail)
     {
-        var resolver = SocketClient.Resolver;
-        SocketClient.Resolver = _ => [];
+        var resolver = Resolve;
+        Resolve = _ => [];
         try
         {
             Manager.ConnectServer("nowhere", 1, ok, fail);
         }
         finally
         {
-            SocketClient.Resolver = resolver;
+            Resolve = resolver;
         }
     }
 

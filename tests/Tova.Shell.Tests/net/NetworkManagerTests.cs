@@ -1,5 +1,6 @@
 using System.Net;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Net;
 
@@ -11,7 +12,6 @@ public sealed class NetworkManagerTests : IDisposable
 
     public void Dispose()
     {
-        SocketClient.Resolver = Dns.GetHostAddresses;
         _log.Dispose();
         _scene.Dispose();
     }
@@ -155,7 +155,6 @@ public sealed class NetworkRoundTripTests : IDisposable
 
     public void Dispose()
     {
-        SocketClient.Resolver = Dns.GetHostAddresses;
         _scene.Dispose();
     }
 
@@ -208,7 +207,7 @@ public sealed class NetworkRoundTripTests : IDisposable
     public void A_failed_connect_ends_in_the_failure_callback_or_in_silence(string name, Func<string, IPAddress[]>? resolver, string[] expected)
     {
         if (resolver is not null)
-            SocketClient.Resolver = resolver;
+            _scene.Resolve = resolver;
         _scene.Connect(LoopbackPeer.ClosedPort());
         _scene.StepFor(300);
         Assert.True(expected.SequenceEqual(_scene.Entries()), name);

@@ -1,5 +1,5 @@
 using System.Net;
-using Tova.Engine;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Net;
 
@@ -18,7 +18,6 @@ public sealed class ReadBatchTests : IDisposable
 
     public void Dispose()
     {
-        SocketClient.Resolver = Dns.GetHostAddresses;
         _log.Dispose();
         _scene.Dispose();
     }

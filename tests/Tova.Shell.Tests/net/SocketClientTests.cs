@@ -1,22 +1,26 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using Tova.Engine;
+using System.Net;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Net;
 
 /// <summary>The socket client against a real loopback peer, checked at the event queue.</summary>
 public sealed class SocketClientTests : IDisposable
 {
-    private readonly SocketClient _client = new();
+    private Func<string, IPAddress[]> _resolve = Dns.GetHostAddresses;
+    private readonly SocketClient _client;
     private readonly LogCapture _log = Log.Capture();
 
-    public SocketClientTests() => NetworkManager.ClearEventsForTests();
+    public SocketClientTests()
+    {
+        _client = new SocketClient(name => _resolve(name));
+        NetworkManager.ClearEventsForTests();
+    }
 
     public void Dispose()
     {
         _client.OnRemove();
-        SocketClient.Resolver = Dns.GetHostAddresses;
         NetworkManager.ClearEventsForTests();
         _log.Dispose();
     }
@@ -172,7 +176,7 @@ public sealed class SocketClientTests : IDisposable
     [MemberData(nameof(ResolveCases))]
     public void Resolution_failures_post_an_exception_or_nothing(string name, Func<string, IPAddress[]> resolver, string[] events, string logged)
     {
-        SocketClient.Resolver = resolver;
+        _resolve = resolver;
         _client.ConnectServer("game.example", 7000);
         Thread.Sleep(100);
         Assert.Equal(events, Events());

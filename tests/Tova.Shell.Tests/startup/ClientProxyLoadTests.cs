@@ -1,4 +1,6 @@
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
 using Tova.HotFix;
 
 namespace Tova.Shell.Tests.startup;
@@ -7,15 +9,17 @@ public sealed class ClientProxyLoadTests : IDisposable
 {
     private const string SampleMainLine = "HotFacade.Main: sample game logic started";
 
-    private readonly ShellWorld _shell = new();
+    private readonly ShellWorld _shell;
     private readonly LogCapture _log = Log.Capture();
     private RecordingDomain? _recording;
     private HotFixDomain? _real;
+    // What the installed domain factory makes; a test may change it before the load starts.
+    private Func<IHotFixDomain> _makeDomain;
 
     public ClientProxyLoadTests()
     {
-        ClientProxy.AutoStart = false;
-        ClientProxy.DomainFactory = () => _recording = new RecordingDomain(_real = new HotFixDomain(0));
+        _makeDomain = () => _recording = new RecordingDomain(_real = new HotFixDomain(0));
+        _shell = new ShellWorld(new ShellServices { StartUp = false, DomainFactory = () => _makeDomain() });
     }
 
     public void Dispose()
@@ -94,7 +98,7 @@ public sealed class ClientProxyLoadTests : IDisposable
         ShellWorld.Write(_shell.Packaged, "tova_hot", ShellWorld.SampleHotFix());
         var proxy = NewProxy();
         bool? runningDuringMain = null;
-        ClientProxy.DomainFactory = () => _recording = new RecordingDomain
+        _makeDomain = () => _recording = new RecordingDomain
         {
             OnInvoke = c =>
             {
@@ -119,7 +123,7 @@ public sealed class ClientProxyLoadTests : IDisposable
     public void What_Main_and_Update_throw_is_logged_by_the_frame_loop_and_the_forward_goes_on()
     {
         var proxy = NewProxy();
-        ClientProxy.DomainFactory = () => _recording = new RecordingDomain
+        _makeDomain = () => _recording = new RecordingDomain
         {
             OnInvoke = c => throw new InvalidOperationException("hot " + c.Method + " failed"),
         };
@@ -157,7 +161,7 @@ public sealed class ClientProxyLoadTests : IDisposable
         var bytes = ShellWorld.SampleHotFix();
         ShellWorld.Write(_shell.Persistent, "tova_hot", bytes);
         var keeper = new StreamKeeper();
-        ClientProxy.DomainFactory = () => keeper;
+        _makeDomain = () => keeper;
         var proxy = NewProxy();
 
         var task = proxy.StartHotFixLoadForTests();

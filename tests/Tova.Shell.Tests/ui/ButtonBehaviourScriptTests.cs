@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Scenes;
 using Tova.Engine.UI;
 
 namespace Tova.Shell.Tests.ui;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Input;
 using Tova.Engine.UI;
 using Tova.TestShared;
 

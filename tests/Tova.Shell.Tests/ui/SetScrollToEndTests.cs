@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Core;
 using Tova.Engine.UI;
 
 namespace Tova.Shell.Tests.ui;

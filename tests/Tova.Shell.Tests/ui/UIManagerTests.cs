@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 using Tova.Engine.UI;
 
 namespace Tova.Shell.Tests.ui;

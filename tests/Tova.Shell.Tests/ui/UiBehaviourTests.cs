@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 using Tova.Engine.Tweening;
 using Tova.Engine.UI;
 

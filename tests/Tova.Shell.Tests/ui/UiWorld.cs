@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tova.Engine;
+using Tova.Engine.Bundles;
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 using Tova.Engine.UI;
 using Tova.HotFix;
 
@@ -20,7 +22,7 @@ public sealed class UiWorld : IDisposable
         ShellComponents.Register();
         var boot = new GameObject(World, "Boot");
         boot.AddComponent<ClientProxy>().UseDomainForTests(Domain, running: false);
-        Log = Tova.Engine.Log.Capture();
+        Log = Tova.Engine.Logging.Log.Capture();
     }
 
     public World World => _shell.World;

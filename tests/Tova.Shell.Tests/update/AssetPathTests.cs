@@ -1,4 +1,7 @@
-using Tova.Engine;
+
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Web;
 
 namespace Tova.Shell.Tests.update;
 

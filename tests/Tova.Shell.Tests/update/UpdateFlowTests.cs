@@ -1,5 +1,6 @@
 using System.Text;
-using Tova.Engine;
+using Tova.Engine.Logging;
+using Tova.Engine.Web;
 
 namespace Tova.Shell.Tests.update;
 
@@ -35,8 +36,7 @@ public sealed class UpdateFlowTests : IDisposable
     public void First_run_copies_the_package_to_12_of_12_and_decides_3(bool debugLog)
     {
         var package = PackageAndSameServer();
-        using var start = _rig.Begin();
-        UpdateSettings.DebugLog = debugLog;
+        using var start = _rig.Begin(settings: s => s with { DebugLog = debugLog });
         var stagedAtEachCount = new List<(string Count, int Staged)>();
         var staging = new UpdateStaging(_rig.Data).StagingFolder;
         start.RunStartLoad(() =>
@@ -50,7 +50,7 @@ public sealed class UpdateFlowTests : IDisposable
         // Each step of the counter is a file already written into the staging folder, and no more files
         // than the parallel limit are being written beside the counted ones.
         foreach (var (count, staged) in stagedAtEachCount.Where(c => c.Count is not ("" or "12/12")))
-            Assert.InRange(staged, int.Parse(count.Split('/')[0]), int.Parse(count.Split('/')[0]) + UpdateSettings.DefaultParallel);
+            Assert.InRange(staged, int.Parse(count.Split('/')[0]), int.Parse(count.Split('/')[0]) + new ShellSettings().UpdateParallel);
         Assert.True(start.Log.Contains("StartLoad state: 3", LogLevel.Info));
         Assert.Equal("version：v0.0", start.VersionLabel);
         Assert.Equal("资源初始化中(此过程不消耗流量)", start.Desc);
@@ -117,7 +117,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal("0/12", start.Counts[0]);
         Assert.Equal("12/17", start.Counts[start.Counts.IndexOf("12/12") + 1]);
         Assert.Equal("17/17", start.Counts[^1]);
-        Assert.All(seenDuringDownload, s => Assert.InRange(s.Staged, s.Current - 12, s.Current - 12 + UpdateSettings.DefaultParallel));
+        Assert.All(seenDuringDownload, s => Assert.InRange(s.Staged, s.Current - 12, s.Current - 12 + new ShellSettings().UpdateParallel));
         Assert.Equal("资源更新中...", start.Desc);
         Assert.Equal("version：v1.1", start.VersionLabel);
         Assert.Equal("1.1", AssetManager.instance.versionInfo);

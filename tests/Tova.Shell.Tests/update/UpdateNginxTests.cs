@@ -42,10 +42,8 @@ public sealed class UpdateNginxTests : IDisposable
         // A throttled answer, cut off by the rate watch once some of it is staged.
         File.WriteAllText(nginx.ThrottleFlag, "");
         long kept;
-        using (var cut = _rig.Begin(updateUrl: url))
+        using (var cut = _rig.Begin(updateUrl: url, settings: s => s with { UpdateStallSeconds = 2, UpdateMinBytesPerSecond = 100 << 20 }))
         {
-            UpdateSettings.StallSeconds = 2;
-            UpdateSettings.MinBytesPerSecond = 100 << 20;
             cut.RunStartLoad(() =>
             {
                 if (File.Exists(staged) && new FileInfo(staged).Length >= 64 * 1024)

@@ -1,8 +1,8 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using Tova.Cli.Serve;
-using Tova.Engine;
+using Tova.Engine.Logging;
 using Tova.TestShared;
 
 namespace Tova.Shell.Tests.update;
@@ -188,8 +188,7 @@ public sealed class UpdateRefusalTests : IDisposable
     {
         using var listener = silent ? new SilentListener() : null;
         var port = listener?.Port ?? UpdateRig.FreePort();
-        using var start = _rig.Begin(updateUrl: $"https://localhost:{port}/android/");
-        UpdateSettings.StallSeconds = 3;
+        using var start = _rig.Begin(updateUrl: $"https://localhost:{port}/android/", settings: s => s with { UpdateStallSeconds = 3 });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool? copiedBeforeTheServerWasGivenUp = null;
         start.RunStartLoad(() =>
@@ -227,10 +226,9 @@ public sealed class UpdateRefusalTests : IDisposable
         var stuck = _package.Keys.ElementAt(2);
         holding.Hold("android/" + stuck);
 
-        using var start = _rig.Begin(updateUrl: holding.Url("android/"));
-        UpdateSettings.StallSeconds = 1.5;
-        UpdateSettings.MinBytesPerSecond = 0; // the quiet time alone, not the rate
-        // Time moves only once every other file is staged: the held one alone is then in flight.
+        using var start = _rig.Begin(updateUrl: holding.Url("android/"), settings: s => s with { UpdateStallSeconds = 1.5, UpdateMinBytesPerSecond = 0 });
+        // Time moves only once every other file is staged: the held one alone is then in flight (the
+        // quiet time alone is watched here, not the rate).
         start.RunStartLoad(() =>
         {
             if (start.Count == "5/6")

@@ -1,12 +1,17 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Tova.Cli.Serve;
-using Tova.Engine;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 using Tova.Engine.UI;
 using Microsoft.Extensions.Time.Testing;
+using Tova.Engine.Web;
 using Tova.HotFix;
 
 namespace Tova.Shell.Tests.update;
@@ -129,11 +134,12 @@ internal sealed class UpdateRig : IDisposable
     /// first scene of the executable. The scene's start-up component runs the whole start-up only with
     /// <paramref name="startUp"/>; otherwise the test drives <see cref="UpdateView.StartLoad"/> itself.
     /// </summary>
-    public GameStart Begin(bool startUp = false, HttpService? http = null, string? updateUrl = null)
+    public GameStart Begin(bool startUp = false, HttpService? http = null, string? updateUrl = null, Func<ShellSettings, ShellSettings>? settings = null)
     {
         _current?.Dispose();
         Requests.Clear();
-        _current = new GameStart(this, startUp, http ?? new HttpService("localhost", HttpService.LoadPem(CertificatePath)), updateUrl ?? UpdateUrl);
+        var shell = new ShellSettings { UpdateUrl = updateUrl ?? UpdateUrl, StoreUrl = GameStart.StoreUrl };
+        _current = new GameStart(this, startUp, http ?? new HttpService("localhost", HttpService.LoadPem(CertificatePath)), settings?.Invoke(shell) ?? shell);
         return _current;
     }
 
@@ -142,7 +148,6 @@ internal sealed class UpdateRig : IDisposable
         SingletonResets.ResetAllForTests();
         ClientProxy.ResetForTests();
         Util.ResetForTests();
-        UpdateSettings.ResetForTests();
     }
 
     internal static void RegisterComponents()
@@ -171,19 +176,16 @@ internal sealed class UpdateRig : IDisposable
 /// <summary>One start of the game made by <see cref="UpdateRig.Begin"/>.</summary>
 internal sealed class GameStart : IDisposable
 {
-    public GameStart(UpdateRig rig, bool startUp, HttpService http, string updateUrl)
+    public GameStart(UpdateRig rig, bool startUp, HttpService http, ShellSettings settings)
     {
         UpdateRig.ResetStatics();
-        ClientProxy.AutoStart = startUp;
-        ClientProxy.DomainFactory = () => Domain;
-        UpdateSettings.UpdateUrl = updateUrl;
-        UpdateSettings.StoreUrl = StoreUrl;
-        Log = Engine.Log.Capture();
+        Log = Engine.Logging.Log.Capture();
         World = new World(new WorldOptions
         {
             Clock = new SteppedClock(),
             Application = new Application(rig.Packaged, rig.Data),
         });
+        new ShellServices { Settings = settings, StartUp = startUp, DomainFactory = () => Domain }.Install(World);
         World.Http = http;
         World.Application.UrlOpener = uri => Opened.Add(uri);
         UpdateRig.RegisterComponents();

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Tova.Cli.Serve;
-using Tova.Engine;
+using Tova.Engine.Logging;
 using Tova.TestShared;
 
 namespace Tova.Shell.Tests.update;
@@ -54,7 +54,7 @@ public sealed class UpdateTransferTests : IDisposable
 
     private string Big => _package.Keys.First();
 
-    private GameStart Begin() => _rig.Begin(updateUrl: _server.Url("android/"));
+    private GameStart Begin(Func<ShellSettings, ShellSettings>? settings = null) => _rig.Begin(updateUrl: _server.Url("android/"), settings: settings);
 
     private string StagedPath(string name) => new UpdateStaging(_rig.Data).StagedPath(name);
 
@@ -158,7 +158,7 @@ public sealed class UpdateTransferTests : IDisposable
         using var start = Begin();
         start.RunStartLoad();
 
-        var limit = name == "files.txt" ? UpdateSettings.FileListLimit : UpdateSettings.VersionFileLimit;
+        var limit = name == "files.txt" ? UpdateView.FileListLimit : UpdateView.VersionFileLimit;
         Assert.Contains(start.Log.Messages(), m => m.Contains($"longer than the {limit}-byte limit", StringComparison.Ordinal));
         Assert.Equal(name == "files.txt" ? UpdateView.DownloadFailedText : UpdateView.ServerUnreachableText, start.Desc);
         ResourceSet.AssertSame(before, ResourceSet.Snapshot(_rig.Data));
@@ -234,8 +234,7 @@ public sealed class UpdateTransferTests : IDisposable
 
         if (cut != "cut")
         {
-            using var first = Begin();
-            UpdateSettings.StallSeconds = 2;
+            using var first = Begin(s => s with { UpdateStallSeconds = 2 });
             first.RunStartLoad(() =>
             {
                 if (File.Exists(StagedPath(Big)) && new FileInfo(StagedPath(Big)).Length == at)
@@ -347,8 +346,7 @@ public sealed class UpdateTransferTests : IDisposable
         });
         var before = ResourceSet.Snapshot(_rig.Data);
 
-        using var start = Begin();
-        UpdateSettings.StallSeconds = 5;
+        using var start = Begin(s => s with { UpdateStallSeconds = 5 });
         long seen = 0;
         // One second passes for every byte that arrives, so the server is never silent for the quiet time.
         start.RunStartLoad(() =>
@@ -403,8 +401,8 @@ public sealed class UpdateTransferTests : IDisposable
         start.RunStartLoad(() => start.Time.Advance(TimeSpan.FromMilliseconds(100)));
         Assert.Equal(UpdateView.ServerUnreachableText, start.Desc);
         Assert.Equal("1.0", AssetManager.instance.versionInfo);
-        // A refused connection is transient: tried again three times before the server is given up.
-        Assert.Equal(UpdateFetcher.Retries, start.Log.Messages(LogLevel.Warning).Count(m => m.Contains("trying again", StringComparison.Ordinal)));
+        // Nothing listens there: not tried again, so an offline start goes on at once.
+        Assert.DoesNotContain(start.Log.Messages(LogLevel.Warning), m => m.Contains("trying again", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -437,6 +435,15 @@ public sealed class UpdateTransferTests : IDisposable
         Assert.DoesNotContain("/android/data/c", _server.Requests);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, "0 / 0 KB  0 KB/s")]
+    [InlineData(1536, 10240, 2048, "2 / 10 KB  2 KB/s")]
+    [InlineData(524288, 3 << 20, 1.5 * (1 << 20), "0.5 / 3.0 MB  1.5 MB/s")]
+    public void The_bytes_label_reads_in_kilobytes_until_the_total_reaches_a_megabyte(long done, long total, double speed, string text)
+    {
+        Assert.Equal(text, UpdateView.BytesText(done, total, speed));
+    }
+
     [Fact]
     public void No_more_files_than_the_parallel_setting_are_in_flight_and_the_panel_shows_bytes_and_speed()
     {
@@ -462,8 +469,7 @@ public sealed class UpdateTransferTests : IDisposable
                 return true;
             });
         }
-        using var start = Begin();
-        UpdateSettings.Parallel = 3;
+        using var start = Begin(s => s with { UpdateParallel = 3 });
         var shown = new List<string>();
         var bytes = start.Element<Tova.Engine.UI.Label>("Panel/update/bytes");
         start.RunStartLoad(() =>
@@ -475,9 +481,12 @@ public sealed class UpdateTransferTests : IDisposable
 
         Assert.True(start.Log.Contains("StartLoad state: 2"));
         Assert.InRange(most, 1, 3);
-        var total = server.Values.Sum(b => (long)b.Length) / (1024.0 * 1024.0);
+        var total = Math.Round(server.Values.Sum(b => (long)b.Length) / 1024.0);
         var texts = shown.Where(t => t.Length > 0).ToList();
         Assert.NotEmpty(texts);
-        Assert.All(texts, t => Assert.Matches(@"^\d+\.\d / " + total.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture).Replace(".", "\\.") + @" MB  \d+ KB/s$", t));
+        Assert.All(texts, t => Assert.Matches($@"^\d+ / {total} KB  \d+(\.\d)? [KM]B/s$", t));
+        // The bytes done only grow.
+        var done = texts.Select(t => int.Parse(t.Split(' ')[0])).ToList();
+        Assert.Equal(done.Order(), done);
     }
 }

@@ -1,4 +1,6 @@
-using Tova.Engine;
+
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.update;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Tova.Engine;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
 
 namespace Tova.Cli.Content;
 

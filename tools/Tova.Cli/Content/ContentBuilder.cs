@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.RegularExpressions;
-using Tova.Engine;
+using System.Text;
+using Tova.Engine.Assets;
+using Tova.Engine.Bundles;
+using Tova.Engine.Prefs;
 
 namespace Tova.Cli.Content;
 
@@ -18,6 +20,13 @@ public static partial class ContentBuilder
     public const string HotfixFile = "tova_hot";
     public const string VersionFile = "version.txt";
     public const string FileListFile = "files.txt";
+
+    /// <summary>
+    /// The content folder whose files go beside the set as they are, for the game to fetch over HTTP
+    /// when it wants them: they are no bundles and files.txt does not list them, so the update never
+    /// copies them into the data folder.
+    /// </summary>
+    public const string ServerFolder = "server";
 
     private static readonly Dictionary<string, ContentKind> s_folders = new(StringComparer.Ordinal)
     {
@@ -52,6 +61,7 @@ public static partial class ContentBuilder
             hotfix = File.ReadAllBytes(hotfixPath);
         }
 
+        var served = Served(inDir);
         var sources = Discover(inDir);
         var items = new List<Item>();
         for (var i = 0; i < sources.Count; i++)
@@ -80,7 +90,26 @@ public static partial class ContentBuilder
             set[HotfixFile] = hotfix;
         progress?.Invoke(sources.Count + 1, sources.Count + 1, "");
 
-        return Write(outDir, version, set, built);
+        return Write(outDir, version, set, built, served);
+    }
+
+    /// <summary>The files of the server folder, by name; checked before anything is written.</summary>
+    private static SortedDictionary<string, byte[]> Served(string inDir)
+    {
+        var served = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var dir = Path.Combine(inDir, ServerFolder);
+        if (!Directory.Exists(dir))
+            return served;
+        foreach (var sub in Directory.EnumerateDirectories(dir))
+            throw new ContentException($"{ServerFolder}/{Path.GetFileName(sub)}", $"the {ServerFolder} folder holds files only, no folders");
+        foreach (var path in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(path);
+            if (name is VersionFile or FileListFile or HotfixFile || string.Equals(name, DataDirectory, StringComparison.OrdinalIgnoreCase))
+                throw new ContentException($"{ServerFolder}/{name}", $"'{name}' is a file of the set itself and cannot be served beside it");
+            served[name] = File.ReadAllBytes(path);
+        }
+        return served;
     }
 
     /// <summary>Major "." minor with optional further parts; the minor number stays below 10000 so that versions order.</summary>
@@ -110,8 +139,10 @@ public static partial class ContentBuilder
         foreach (var dir in Directory.EnumerateDirectories(inDir).Order(StringComparer.Ordinal))
         {
             var folder = Path.GetFileName(dir);
+            if (folder == ServerFolder)
+                continue;
             if (!s_folders.TryGetValue(folder, out var kind))
-                throw new ContentException(folder, $"unknown content folder (known: {string.Join(", ", s_folders.Keys)})");
+                throw new ContentException(folder, $"unknown content folder (known: {string.Join(", ", s_folders.Keys.Append(ServerFolder))})");
             if (kind == ContentKind.Atlas)
             {
                 foreach (var f in Directory.EnumerateFiles(dir))
@@ -357,14 +388,14 @@ public static partial class ContentBuilder
                 Visit(item.Logical);
     }
 
-    private static BuildReport Write(string outDir, string version, SortedDictionary<string, byte[]> set, List<BuiltBundle> built)
+    private static BuildReport Write(string outDir, string version, SortedDictionary<string, byte[]> set, List<BuiltBundle> built, SortedDictionary<string, byte[]> served)
     {
         var written = new List<string>();
         var unchanged = new List<string>();
         var removed = new List<string>();
         Directory.CreateDirectory(Path.Combine(outDir, DataDirectory));
 
-        foreach (var (rel, bytes) in set)
+        foreach (var (rel, bytes) in set.Concat(served))
             (WriteIfChanged(Path.Combine(outDir, rel), bytes) ? written : unchanged).Add(rel);
 
         // Whatever an earlier build left that is no longer part of the set goes, so that the folder is the set.

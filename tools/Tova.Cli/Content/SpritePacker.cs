@@ -1,4 +1,5 @@
-using Tova.Engine;
+
+using Tova.Engine.Bundles;
 
 namespace Tova.Cli.Content;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
 
 namespace Tova.Engine.UI;
 

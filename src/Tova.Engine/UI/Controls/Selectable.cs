@@ -1,3 +1,7 @@
+using Tova.Engine.Assets;
+using Tova.Engine.Core;
+using Tova.Engine.Scenes;
+
 namespace Tova.Engine.UI;
 
 /// <summary>The look a control shows.</summary>

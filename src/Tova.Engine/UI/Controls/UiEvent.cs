@@ -1,3 +1,5 @@
+using Tova.Engine.Logging;
+
 namespace Tova.Engine.UI;
 
 /// <summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tova.Engine.Core;
+using Tova.Engine.Input;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.UI;
 

@@ -1,6 +1,7 @@
+using Tova.Engine.Input;
 using Tova.Engine.UI;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {

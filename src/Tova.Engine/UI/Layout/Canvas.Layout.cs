@@ -1,3 +1,5 @@
+using Tova.Engine.Core;
+
 namespace Tova.Engine.UI;
 
 public sealed partial class Canvas

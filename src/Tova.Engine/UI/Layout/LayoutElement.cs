@@ -1,3 +1,5 @@
+using Tova.Engine.Core;
+
 namespace Tova.Engine.UI;
 
 /// <summary>Left, right, top and bottom insets of a layout group, in canvas units.</summary>

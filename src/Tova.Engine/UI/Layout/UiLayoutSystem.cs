@@ -1,3 +1,6 @@
+using Tova.Engine.Core;
+using Tova.Engine.Logging;
+
 namespace Tova.Engine.UI;
 
 /// <summary>

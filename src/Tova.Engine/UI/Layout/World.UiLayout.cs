@@ -1,6 +1,6 @@
 using Tova.Engine.UI;
 
-namespace Tova.Engine;
+namespace Tova.Engine.Core;
 
 public sealed partial class World
 {

@@ -1,3 +1,5 @@
+using Tova.Engine.Assets;
+
 namespace Tova.Engine.UI;
 
 /// <summary>

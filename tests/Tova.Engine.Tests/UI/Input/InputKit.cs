@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tova.Engine.Core;
+using Tova.Engine.Input;
 using Tova.Engine.UI;
 using Tova.TestShared;
 

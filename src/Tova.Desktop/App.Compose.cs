@@ -1,0 +1,84 @@
+using Tova.Engine.Ads;
+using Tova.Engine.App;
+using Tova.Engine.Core;
+using Tova.Engine.Frame;
+using Tova.Engine.Host;
+using Tova.Engine.Prefs;
+using Tova.Engine.Scenes;
+using Tova.Engine.Web;
+using Tova.HotFix;
+
+namespace Tova.Desktop;
+
+public static partial class App
+{
+    /// <summary>The first scene's file, beside the executable (not in the packaged set).</summary>
+    public const string FirstSceneFile = "first-scene.json";
+
+    /// <summary>
+    /// The composition root: builds the whole program of one run from the command line and the settings,
+    /// which have been read and checked once. The backends (window or headless, sound device or silent)
+    /// are chosen here and nowhere else; every service gets what it needs from here. Throws when the
+    /// window cannot be opened (<see cref="WindowUnavailableException"/>); the first scene is loaded separately (<see cref="LoadFirstScene"/>).
+    /// </summary>
+    internal static DesktopHost Compose(Options options, Settings settings, Func<ShellServices, ShellServices>? adjust = null)
+    {
+        var app = new Application(options.PackagedDirectory, options.DataDirectory) { AllowFullScreen = settings.FullScreen };
+        var world = new World(new WorldOptions
+        {
+            Clock = new RealClock(),
+            Application = app,
+            Preferences = new Preferences(options.DataDirectory),
+        });
+        var host = DesktopHost.Create(world, new DesktopHostOptions
+        {
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            Headless = options.Headless,
+        });
+        try
+        {
+            if (settings.UpdateServerCertificate is { } pem)
+                world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, HttpService.LoadPem(pem));
+            ComposeShell(world, settings, adjust);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    /// <summary>The shell on the world: its settings and services, the platform stand-ins, its components.</summary>
+    internal static void ComposeShell(World world, Settings settings, Func<ShellServices, ShellServices>? adjust)
+    {
+        Util.Configure(settings.ScramblerKey);
+        var services = new ShellServices
+        {
+            Settings = settings.Shell,
+            DomainFactory = HotFixDomainFactory(settings),
+        };
+        (adjust?.Invoke(services) ?? services).Install(world);
+        world.RewardedAds = new RewardedAdSdk(world, new RewardedAdOptions
+        {
+            LoadSeconds = settings.AdLoadSeconds,
+            FailLoads = settings.AdFailLoads,
+            VideoSeconds = settings.AdVideoSeconds,
+        });
+        world.RewardedAds.View = new RewardedAdView(world);
+        world.HostActivity = new DesktopHostActivity(world);
+        world.AssetResolver = new BundleAssetResolver(world);
+        ShellComponents.Register();
+    }
+
+    /// <summary>How the start-up makes the domain that runs the hot-fix assembly.</summary>
+    private static Func<IHotFixDomain> HotFixDomainFactory(Settings settings) => static () => new HotFixDomain(0);
+
+    /// <summary>Loads the first scene, whose start-up component boots the shell.</summary>
+    internal static void LoadFirstScene(World world)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, FirstSceneFile);
+        world.LoadScene(SceneDocument.Load(path));
+    }
+}

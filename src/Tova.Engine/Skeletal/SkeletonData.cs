@@ -1,0 +1,24 @@
+using Tova.Engine.Assets;
+
+namespace Tova.Engine.Skeletal;
+
+/// <summary>
+/// Skeleton data as bundles carry it: the JSON text of bones, slots and animations
+/// (docs/formats/skeleton.md). <see cref="Model"/> reads it once, on first use.
+/// </summary>
+public sealed class SkeletonData : Asset
+{
+    private SkeletonModel? _model;
+
+    public SkeletonData(string name, string json)
+    {
+        Name = name;
+        Json = json;
+    }
+
+    public string Json { get; }
+
+    /// <summary>The parsed skeleton, read on first use and kept.</summary>
+    /// <exception cref="SkeletonFormatException">The text is not valid skeleton data.</exception>
+    public SkeletonModel Model => _model ??= SkeletonReader.Read(Json, Name);
+}

@@ -1,0 +1,26 @@
+namespace Tova.HotFix.Tests.Conformance;
+
+/// <summary>
+/// The backends of the hot-fix domain the corpus runs under. "jit" (the load-context backend) is the
+/// reference: its output must equal the corpus run directly in this process, and every other
+/// backend's output must equal its own. A new backend is one more row here.
+/// </summary>
+internal static class Backends
+{
+    public const string Reference = "jit";
+
+    public static readonly (string Name, Func<IHotFixDomain> Create)[] All =
+    {
+        (Reference, () => new HotFixDomain(0)),
+    };
+
+    public static Func<IHotFixDomain> Factory(string name) =>
+        All.Single(b => b.Name == name).Create;
+
+    /// <summary>
+    /// Whether <paramref name="e"/> is a backend refusing a construct it does not handle (the
+    /// interpreter's error naming the method and IL offset). Only the extended families may end so;
+    /// anywhere else, and any other exception, is a failure.
+    /// </summary>
+    public static bool IsUnsupportedConstruct(Exception e) => e is NotSupportedException;
+}

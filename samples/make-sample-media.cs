@@ -48,6 +48,28 @@ for (var level = 1; level <= hues.Length; level++)
     item.Save(Path.Combine(root, "atlases", "items", $"item{level}.png"));
 }
 
+// atlases/hero: the hero's parts, packed by the content builder; pivots in sprites.json.
+var skin = (240, 200, 160, 255);
+var head = new Canvas(14, 14);
+head.Disc(7, 7, 7, skin);
+head.Set(4, 6, (30, 30, 40, 255));
+head.Set(9, 6, (30, 30, 40, 255));
+for (var x = 5; x <= 8; x++)
+    head.Set(x, 10, (170, 60, 60, 255));
+head.Save(Path.Combine(root, "atlases", "hero", "head.png"));
+var torso = new Canvas(14, 18);
+torso.Frame(0, 0, 14, 18, border: 1, edge: (30, 50, 110, 255), fill: (60, 100, 210, 255));
+torso.Frame(2, 12, 10, 2, border: 0, edge: (250, 200, 40, 255), fill: (250, 200, 40, 255));
+torso.Save(Path.Combine(root, "atlases", "hero", "torso.png"));
+var arm = new Canvas(5, 13);
+arm.Frame(0, 0, 5, 10, border: 1, edge: (30, 50, 110, 255), fill: (80, 120, 220, 255));
+arm.Frame(0, 10, 5, 3, border: 0, edge: skin, fill: skin);
+arm.Save(Path.Combine(root, "atlases", "hero", "arm.png"));
+var leg = new Canvas(6, 16);
+leg.Frame(0, 0, 6, 13, border: 1, edge: (40, 40, 50, 255), fill: (90, 80, 70, 255));
+leg.Frame(0, 13, 6, 3, border: 0, edge: (60, 30, 20, 255), fill: (60, 30, 20, 255));
+leg.Save(Path.Combine(root, "atlases", "hero", "leg.png"));
+
 // sounds: a looping melody and a short click, 22050 Hz mono 16-bit.
 const int rate = 22050;
 double[] notes = [523.25, 659.25, 783.99, 659.25];

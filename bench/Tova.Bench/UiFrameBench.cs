@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tova.Engine.Core;
+using Tova.Engine.Rendering;
 using Tova.Engine.UI;
 
 namespace Tova.Bench;
@@ -19,7 +20,9 @@ public class UiFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World { ScreenWidth = 1280, ScreenHeight = 720 };
+        _world = new World();
+        _world.ScreenWidth = 1280;
+        _world.ScreenHeight = 720;
         var canvasObject = new GameObject(_world, "Canvas");
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();

@@ -68,6 +68,8 @@ public static partial class App
 
     private static int RunWorld(Options options, Settings settings, Func<ShellServices, ShellServices>? adjust)
     {
+        // From here on Ctrl+C and SIGTERM end the program as closing the window does.
+        using var signals = new QuitSignals();
         DesktopHost host;
         try
         {
@@ -92,7 +94,9 @@ public static partial class App
                 Log.Error($"the first scene cannot be loaded: {e.Message}");
                 return ExitNoFirstScene;
             }
-            host.Run(options.Frames);
+            host.Run(options.Frames, () => signals.Received is null);
+            if (signals.Received is { } signal)
+                Log.Info($"{QuitSignals.NameOf(signal)} received: quitting as when the window is closed");
             if (options.Screenshot is { } shot)
             {
                 if (host.SaveScreenshot(shot))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tova.Engine.Audio;
 using Tova.Engine.Core;
 using Tova.Engine.Input;
@@ -32,6 +31,8 @@ public sealed record DesktopHostOptions
 public sealed class DesktopHost : IDisposable
 {
     private readonly IAudioBackend? _ownAudio;
+    // Set to end the loop early; a headless loop waits on it between frames.
+    private readonly ManualResetEventSlim _stop = new();
 
     private DesktopHost(World world, RaylibWindow? window, IRenderer renderer, IPointerInput pointer, IAudioBackend? audio)
     {
@@ -97,9 +98,10 @@ public sealed class DesktopHost : IDisposable
     public void Run(int? maxFrames = null, Func<bool>? keepRunning = null)
     {
         var frames = 0;
-        var pacing = Stopwatch.StartNew();
+        var time = World.TimeProvider;
+        var start = time.GetTimestamp();
         var next = 0.0;
-        while (!World.Application.QuitRequested && (maxFrames is null || frames < maxFrames) && (keepRunning?.Invoke() ?? true))
+        while (!_stop.IsSet && !World.Application.QuitRequested && (maxFrames is null || frames < maxFrames) && (keepRunning?.Invoke() ?? true))
         {
             if (Window is { } w)
             {
@@ -114,14 +116,17 @@ public sealed class DesktopHost : IDisposable
             if (Window is null && World.TargetFrameRate > 0)
             {
                 next += 1.0 / World.TargetFrameRate;
-                var wait = next - pacing.Elapsed.TotalSeconds;
+                var wait = next - time.GetElapsedTime(start).TotalSeconds;
                 if (wait > 0)
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    _stop.Wait(TimeSpan.FromSeconds(wait)); // the next frame is due, or the loop was stopped
                 else
-                    next = pacing.Elapsed.TotalSeconds;
+                    next = time.GetElapsedTime(start).TotalSeconds;
             }
         }
     }
+
+    /// <summary>Ends <see cref="Run"/> after the frame in progress; safe from any thread.</summary>
+    public void Stop() => _stop.Set();
 
     /// <summary>Writes the last frame to a PNG file; false when headless or nothing was drawn yet.</summary>
     public bool SaveScreenshot(string path) => Renderer is RaylibRenderer r && r.SaveScreenshot(path);
@@ -132,5 +137,6 @@ public sealed class DesktopHost : IDisposable
         _ownAudio?.Dispose();
         (Renderer as IDisposable)?.Dispose();
         Window?.Dispose();
+        _stop.Dispose();
     }
 }

@@ -15,6 +15,7 @@ public sealed class SettingsTests
         Assert.Equal(16, s.ScramblerKey.Length);
         Assert.Equal(1024, s.UpdateMinBytesPerSecond);
         Assert.Equal(6, s.UpdateParallel);
+        Assert.Equal("jit", s.HotfixBackend);
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -35,6 +36,8 @@ public sealed class SettingsTests
         { "{ \"updateParallel\": 0 }", "from 1 to 64" },
         { "{ \"updateParallel\": 2.5 }", "whole number" },
         { "{ \"gameServerPort\": 0 }", "between 1 and 65535" },
+        { "{ \"hotfixBackend\": \"fast\" }", "\"hotfixBackend\" must be \"interpreter\" or \"jit\", not \"fast\"" },
+        { "{ \"hotfixBackend\": 1 }", "\"hotfixBackend\" must be a text" },
         { "{ \"gameServerPort\": 65536 }", "between 1 and 65535" },
         { "{ \"gameServerPort\": \"9300\" }", "\"gameServerPort\" must be a number" },
         { "{ \"gameServerHost\": \" \" }", "\"gameServerHost\" must not be empty" },

@@ -1,6 +1,7 @@
 using Tova.Engine.App;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
+using Tova.TestShared;
 
 namespace Tova.Shell.Tests;
 
@@ -55,16 +56,7 @@ public sealed class ShellWorld : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            World.Step();
-            if (!done())
-                Thread.Sleep(1); // file fetches finish on the thread pool
-        }
-        Assert.True(done(), $"condition not reached within {maxFrames} frames");
-    }
+    public void StepUntil(Func<bool> done, int maxFrames = 600) => World.StepUntil(done, maxFrames);
 
     private static void ResetStatics()
     {

@@ -1,4 +1,3 @@
-
 // Usage: Tova.Update.Crash --packaged DIR --data DIR --url URL --cert PEM --scene FILE [--stop-at STEP]
 // Runs the start-up until the update has ended ("END" on standard output, exit code 0). With
 // --stop-at, the process stops at that step of an update's commit, says "AT STEP" on standard output

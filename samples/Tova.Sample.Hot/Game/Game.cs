@@ -118,6 +118,7 @@ namespace SampleGame
             Log.Info("sample: new item in cell " + at);
             Changed();
             MainView.Pop(at);
+            Hero.Walk();
         }
 
         public static void Move(int from, int to)
@@ -133,6 +134,7 @@ namespace SampleGame
                 Log.Info("sample: merged cells " + from + " and " + to + " into level " + level + " (+" + value + ")");
                 Effects.FlyCoin(to);
                 MainView.Pop(to);
+                Hero.Cheer();
                 if (level > highest)
                 {
                     Util.onAnalyticsLevelPass("level" + level);
@@ -178,6 +180,7 @@ namespace SampleGame
             State.DailyClaimed = GameState.Today();
             Log.Info("sample: daily reward of " + coins + " coins taken" + (times > 1 ? " (doubled)" : ""));
             Toast.Show("领取了 " + coins + " 金币");
+            Hero.Cheer();
             Changed();
             DailyView.Close();
         }

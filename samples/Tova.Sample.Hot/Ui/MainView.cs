@@ -27,6 +27,7 @@ namespace SampleGame
         {
             window = go;
             cells.Clear();
+            Hero.Awake(go);
             Windows.OnClick(go, "Background/SpawnButton", Game.Spawn);
             Windows.OnClick(go, "Background/ShopButton", () => Windows.Open("ShopWindow", Windows.DialogLayer));
             Windows.OnClick(go, "Background/DailyButton", () => Windows.Open("DailyWindow", Windows.DialogLayer));
@@ -46,6 +47,7 @@ namespace SampleGame
         {
             Game.State.Changed -= Refresh;
             GameClient.Changed -= Refresh;
+            Hero.Destroyed();
             window = null;
         }
 

@@ -25,6 +25,8 @@ namespace SampleGame
                 group.Alpha = 0;
                 GameObjectUtil.JoinFade(seq, group, 1, 0.18f);
             }
+            var name = window.Name;
+            GameObjectUtil.AppendCallback(seq, () => Log.Info("sample: window " + name + " opened"));
         }
 
         /// The close tween, then the window is destroyed and <paramref name="closed"/> runs.

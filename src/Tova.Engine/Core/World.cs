@@ -8,35 +8,41 @@ namespace Tova.Engine.Core;
 /// <summary>Settings for a world. Anything left null gets its headless default.</summary>
 public sealed class WorldOptions
 {
+    /// <summary>The frame clock; by default one that reads <see cref="Time"/>.</summary>
     public IFrameClock? Clock { get; init; }
+
+    /// <summary>What time-outs and delays are measured on; the system's clock by default, a fake one in tests.</summary>
+    public TimeProvider? Time { get; init; }
+
     public Application? Application { get; init; }
     public Preferences? Preferences { get; init; }
 }
 
 /// <summary>
 /// The running engine: the scene tree, the frame loop with its named phases, frame tasks and
-/// deferred destruction. One world is current at a time (<see cref="Current"/>); scene objects
-/// made without naming a world join the current one. Everything here runs on one thread, the
-/// main thread, except where a member says otherwise.
+/// deferred destruction. Everything else (UI, tweens, sound, web, the host bridge…) is a service in
+/// <see cref="Services"/> that registers its own phases in the fixed table of <see cref="FramePhases"/>.
+/// One world is current at a time (<see cref="Current"/>); scene objects made without naming a world
+/// join the current one. Everything here runs on one thread, the main thread, except where a member
+/// says otherwise.
 /// </summary>
 public sealed partial class World : IDisposable
 {
     private readonly List<GameObject> _roots = new();
+    private readonly CancellationTokenSource _shutdown = new();
 
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        Clock = options.Clock ?? new SteppedClock();
+        TimeProvider = options.Time ?? TimeProvider.System;
+        Clock = options.Clock ?? (options.Time is { } time ? new TimeProviderClock(time) : new SteppedClock());
         Application = options.Application ?? Application.Headless();
         Preferences = options.Preferences;
         Phases = new FramePhases();
-        Phases.Add(FramePhases.Fetches, RunFetchCompletions);
-        Phases.Add(MessagesPhase, RunMessages);
-        Phases.Add(FramePhases.FirstRuns, RunFirstRuns);
-        Phases.Add(FramePhases.Ticks, RunTicks);
-        Phases.Add(FramePhases.Tasks, RunTaskResumptions);
-        Phases.Add(FramePhases.Destruction, RunDeferredDestruction);
-        Phases.Add(FramePhases.Draw, RunDraw);
+        Phases.Register(FramePhases.FirstRuns, RunFirstRuns);
+        Phases.Register(FramePhases.Ticks, RunTicks);
+        Phases.Register(FramePhases.Tasks, RunTaskResumptions);
+        Phases.Register(FramePhases.Destruction, RunDeferredDestruction);
         Time = Clock.Now;
         Current = this;
     }
@@ -47,6 +53,12 @@ public sealed partial class World : IDisposable
     public static World Require => Current ?? throw new InvalidOperationException("no engine world is running");
 
     public IFrameClock Clock { get; }
+
+    /// <summary>What time-outs and delays off the frame loop are measured on (HTTP, update stall, connects).</summary>
+    public TimeProvider TimeProvider { get; }
+
+    /// <summary>Cancelled when the world is disposed; for work that must not outlive it.</summary>
+    public CancellationToken ShutdownToken => _shutdown.Token;
 
     /// <summary>What the owning program installed for its components to find (settings, backends).</summary>
     public WorldServices Services { get; } = new();
@@ -97,11 +109,11 @@ public sealed partial class World : IDisposable
         CurrentPhase = null;
     }
 
-    /// <summary>For a stepped clock: advances it by <paramref name="seconds"/> and runs a frame.</summary>
+    /// <summary>For a clock that moves when told: advances it by <paramref name="seconds"/> and runs a frame.</summary>
     public void Step(double seconds = 1.0 / 60)
     {
-        if (Clock is not SteppedClock stepped)
-            throw new InvalidOperationException("Step needs a stepped clock");
+        if (Clock is not IAdvancingClock stepped)
+            throw new InvalidOperationException("Step needs a clock that moves when told (a stepped clock)");
         stepped.Advance(seconds);
         RunFrame();
     }
@@ -168,7 +180,8 @@ public sealed partial class World : IDisposable
     {
         foreach (var root in _roots.ToArray())
             DestroyNow(root);
-        DisposeFetches();
+        _shutdown.Cancel();
+        Services.DisposeAll();
         if (ReferenceEquals(Current, this))
             Current = null;
     }

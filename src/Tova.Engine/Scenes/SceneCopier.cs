@@ -41,7 +41,7 @@ internal static class SceneCopier
                 }
             }
         }
-        var pending = original.World.CopySpriteWaits(scope);
+        var pending = original.World.SpriteWaits.CopyFor(scope);
         return new StagedTree(original.World, [root], pending);
     }
 

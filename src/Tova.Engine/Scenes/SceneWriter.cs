@@ -242,7 +242,7 @@ internal sealed class WriteScope(WriteContext ctx, string objectPath, string com
     {
         if (owner is null || member is null)
             return false;
-        if (owner.GameObject.World.FindSpriteWait(owner, member, index) is not { } wait)
+        if (owner.GameObject.World.SpriteWaits.Find(owner, member, index) is not { } wait)
             return false;
         w.WriteStartObject();
         w.WriteString("atlas", wait.Atlas);

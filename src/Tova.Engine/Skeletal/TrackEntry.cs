@@ -55,8 +55,8 @@ public sealed class TrackEntry
         set => _mixDuration = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "a mix duration is a finite number, not negative");
     }
 
-    /// <summary>Seconds since this entry started fading in.</summary>
-    public float MixTime { get; internal set; }
+    /// <summary>Seconds since this entry started fading in; may be set to seek within the crossfade.</summary>
+    public float MixTime { get; set; }
 
     /// <summary>The entry fading out under this one, until the crossfade is over.</summary>
     public TrackEntry? MixingFrom { get; internal set; }

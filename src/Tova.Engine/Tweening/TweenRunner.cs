@@ -12,7 +12,7 @@ namespace Tova.Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner
 {
-    public const string PhaseName = "tweens";
+    public const string PhaseName = FramePhases.Tweens;
 
     /// <summary>Seed of the random numbers of shakes made without a seed of their own, for a new world.</summary>
     public const int DefaultSeed = 20240;
@@ -26,7 +26,7 @@ public sealed class TweenRunner
     {
         World = world;
         _lastTime = world.Time;
-        world.Phases.InsertAfter(FramePhases.Tasks, PhaseName, Run);
+        world.Phases.Register(PhaseName, Run);
     }
 
     public World World { get; }

@@ -3,6 +3,7 @@ using Tova.Engine.Assets;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
 using Tova.Engine.Logging;
+using Tova.Engine.Rendering;
 
 namespace Tova.Engine.UI;
 
@@ -16,7 +17,7 @@ internal readonly record struct HitTarget(Graphic Graphic, ScreenQuad Quad, Pixe
 /// </summary>
 public sealed partial class UiSystem
 {
-    public const string LayoutPhase = "layout";
+    public const string LayoutPhase = FramePhases.Layout;
 
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
@@ -34,7 +35,7 @@ public sealed partial class UiSystem
     internal UiSystem(World world)
     {
         _world = world;
-        world.Phases.InsertBefore(FramePhases.Draw, LayoutPhase, RunLayout);
+        world.Phases.Register(LayoutPhase, RunLayout);
     }
 
     /// <summary>The draw list of the latest layout. Valid until the next rebuild; take a snapshot to keep it.</summary>

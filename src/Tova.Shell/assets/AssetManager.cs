@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tova.Engine.Assets;
 using Tova.Engine.Bundles;
 using Tova.Engine.Core;
 using Tova.Engine.Logging;

@@ -1,3 +1,4 @@
+using Tova.Engine.Analytics;
 using Tova.Engine.Core;
 
 /// <summary>The analytics wrappers: fixed values the game never varies, the rest passed through.</summary>

@@ -84,7 +84,7 @@ public class HttpUtil : Component
     private IEnumerator SendGetRequset(string url, Action<string>? callback, Action<string>? errorCallback)
     {
         var seconds = TimeoutSeconds;
-        using var limit = seconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds)) : null;
+        using var limit = seconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds), GameObject.World.TimeProvider) : null;
         var fetch = GameObject.World.Fetch(url, FetchKind.Bytes, limit?.Token ?? CancellationToken.None);
         yield return fetch;
         var error = fetch.Error;

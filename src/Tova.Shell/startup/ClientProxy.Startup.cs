@@ -1,4 +1,5 @@
 using System.Collections;
+using Tova.Engine.Analytics;
 using Tova.Engine.Core;
 using Tova.Engine.Logging;
 

@@ -1,4 +1,3 @@
-
 using Tova.Engine.Scenes;
 
 public static partial class ShellComponents

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tova.Engine.Input;
 
 public partial class UpdateView
 {

@@ -46,8 +46,8 @@ public partial class UpdateView : Component
     private UpdateFetcher? fetcher;
     private ShellServices services = null!;
 
-    /// <summary>Time for the quiet-time watch, the rate window, retries and the speed shown; tests step a fake one.</summary>
-    internal TimeProvider Time { get; set; } = TimeProvider.System;
+    /// <summary>Time for the quiet-time watch, the rate window, retries and the speed shown: the world's, which tests step.</summary>
+    private TimeProvider Time => GameObject.World.TimeProvider;
 
     /// <summary>Free bytes on the volume of a folder; tests give a figure of their own.</summary>
     internal Func<string, long> FreeSpace { get; set; } = path => new DriveInfo(path).AvailableFreeSpace;
@@ -86,7 +86,7 @@ public partial class UpdateView : Component
         versionText = GameObjectUtil.GetChildComponent<Label>(GameObject, "Panel/Image/version");
         btnOk = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnOk");
         btnCancel = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnCancel");
-        btnOk?.OnClick.AddListener(() => GameObject.World.Application.OpenUrl(services.Settings.StoreUrl));
+        btnOk?.OnClick.AddListener(OpenStorePage);
         btnCancel?.OnClick.AddListener(Util.exitGame);
         if (loadBar is not null)
             loadBar.FillAmount = 0;

@@ -143,11 +143,12 @@ public sealed class ContentOutputTests : IDisposable
         var report = ContentBuilder.Build(samples, _tree.Out, "1.0");
 
         Assert.Equal(
-            new[] { "MainWindow", "ShopWindow", "DailyWindow", "RankWindow", "ToastWindow", "cell", "reward", "common", "items", "bgm", "click", "config", "Hero_SkeletonData" }.Order(StringComparer.Ordinal),
+            new[] { "MainWindow", "ShopWindow", "DailyWindow", "RankWindow", "ToastWindow", "cell", "reward", "common", "items", "hero", "bgm", "click", "config", "Hero_SkeletonData" }.Order(StringComparer.Ordinal),
             report.Bundles.Select(b => b.LogicalName).Order(StringComparer.Ordinal));
         var shop = report.Bundles.Single(b => b.LogicalName == "ShopWindow");
         Assert.Equal(["common"], shop.Dependencies);
-        Assert.Equal(["common"], report.Bundles.Single(b => b.LogicalName == "MainWindow").Dependencies);
+        // The hero's atlas comes on request, so the window needs only the skeleton's bundle besides its sheet.
+        Assert.Equal(["Hero_SkeletonData", "common"], report.Bundles.Single(b => b.LogicalName == "MainWindow").Dependencies.Order(StringComparer.Ordinal));
         var panel = _tree.Bundle("common").LoadAsset<Tova.Engine.Assets.SpriteAtlas>("common")!.GetSprite("panel")!;
         Assert.NotEqual(System.Numerics.Vector4.Zero, panel.Border);
     }

@@ -26,19 +26,24 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
     private readonly StringWriter _serverLog = new();
     private readonly LogCapture _log;
     private readonly DevServer _updateServer;
+    private int _lastStepStart;
 
-    public HeadlessPlayer(bool withServer = true, Func<IHotFixDomain>? domain = null)
+    /// <param name="withServer">Whether the sample game server runs from the start (else its port is free).</param>
+    /// <param name="settings">Changes to the settings the game runs with.</param>
+    /// <param name="data">A data directory of an earlier run to continue with, instead of a fresh one.</param>
+    /// <param name="domain">The hot-fix domain to run the game logic in, instead of the executable's.</param>
+    public HeadlessPlayer(bool withServer = true, Func<Settings, Settings>? settings = null, string? data = null, Func<IHotFixDomain>? domain = null)
     {
         SingletonResets.ResetAllForTests();
         ClientProxy.ResetForTests();
         Root = Directory.CreateTempSubdirectory("tova-play-").FullName;
         UpdateLoop.CopyTree(UpdateLoop.PackagedSet(), Packaged);
+        if (data is not null)
+            UpdateLoop.CopyTree(data, Data);
         Directory.CreateDirectory(Data);
+        GameServerPort = UpdateLoop.FreePort();
         if (withServer)
-        {
-            Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), TextWriter.Synchronized(_serverLog));
-            Server.Start();
-        }
+            StartServer();
         // The update server holds the same set as the package (nothing to download) and the game's news.
         UpdateLoop.CopyTree(UpdateLoop.PackagedSet(), Path.Combine(Root, "site", "android"));
         var updatePort = UpdateLoop.FreePort();
@@ -52,12 +57,13 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
         });
         World.Pointer = _pointer;
         World.Http = new HttpService("localhost", HttpService.LoadPem(_updateServer.CertificatePath));
-        var settings = new Settings
+        var chosen = new Settings
         {
             UpdateUrl = $"https://localhost:{updatePort}/android/",
-            GameServerPort = Server?.LocalEndpoint.Port ?? UpdateLoop.FreePort(),
+            GameServerPort = GameServerPort,
         };
-        App.ComposeShell(World, settings, domain is null ? null : services => services with { DomainFactory = domain });
+        chosen = settings?.Invoke(chosen) ?? chosen;
+        App.ComposeShell(World, chosen, domain is null ? null : services => services with { DomainFactory = domain });
         App.LoadFirstScene(World);
     }
 
@@ -67,7 +73,36 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
 
     public string Data => Path.Combine(Root, "data");
 
-    public GameServer? Server { get; }
+    public GameServer? Server { get; private set; }
+
+    public int GameServerPort { get; }
+
+    /// <summary>Starts the sample game server on <see cref="GameServerPort"/>.</summary>
+    public void StartServer()
+    {
+        Server = new GameServer(new IPEndPoint(IPAddress.Loopback, GameServerPort), TextWriter.Synchronized(_serverLog));
+        Server.Start();
+    }
+
+    /// <summary>Stops the sample game server, closing the game's connection.</summary>
+    public void StopServer()
+    {
+        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Server = null;
+    }
+
+    /// <summary>The text of the label at <paramref name="path"/>.</summary>
+    public string Text(string path) => Node(path).GetComponent<Label>()?.Text ?? throw new InvalidOperationException($"no label at {path}");
+
+    /// <summary>Whether the object at <paramref name="path"/> is active in the scene.</summary>
+    public bool IsShown(string path) => Node(path).GameObject.ActiveInHierarchy;
+
+    private Transform Node(string path)
+    {
+        var slash = path.IndexOf('/');
+        var top = World.Find(slash < 0 ? path : path[..slash]) ?? throw new InvalidOperationException($"no object {path}");
+        return (slash < 0 ? top.Transform : top.Transform.Find(path[(slash + 1)..])) ?? throw new InvalidOperationException($"no object {path}");
+    }
 
     public override World World { get; }
 
@@ -80,9 +115,7 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
     /// <summary>Where a scene object is on screen: the centre of its rectangle, in screen pixels (y up).</summary>
     public Vector2 ScreenPoint(string path)
     {
-        var slash = path.IndexOf('/');
-        var top = World.Find(slash < 0 ? path : path[..slash]) ?? throw new InvalidOperationException($"no object {path}");
-        var node = slash < 0 ? top.Transform : top.Transform.Find(path[(slash + 1)..]);
+        var node = Node(path);
         if (node is not RectTransform rect || !node.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"no active UI object at {path}; log: {string.Join("\n", Log.TakeLast(20))}");
         var corners = rect.GetWorldCorners();
@@ -90,11 +123,16 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
         return new Vector2(centre.X, centre.Y);
     }
 
-    /// <summary>Runs one step; returns the screen points its gesture used (for replaying it elsewhere).</summary>
-    public (Vector2 From, Vector2 To) Play(PlayStep step)
+    /// <summary>
+    /// Runs one step; returns the screen points its gesture used and the notices asked for by its end
+    /// (for replaying it elsewhere).
+    /// </summary>
+    public (Vector2 From, Vector2 To, int Notices) Play(PlayStep step)
     {
-        // A step without a gesture waits for something the game does by itself, which may have happened already.
-        var seen = step.Gesture == Gesture.None ? 0 : Log.Count;
+        // A step without a gesture waits for something the game does by itself, which may have happened
+        // during the step before.
+        var seen = step.Gesture == Gesture.None ? _lastStepStart : Log.Count;
+        _lastStepStart = Log.Count;
         Vector2 from = default, to = default;
         switch (step.Gesture)
         {
@@ -108,8 +146,11 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
                 Drag(from, to, steps: 6);
                 break;
         }
-        RunUntil(() => Log.Skip(seen).Any(l => l.Contains(step.WaitFor, StringComparison.Ordinal)), step.WaitFor);
-        return (from, to);
+        if (step.Gesture == Gesture.Settle)
+            RunUntil(() => PlayThrough.NoticesGone(Log) == PlayThrough.NoticesAsked(Log), step.WaitFor);
+        else
+            RunUntil(() => Log.Skip(seen).Any(l => l.Contains(step.WaitFor, StringComparison.Ordinal)), step.WaitFor);
+        return (from, to, PlayThrough.NoticesAsked(Log));
     }
 
     /// <summary>Steps frames until <paramref name="done"/>; the network and file reads finish on other threads meanwhile.</summary>
@@ -133,7 +174,7 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
     {
         World.Dispose();
         _log.Dispose();
-        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        StopServer();
         _updateServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         ClientProxy.ResetForTests();
         SingletonResets.ResetAllForTests();

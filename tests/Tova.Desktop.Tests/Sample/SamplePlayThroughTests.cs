@@ -16,7 +16,7 @@ public sealed class SamplePlayThroughTests
         var lines = PlayThrough.GameLines(game.Log);
         Assert.Contains("sample: config read: daily reward 50, 2 shop items: 铜币袋, 宝石", lines);
         Assert.Contains("sample: content 1.0, game 1.0, platform desktop", lines);
-        Assert.Contains("sample: news: 合成小镇 1.0：把两个相同的物品拖到一起，合成更高一级的物品。", lines);
+        Assert.Contains("sample: news: 合成小镇 1.0：把两个相同的物品拖到一起吧！", lines);
         Assert.Contains("sample: bought 宝石 (level 3) for 25 coins into cell 0", lines);
         Assert.Contains("sample: ad watched, the daily reward is doubled", lines);
         Assert.Contains("sample: leaderboard 1. 旅人 32", lines);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using StbImageSharp;
+using Tova.Engine.Assets;
 using Tova.Engine.Core;
 using Tova.Engine.Input;
 using Tova.Engine.UI;

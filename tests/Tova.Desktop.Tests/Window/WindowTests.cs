@@ -2,6 +2,7 @@ using System.Numerics;
 using StbImageSharp;
 using Tova.Engine.Assets;
 using Tova.Engine.Core;
+using Tova.Engine.Input;
 using Tova.Engine.Raylib;
 using Tova.Engine.UI;
 

@@ -3,6 +3,7 @@ using Tova.Engine.Ads;
 using Tova.Engine.Core;
 using Tova.Engine.Input;
 using Tova.Engine.Logging;
+using Tova.Engine.Rendering;
 using Tova.Engine.Tests.Host;
 using Tova.Engine.UI;
 

@@ -225,8 +225,7 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(new[] { "play half 1 once" }, backend.Calls);
         _world.StepFrames(2, Dt);
         Assert.Equal(2, backend.Updates);
-        var names = _world.Phases.Names.ToList();
-        Assert.Equal(names.IndexOf(FramePhases.Draw) - 1, names.IndexOf(World.AudioPhase));
+        Assert.Contains(FramePhases.Audio, _world.Phases.Names);
     }
 
     [Fact]

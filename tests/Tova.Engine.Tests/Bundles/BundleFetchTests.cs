@@ -1,5 +1,6 @@
 using Tova.Engine.Core;
 using Tova.Engine.Web;
+using Tova.TestShared;
 
 namespace Tova.Engine.Tests.Bundles;
 
@@ -17,12 +18,7 @@ public sealed class BundleFetchTests : IDisposable
     private WebFetch FetchDone(string path)
     {
         var fetch = _world.Fetch(path, FetchKind.Bundle);
-        for (var i = 0; i < 500 && !fetch.IsDone; i++)
-        {
-            Thread.Sleep(5);
-            _world.Step(0.016f);
-        }
-        Assert.True(fetch.IsDone);
+        _world.StepUntil(() => fetch.IsDone, maxFrames: 2000);
         return fetch;
     }
 

@@ -1,7 +1,13 @@
-
+using Tova.Engine.Audio;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
+using Tova.Engine.Host;
+using Tova.Engine.Input;
 using Tova.Engine.Logging;
+using Tova.Engine.Rendering;
+using Tova.Engine.Tweening;
+using Tova.Engine.UI;
+using Tova.Engine.Web;
 
 namespace Tova.Engine.Tests.Core;
 
@@ -67,18 +73,28 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Frame_phases_run_in_table_order_and_subsystems_insert_theirs()
+    public void Frame_phases_run_in_table_order_whatever_order_services_register_in()
     {
-        var engine = new[] { "fetches", "messages", "first-runs", "ticks", "tasks", "destruction", "draw" };
-        var names = _world.Phases.Names.ToList();
-        Assert.Equal(engine, names.Where(engine.Contains));
+        Assert.Equal(["first-runs", "ticks", "tasks", "destruction"], _world.Phases.Names);
+        // Services made in an order of their own: the table decides where each phase goes.
+        _world.Renderer = new HeadlessRenderer();
+        _world.Audio = new SilentAudioBackend(_world);
+        _ = _world.UiLayout;
+        _ = _world.Ui;
+        _ = _world.Tweens;
+        _ = _world.Host;
+        _world.Pointer = new HeadlessPointer();
+        _ = _world.Web;
+        Assert.Equal(FramePhases.Order.Where(n => n != FramePhases.SceneSprites), _world.Phases.Names);
+        Assert.Throws<ArgumentException>(() => _world.Phases.Register("not-in-the-table", () => { }));
+        Assert.Throws<InvalidOperationException>(() => _world.Phases.Register(FramePhases.Ticks, () => { }));
 
         var seen = new List<string>();
         _world.Phases.InsertAfter(FramePhases.Fetches, "probe-a", () => seen.Add("a"));
         _world.Phases.InsertBefore(FramePhases.Ticks, "probe-b", () => seen.Add("b"));
         _world.Phases.InsertAfter(FramePhases.Tasks, "probe-c", () => seen.Add("c"));
         _world.Phases.InsertBefore(FramePhases.Draw, "probe-d", () => seen.Add("d"));
-        names = _world.Phases.Names.ToList();
+        var names = _world.Phases.Names.ToList();
         Assert.Equal(names.IndexOf("fetches") + 1, names.IndexOf("probe-a"));
         Assert.Equal(names.IndexOf("ticks") - 1, names.IndexOf("probe-b"));
         Assert.Equal(names.IndexOf("tasks") + 1, names.IndexOf("probe-c"));

@@ -2,6 +2,8 @@ using System.Collections;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
 using Tova.Engine.Logging;
+using Tova.Engine.Web;
+using Tova.TestShared;
 
 namespace Tova.Engine.Tests.Frame;
 
@@ -151,11 +153,7 @@ public sealed class FrameTaskTests : IDisposable
             }
             _host.StartTask(Load());
             Assert.False(doneInStartCall);
-            for (var i = 0; i < 200 && text is null; i++)
-            {
-                Thread.Sleep(5);
-                _world.Step();
-            }
+            _world.StepUntil(() => text is not null, maxFrames: 2000);
             Assert.Equal("hello", text);
         }
         finally

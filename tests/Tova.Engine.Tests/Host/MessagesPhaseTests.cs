@@ -1,6 +1,7 @@
 using Tova.Engine.Core;
 using Tova.Engine.Host;
 using Tova.Engine.Logging;
+using Tova.Engine.Web;
 
 namespace Tova.Engine.Tests.Host;
 
@@ -64,8 +65,12 @@ public sealed class MessagesPhaseTests : IDisposable
     private Receiver Add(string name) => new GameObject(_world, name).AddComponent<Receiver>();
 
     [Fact]
-    public void The_phase_runs_right_after_fetches() =>
+    public void The_phase_runs_right_after_fetches()
+    {
+        _ = _world.Host;
+        _ = _world.Web; // made later, still placed before it
         Assert.Equal(["fetches", "messages", "first-runs"], _world.Phases.Names.Take(3));
+    }
 
     [Fact]
     public void Messages_sent_from_other_threads_arrive_on_the_main_thread_in_sending_order()

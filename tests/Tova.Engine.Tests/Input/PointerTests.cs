@@ -13,7 +13,7 @@ public sealed class PointerTests
         using var world = new World();
         var pointer = new HeadlessPointer();
         world.Pointer = pointer;
-        Assert.Equal(World.InputPhase, world.Phases.Names[0]);
+        Assert.Equal(FramePhases.Input, world.Phases.Names[0]);
         var seen = new List<PointerState>();
         world.Phases.InsertAfter(FramePhases.Ticks, "probe", () => seen.Add(world.PointerState));
 
@@ -39,6 +39,6 @@ public sealed class PointerTests
         using var world = new World();
         world.Pointer = new HeadlessPointer();
         world.Pointer = new HeadlessPointer();
-        Assert.Single(world.Phases.Names, n => n == World.InputPhase);
+        Assert.Single(world.Phases.Names, n => n == FramePhases.Input);
     }
 }

@@ -1,4 +1,3 @@
-
 using Tova.Engine.Logging;
 using Tova.Engine.Prefs;
 

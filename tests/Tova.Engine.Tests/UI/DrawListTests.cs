@@ -2,6 +2,7 @@ using System.Numerics;
 using Tova.Engine.Assets;
 using Tova.Engine.Core;
 using Tova.Engine.Logging;
+using Tova.Engine.Rendering;
 using Tova.Engine.Scenes;
 using Tova.Engine.Tests.UI.Text;
 using Tova.Engine.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tova.Engine.Core;
+using Tova.Engine.Rendering;
 using Tova.Engine.UI;
 
 namespace Tova.Engine.Tests.UI;

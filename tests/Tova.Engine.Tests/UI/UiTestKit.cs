@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tova.Engine.Assets;
 using Tova.Engine.Core;
+using Tova.Engine.Rendering;
 using Tova.Engine.UI;
 
 namespace Tova.Engine.Tests.UI;

@@ -2,6 +2,7 @@ using System.Security.Cryptography.X509Certificates;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
 using Tova.Engine.Web;
+using Tova.TestShared;
 
 namespace Tova.Engine.Tests.Web;
 
@@ -33,12 +34,7 @@ public sealed class WebFetchTests : IAsyncLifetime
     private WebFetch Run(string url, FetchKind kind = FetchKind.Bytes)
     {
         var fetch = _world.Fetch(url, kind);
-        for (var i = 0; i < 2000 && !fetch.IsDone; i++)
-        {
-            Thread.Sleep(10);
-            _world.Step();
-        }
-        Assert.True(fetch.IsDone, $"{url} did not finish");
+        _world.StepUntil(() => fetch.IsDone, maxFrames: 2000, why: () => $"{url} did not finish");
         return fetch;
     }
 
@@ -120,11 +116,7 @@ public sealed class WebFetchTests : IAsyncLifetime
         var fetch = _world.Fetch(Path.Combine(_dir, "a.txt"));
         Assert.Equal("", fetch.Text);
 
-        for (var i = 0; i < 2000 && !fetch.IsDone; i++)
-        {
-            Thread.Sleep(5);
-            _world.Step();
-        }
+        _world.StepUntil(() => fetch.IsDone, maxFrames: 2000);
 
         Assert.Equal("on disk", fetch.Text);
     }
@@ -186,8 +178,8 @@ public sealed class WebFetchTests : IAsyncLifetime
         _world.Phases.InsertBefore(FramePhases.Fetches, "probe-before", () => seenInTicks.Add(fetch.IsDone));
 
         // The file is read well before any frame runs; it still is not done.
-        Assert.True(SpinWait.SpinUntil(() => fetch.BytesReceived == 7, TimeSpan.FromSeconds(10)));
-        Thread.Sleep(50);
+        Assert.True(_world.Web.WaitForArrival(TimeSpan.FromSeconds(10)), "the file was not read");
+        Assert.Equal(7, fetch.BytesReceived);
         Assert.False(fetch.IsDone);
         Assert.Null(fetch.Bytes);
 
@@ -219,12 +211,7 @@ public sealed class WebFetchTests : IAsyncLifetime
         // Released before it completed: it still becomes done, without bytes.
         var early = _world.Fetch(_server.Url("localhost", "hello.txt"));
         early.Release();
-        for (var i = 0; i < 2000 && !early.IsDone; i++)
-        {
-            Thread.Sleep(10);
-            _world.Step();
-        }
-        Assert.True(early.IsDone);
+        _world.StepUntil(() => early.IsDone, maxFrames: 2000);
         Assert.Equal("", early.Error);
         Assert.Null(early.Bytes);
     }
@@ -252,11 +239,7 @@ public sealed class WebFetchTests : IAsyncLifetime
         }
 
         host.StartTask(Wait());
-        for (var i = 0; i < 2000 && text is null; i++)
-        {
-            Thread.Sleep(5);
-            _world.Step();
-        }
+        _world.StepUntil(() => text is not null, maxFrames: 2000);
 
         Assert.Equal("on disk", text);
         Assert.Equal(doneIn, resumedIn);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Net.Sockets;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
@@ -9,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
 using Tova.Engine.Web;
+using Tova.TestShared;
 using WebRequest = Tova.Engine.Web.WebRequest;
 
 namespace Tova.Engine.Tests.Web;
@@ -64,20 +64,12 @@ internal sealed class EchoServer : IDisposable
 public sealed class WebRequestTests : IDisposable
 {
     private static readonly EchoServer s_server = new();
-    private readonly World _world = new();
+    // Time-outs are measured on the world's time: a fake one, stepped with the frames.
+    private readonly World _world = new(new FakeClock().Options());
 
     public void Dispose() => _world.Dispose();
 
-    private void StepUntilDone(IFrameWait w)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!w.IsDone)
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < 10, "request never finished");
-            _world.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntilDone(IFrameWait w) => _world.StepUntil(() => w.IsDone, maxFrames: 3000, why: () => "request never finished");
 
     private static int ClosedPort()
     {
@@ -124,17 +116,13 @@ public sealed class WebRequestTests : IDisposable
         var after = new List<bool>();
         _world.Phases.InsertBefore(FramePhases.Fetches, "probe-before", () => before.Add(request.IsDone));
         _world.Phases.InsertAfter(FramePhases.Fetches, "probe-after", () => after.Add(request.IsDone));
-        var clock = Stopwatch.StartNew();
-        while (!request.IsDone && clock.Elapsed.TotalSeconds < 10)
-        {
-            // Long enough for the answer to arrive between frames; it must still wait for one.
-            Thread.Sleep(20);
-            Assert.False(request.IsDone);
-            _world.Step();
-        }
+        // The answer has arrived between frames; it must still wait for one.
+        Assert.True(_world.Web.WaitForArrival(TimeSpan.FromSeconds(10)), "no answer");
+        Assert.False(request.IsDone);
+        _world.Step();
         Assert.True(request.IsDone);
-        Assert.False(before[^1]);
-        Assert.True(after[^1]);
+        Assert.Equal([false], before);
+        Assert.Equal([true], after);
         Assert.Equal(0, _world.PendingRequests);
     }
 

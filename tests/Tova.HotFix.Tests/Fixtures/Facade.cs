@@ -27,6 +27,9 @@ public class Facade : FacadeBase
 
     public string Name = "";
 
+    /// <summary>An instance made inside the domain (the tests hold no type of the domain's copy).</summary>
+    public static Facade Make(string name) => new() { Name = name };
+
     public string Greet(string who) => Name + " greets " + who;
 
     public override string Describe() => "facade";

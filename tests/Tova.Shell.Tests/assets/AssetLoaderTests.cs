@@ -1,4 +1,3 @@
-
 using Tova.Engine.Assets;
 using Tova.Engine.Bundles;
 using Tova.Engine.Core;

@@ -1,4 +1,3 @@
-
 namespace Tova.Shell.Tests.assets;
 
 /// <summary>Records: one fetch per path, the path kind resolved at fetch time, and the two-step release.</summary>

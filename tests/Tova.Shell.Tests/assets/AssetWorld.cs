@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tova.Engine.Core;
+using Tova.TestShared;
 
 namespace Tova.Shell.Tests.assets;
 
@@ -29,19 +30,8 @@ public sealed class AssetWorld : IDisposable
 
     public string PutPersistent(string fileName, byte[] bytes) => ShellWorld.Write(PersistentBundles, fileName, bytes);
 
-    /// <summary>Runs frames without moving the clock until <paramref name="done"/> holds (10 s of wall time at most).</summary>
-    public void Settle(Func<bool> done, Action? afterFrame = null)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "condition not reached within 10 s");
-            World.Step(0);
-            afterFrame?.Invoke();
-            if (!done())
-                Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames without moving the clock until <paramref name="done"/> holds.</summary>
+    public void Settle(Func<bool> done, Action? afterFrame = null) => World.StepUntil(done, maxFrames: 5000, seconds: 0, eachFrame: afterFrame);
 
     /// <summary>Frames of <paramref name="dt"/> seconds until <paramref name="seconds"/> have passed on the frame clock.</summary>
     public void Advance(double seconds, double dt = 0.25)

@@ -1,4 +1,3 @@
-
 namespace Tova.Shell.Tests.assets;
 
 /// <summary>Batches: holds on records per path, when the callbacks run, and when the holds go.</summary>

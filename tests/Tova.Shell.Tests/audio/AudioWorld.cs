@@ -5,6 +5,7 @@ using Tova.Engine.Audio;
 using Tova.Engine.Core;
 using Tova.Engine.Prefs;
 using Tova.Engine.Scenes;
+using Tova.TestShared;
 
 namespace Tova.Shell.Tests.audio;
 
@@ -106,18 +107,8 @@ public sealed class AudioWorld : IDisposable
         return audio;
     }
 
-    /// <summary>Runs frames without moving the clock until <paramref name="done"/> holds (10 s of wall time at most).</summary>
-    public void Settle(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "condition not reached within 10 s");
-            World.Step(0);
-            if (!done())
-                Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames without moving the clock until <paramref name="done"/> holds.</summary>
+    public void Settle(Func<bool> done) => World.StepUntil(done, maxFrames: 5000, seconds: 0);
 
     /// <summary>Lets running clip loads finish: fetches on the thread pool, then the 0.1 s wait. The clock moves by exactly 0.1 s.</summary>
     public void FinishLoads()

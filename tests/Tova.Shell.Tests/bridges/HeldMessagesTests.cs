@@ -1,4 +1,4 @@
-
+using Tova.Engine.Host;
 using Tova.Engine.Logging;
 
 namespace Tova.Shell.Tests.Bridges;

@@ -1,4 +1,3 @@
-
 using Tova.Engine.Assets;
 using Tova.Engine.Core;
 using Tova.Engine.Logging;

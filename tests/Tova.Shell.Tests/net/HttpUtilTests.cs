@@ -1,20 +1,26 @@
-using System.Diagnostics;
 using System.Text;
 using Tova.Engine.Core;
 using Tova.Engine.Logging;
+using Tova.TestShared;
 
 namespace Tova.Shell.Tests.Net;
 
 public sealed class HttpUtilTests : IDisposable
 {
     private static readonly LocalHttpServer s_server = new();
-    private readonly World _world = new();
+    // Frames and the helper's time-outs on one fake time: a time-out is stepped past, not waited for.
+    private readonly FakeClock _clock = new();
+    private readonly World _world;
     private readonly HttpUtil _http;
     private readonly LogCapture _log = Log.Capture();
     private readonly List<string> _journal = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
-    public HttpUtilTests() => _http = new GameObject(_world, "ClientProxy").AddComponent<HttpUtil>();
+    public HttpUtilTests()
+    {
+        _world = new World(_clock.Options());
+        _http = new GameObject(_world, "ClientProxy").AddComponent<HttpUtil>();
+    }
 
     public void Dispose()
     {
@@ -30,16 +36,9 @@ public sealed class HttpUtilTests : IDisposable
         _journal.Add($"{tag}:{text}");
     };
 
-    private void StepUntilAnswers(int count, double seconds = 10)
+    private void StepUntilAnswers(int count)
     {
-        var clock = Stopwatch.StartNew();
-        while (_journal.Count < count)
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                Assert.Fail($"no answer; journal: {string.Join(", ", _journal)}");
-            _world.Step();
-            Thread.Sleep(1);
-        }
+        _world.StepUntil(() => _journal.Count >= count, maxFrames: 3000, why: () => "journal: " + string.Join(", ", _journal));
         // Exactly one callback per request: nothing more comes.
         for (var i = 0; i < 20; i++)
             _world.Step();
@@ -87,12 +86,7 @@ public sealed class HttpUtilTests : IDisposable
     {
         _http.sendRequest($"http://127.0.0.1:{LoopbackPeer.ClosedPort()}/x", "{}", Record("ok"));
         _http.sendGet(Url("/error"), Record("ok"));
-        var clock = Stopwatch.StartNew();
-        while (_log.Messages(LogLevel.Info).Count(m => m.StartsWith("http 请求错误:")) < 2 && clock.Elapsed.TotalSeconds < 10)
-        {
-            _world.Step();
-            Thread.Sleep(1);
-        }
+        _world.StepUntil(() => _log.Messages(LogLevel.Info).Count(m => m.StartsWith("http 请求错误:")) >= 2, maxFrames: 3000);
         _world.StepFrames(10);
         Assert.Empty(_journal);
         Assert.Equal(2, _log.Messages(LogLevel.Info).Count(m => m.StartsWith("http 请求错误:")));
@@ -105,14 +99,17 @@ public sealed class HttpUtilTests : IDisposable
     public void A_request_past_the_time_out_fails_with_a_time_out(string method)
     {
         new ShellServices { Settings = new() { HttpTimeoutSeconds = 0.3 } }.Install(_world);
-        var clock = Stopwatch.StartNew();
         if (method == "GET")
             _http.sendGet(Url("/slow"), Record("ok"), Record("error"));
         else
             _http.sendRequest(Url("/slow"), "{}", Record("ok"), Record("error"));
+        // The server answers after 10 s; the time-out is measured on the world's time, not the wall clock.
+        _world.Step(0.29);
+        _world.Step(0);
+        Assert.Empty(_journal);
+        _world.Step(0.02);
         StepUntilAnswers(1);
         Assert.Equal(["error:request timed out after 0.3 s"], _journal);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.25, 5);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Net;
 using Tova.Engine.Core;
 using Tova.HotFix;
+using Tova.TestShared;
 
 namespace Tova.Shell.Tests.Net;
 
@@ -74,30 +75,16 @@ internal sealed class NetScene : IDisposable
     public void StoreCallbacks() => StoreCallbacks(() => Note("connected"), () => Note("failed"));
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after a few seconds.</summary>
-    public void StepUntil(Func<bool> done, string what, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                Assert.Fail($"timed out waiting for {what}; journal: {string.Join(", ", Entries())}");
-            World.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> done, string what) =>
+        World.StepUntil(done, maxFrames: 2000, why: () => $"{what}; journal: {string.Join(", ", Entries())}", arrived: EventsWaiting);
+
+    // Connects, reads and writes finish on network threads and post into the manager's queue.
+    private static bool EventsWaiting() => NetworkManager.PendingEvents > 0;
 
     public void StepUntilEntries(int count) => StepUntil(() => Entries().Length >= count, $"{count} journal entries");
 
-    /// <summary>Runs frames for a while, for checks that something does not happen.</summary>
-    public void StepFor(int milliseconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
-        {
-            World.Step();
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>Runs frames for a while (each waits a moment for network events), for checks that something does not happen.</summary>
+    public void StepFor(int milliseconds) => World.StepFor(milliseconds / 1000.0, arrived: EventsWaiting);
 
     public void Dispose()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tova.Engine.Assets;
 using Tova.Engine.Core;
 using Tova.Engine.Input;
+using Tova.Engine.Rendering;
 using Tova.Engine.UI;
 using Tova.TestShared;
 

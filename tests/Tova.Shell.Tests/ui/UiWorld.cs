@@ -5,6 +5,7 @@ using Tova.Engine.Core;
 using Tova.Engine.Logging;
 using Tova.Engine.UI;
 using Tova.HotFix;
+using Tova.TestShared;
 
 namespace Tova.Shell.Tests.ui;
 
@@ -74,18 +75,8 @@ public sealed class UiWorld : IDisposable
 
     public static string Hashed(string logicalName) => Util.GetStrMd5(logicalName).ToLowerInvariant();
 
-    /// <summary>Frames of 1/60 s until <paramref name="done"/> holds (file fetches finish on the thread pool; 10 s of wall time at most).</summary>
-    public void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "condition not reached within 10 s");
-            World.Step();
-            if (!done())
-                Thread.Sleep(1);
-        }
-    }
+    /// <summary>Frames of 1/60 s until <paramref name="done"/> holds (file fetches finish on the thread pool).</summary>
+    public void StepUntil(Func<bool> done) => World.StepUntil(done, maxFrames: 3000);
 
     /// <summary>A template whose root fills its parent, with one child "Box": a red image of 200 x 100 at (100, 50) from the centre.</summary>
     public const string BoxWindow = """

@@ -189,17 +189,17 @@ public sealed class UpdateRefusalTests : IDisposable
         using var listener = silent ? new SilentListener() : null;
         var port = listener?.Port ?? UpdateRig.FreePort();
         using var start = _rig.Begin(updateUrl: $"https://localhost:{port}/android/", settings: s => s with { UpdateStallSeconds = 3 });
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         bool? copiedBeforeTheServerWasGivenUp = null;
         start.RunStartLoad(() =>
         {
-            // A refused connection is tried again after its back-off, a silent one waits out the quiet time.
-            start.Time.Advance(TimeSpan.FromMilliseconds(100));
             if (copiedBeforeTheServerWasGivenUp is null && start.Count == "12/12")
+            {
                 copiedBeforeTheServerWasGivenUp = !start.Log.Contains("could not be fetched");
+                // The copy is done; the silent server's quiet time passes in one step.
+                start.World.Step(3);
+            }
         });
 
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 20);
         Assert.Equal("12/12", start.Counts[^1]);
         // The copy does not wait for the server's answer.
         if (silent)
@@ -226,13 +226,16 @@ public sealed class UpdateRefusalTests : IDisposable
         var stuck = _package.Keys.ElementAt(2);
         holding.Hold("android/" + stuck);
 
-        using var start = _rig.Begin(updateUrl: holding.Url("android/"), settings: s => s with { UpdateStallSeconds = 1.5, UpdateMinBytesPerSecond = 0 });
-        // Time moves only once every other file is staged: the held one alone is then in flight (the
-        // quiet time alone is watched here, not the rate).
+        using var start = _rig.Begin(updateUrl: holding.Url("android/"), settings: s => s with { UpdateStallSeconds = 1.5, UpdateMinBytesPerSecond = 0 }); // the quiet time alone, not the rate
+        var quiet = false;
         start.RunStartLoad(() =>
         {
-            if (start.Count == "5/6")
-                start.Time.Advance(TimeSpan.FromMilliseconds(100));
+            // Every file but the held one has arrived: from here the server says nothing.
+            if (!quiet && start.Count == "5/6")
+            {
+                quiet = true;
+                start.World.Step(1.5);
+            }
         });
 
         Assert.Equal(UpdateView.DownloadFailedText, start.Desc);

@@ -13,6 +13,7 @@ using Tova.Engine.UI;
 using Microsoft.Extensions.Time.Testing;
 using Tova.Engine.Web;
 using Tova.HotFix;
+using Tova.TestShared;
 
 namespace Tova.Shell.Tests.update;
 
@@ -180,26 +181,25 @@ internal sealed class GameStart : IDisposable
     {
         UpdateRig.ResetStatics();
         Log = Engine.Logging.Log.Capture();
-        World = new World(new WorldOptions
-        {
-            Clock = new SteppedClock(),
-            Application = new Application(rig.Packaged, rig.Data),
-        });
+        // Frames and the update's stall watch share one fake time: a stall is stepped past, not waited for.
+        Clock = new FakeClock();
+        World = new World(Clock.Options(new Application(rig.Packaged, rig.Data)));
         new ShellServices { Settings = settings, StartUp = startUp, DomainFactory = () => Domain }.Install(World);
         World.Http = http;
         World.Application.UrlOpener = uri => Opened.Add(uri);
         UpdateRig.RegisterComponents();
         World.LoadScene(SceneDocument.Load(UpdateRig.SceneFile));
         View = World.Find("UIUpdate")!.GetComponent<UpdateView>()!;
-        View.Time = Time;
     }
 
-    /// <summary>The update's time: it stands still unless a test moves it, so no quiet time or back-off passes by itself.</summary>
-    public FakeTimeProvider Time { get; } = new();
+    /// <summary>The world's time: each frame moves it by the frame's step, and a test may move it further.</summary>
+    public FakeTimeProvider Time => Clock.Time;
 
     public const string StoreUrl = "https://store.test/tova?id=1";
 
     public World World { get; }
+
+    public FakeClock Clock { get; }
 
     public LogCapture Log { get; }
 
@@ -235,21 +235,15 @@ internal sealed class GameStart : IDisposable
         return task;
     }
 
-    /// <summary>Frames with short sleeps (fetches finish on other threads) until <paramref name="done"/>; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> done, Action? eachFrame = null, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
+    /// <summary>Frames until <paramref name="done"/>, noting each new count; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> done, Action? eachFrame = null, int maxFrames = 3000) =>
+        World.StepUntil(done, maxFrames, eachFrame: () =>
         {
-            World.Step();
             var count = Count;
             if (Counts.Count == 0 ? count.Length > 0 : Counts[^1] != count)
                 Counts.Add(count);
             eachFrame?.Invoke();
-            if (!done())
-                Thread.Sleep(1);
-        }
-        Assert.True(done(), $"not done within {maxFrames} frames; log:\n{string.Join("\n", Log.Messages())}");
-    }
+        }, why: () => "log:\n" + string.Join("\n", Log.Messages()));
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-
 using Tova.Engine.Core;
 using Tova.Engine.Logging;
 

@@ -1,4 +1,3 @@
-
 using Tova.Engine.Bundles;
 
 namespace Tova.Cli.Content;

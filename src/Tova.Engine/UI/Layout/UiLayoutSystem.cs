@@ -1,4 +1,5 @@
 using Tova.Engine.Core;
+using Tova.Engine.Frame;
 using Tova.Engine.Logging;
 
 namespace Tova.Engine.UI;
@@ -11,7 +12,7 @@ namespace Tova.Engine.UI;
 /// </summary>
 internal sealed class UiLayoutSystem
 {
-    public const string Phase = "ui-layout";
+    public const string Phase = FramePhases.UiLayout;
 
     private readonly World _world;
     private readonly List<LayoutGroup> _groups = new();
@@ -22,8 +23,7 @@ internal sealed class UiLayoutSystem
     public UiLayoutSystem(World world)
     {
         _world = world;
-        _ = world.Ui; // its "layout" phase is the anchor of this one
-        world.Phases.InsertBefore(UiSystem.LayoutPhase, Phase, Run);
+        world.Phases.Register(Phase, Run);
     }
 
     public void Add(LayoutGroup g) => AddTo(_groups, g);

@@ -1,3 +1,5 @@
+using Tova.Engine.Rendering;
+
 namespace Tova.Engine.UI;
 
 public sealed partial class UiSystem

@@ -122,7 +122,17 @@ public partial class UpdateView : Component
         }
         var distinct = names.Distinct().ToList();
         var needed = distinct.Sum(n => entries[n].Size!.Value) + newList.Length + VersionFileLimit;
-        var free = FreeSpace(DataRoot);
+        long free;
+        try
+        {
+            free = FreeSpace(DataRoot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // A volume that cannot say how much room it has: the writes themselves will tell.
+            Log.Warning($"update: the free space of the data folder's volume is unknown: {e.Message}");
+            free = long.MaxValue;
+        }
         if (free < needed)
         {
             Log.Error($"update: the update needs {needed} bytes and only {free} are free on the data folder's volume; nothing is fetched");

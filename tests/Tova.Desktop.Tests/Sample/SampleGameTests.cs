@@ -137,4 +137,24 @@ public sealed class SampleGameTests
             Directory.Delete(data, true);
         }
     }
+
+    [Fact]
+    public void A_saved_board_that_cannot_be_read_starts_afresh_and_keeps_the_coins()
+    {
+        var data = Directory.CreateTempSubdirectory("tova-damaged-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "sample.board": { "string": "1,2,x" }, "sample.coins": { "int": 7 } }""");
+            using var game = new HeadlessPlayer(withServer: false, data: data);
+            game.Play(Wait("sample: board of 16 cells ready"));
+            Assert.Contains(game.Log, l => l.Contains("sample: the saved board could not be read", StringComparison.Ordinal));
+            var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Data, "prefs.json"))).RootElement;
+            Assert.Equal("1,0,0,0,0,1,0,0,0,0,1,0,0,0,0,1", saved.GetProperty("sample.board").GetProperty("string").GetString());
+            Assert.Equal(7, Saved(game, "sample.coins"));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

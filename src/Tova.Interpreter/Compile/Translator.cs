@@ -1017,6 +1017,8 @@ internal sealed class Translator
             return;
         }
 
+        if (mb.IsGenericMethodDefinition)
+            throw Unsupported($"{mb.DeclaringType}.{mb.Name} over {string.Join(", ", logicalMethodArgs?.Select(a => a.ToString()) ?? Array.Empty<string>())} (the host's constraints refuse what stands for a hot-fix type there)");
         var site = new HostSite(mb, kinds) { Virtual = op == ILOpCode.Callvirt && mb.IsVirtual && !mb.IsFinal };
         if (constrained is not null && !mb.IsStatic)
         {

@@ -114,6 +114,8 @@ internal static class HostCalls
             }
             result = rt.HostDefault(target!, m, args);
         }
+        else if (target is HotBoxedEnum be && site.HasThis)
+            result = Enums.OnBox(be, m, args);
         else if (site.Bound is not null)
             result = site.Bound(target, args);
         else

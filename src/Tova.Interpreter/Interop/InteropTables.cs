@@ -102,12 +102,15 @@ public sealed class HotThunk
             var all = new object?[args.Length + 1];
             all[0] = Target;
             args.CopyTo(all, 1);
-            return _rt.Call(Method, null, all);
+            return HostForm(_rt.Call(Method, null, all));
         }
-        return _rt.Call(Method, Target, args);
+        return HostForm(_rt.Call(Method, Target, args));
     }
 
     public override string ToString() => Method.ToString();
+
+    /// <summary>A result as host code sees it: a hot-fix enum value as its underlying type.</summary>
+    internal static object? HostForm(object? v) => v is HotBoxedEnum e ? Values.Box(e.Value, e.Type.Storage) : v;
 }
 
 /// <summary>Host delegates made over interpreted methods.</summary>

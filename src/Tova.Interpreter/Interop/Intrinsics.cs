@@ -50,6 +50,8 @@ internal static class Intrinsics
             return NullableMember(m, d.GetGenericArguments()[0]);
         if (d == typeof(DefaultInterpolatedStringHandler))
             return Interpolation.Member(m, logicalMethodArgs);
+        if (d == typeof(Enum) && m.IsStatic)
+            return Enums.Static(m, logicalMethodArgs);
         return null;
     }
 

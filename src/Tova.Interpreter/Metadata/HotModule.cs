@@ -212,7 +212,17 @@ public sealed class HotModule
                 var args = spec.DecodeSignature(TypeProvider, ctx).ToArray();
                 if (generic is HotMethod hm)
                     return hm.Instantiate(args);
-                return ((MethodInfo)generic).MakeGenericMethod(args.Select(Kinds.Storage).ToArray());
+                try
+                {
+                    return ((MethodInfo)generic).MakeGenericMethod(args.Select(Kinds.Storage).ToArray());
+                }
+                catch (ArgumentException) when (args.Any(a => a is HotType))
+                {
+                    // The host's constraints refuse the stand-in of a hot-fix type (an enum's
+                    // underlying type for `where T : struct, Enum`): only an intrinsic can serve the
+                    // call, and the translator says so when none does.
+                    return generic;
+                }
             }
             default:
                 throw new BadImageFormatException($"not a method handle: {h.Kind}");

@@ -960,6 +960,31 @@ internal sealed class Translator
         if (token.Kind == HandleKind.MethodSpecification && target is MethodInfo)
             logicalMethodArgs = _mod.Reader.GetMethodSpecification((MethodSpecificationHandle)token).DecodeSignature(_mod.TypeProvider, _ctx).ToArray();
 
+        if (target is NullableHotMember nm)
+        {
+            var taken = nm.ParameterCount + (op == ILOpCode.Newobj ? 0 : 1);
+            var at = Slot(_st.Count - taken);
+            for (var i = 0; i < taken; i++)
+                Pop();
+            var u = nm.Type.Underlying;
+            if (op == ILOpCode.Newobj)
+            {
+                // new Nullable<S>(value): the value's record is the nullable's value.
+                PushResult(nm.Type, at);
+                return;
+            }
+            var member = Intrinsics.NullableMember(nm.Name, nm.ParameterCount, u);
+            Emit(Op.CallIntrinsic, 0, at, o: member);
+            PushResult(nm.Name switch
+            {
+                "get_HasValue" or "Equals" => typeof(bool),
+                "get_Value" or "GetValueOrDefault" => u,
+                "ToString" => typeof(string),
+                "GetHashCode" => typeof(int),
+                _ => typeof(void),
+            }, at);
+            return;
+        }
         if (op == ILOpCode.Newobj)
         {
             EmitNewobj(target);
@@ -1004,7 +1029,9 @@ internal sealed class Translator
         if (mb is MethodInfo gm && gm.IsGenericMethod && logicalMethodArgs is not null)
             logicalRet = LogicalReturn(gm, logicalMethodArgs);
 
-        var intrinsic = Intrinsics.Find(_rt, mb, constrained, logicalMethodArgs, op == ILOpCode.Callvirt);
+        var intrinsic = constrained is not null && Nullable.GetUnderlyingType(constrained) is { } nu && mb.Name is "ToString" or "GetHashCode" or "Equals"
+            ? Intrinsics.NullableMember(mb.Name, ps.Length, nu)
+            : Intrinsics.Find(_rt, mb, constrained, logicalMethodArgs, op == ILOpCode.Callvirt);
         if (intrinsic is not null)
         {
             for (var i = 0; i < count; i++)

@@ -47,7 +47,7 @@ internal static class Intrinsics
         if (d == typeof(Activator) && m.Name == nameof(Activator.CreateInstance) && m.IsGenericMethod && logicalMethodArgs is [HotType ht])
             return new Intrinsic("new T()", (r, b) => r.RStack[b] = r.NewDefault(ht), ht);
         if (d.IsGenericType && d.GetGenericTypeDefinition() == typeof(Nullable<>))
-            return NullableMember(m, d.GetGenericArguments()[0]);
+            return NullableMember(m.Name, m.GetParameters().Length, d.GetGenericArguments()[0]);
         if (d == typeof(DefaultInterpolatedStringHandler))
             return Interpolation.Member(m, logicalMethodArgs);
         if (d == typeof(Enum) && m.IsStatic)
@@ -85,7 +85,7 @@ internal static class Intrinsics
     /// Nullable values are kept as the runtime boxes them: null without a value, else the boxed
     /// value. Its members work on that form.
     /// </summary>
-    private static Intrinsic NullableMember(MethodBase m, Type t)
+    internal static Intrinsic NullableMember(string name, int count, Type t)
     {
         var k = Kinds.Of(t);
         void Put(HotRuntime r, int b, object? v)
@@ -96,7 +96,7 @@ internal static class Intrinsics
                 r.PStack[b] = v is null ? 0 : Values.Unbox(v, k);
         }
         object? Arg(HotRuntime r, int slot) => k == Kind.O ? r.RStack[slot] : Values.Box(r.PStack[slot], t);
-        switch (m.Name, m.GetParameters().Length)
+        switch (name, count)
         {
             case (".ctor", 1):
                 return new Intrinsic("Nullable..ctor", (r, b) => ((Ref)r.RStack[b]!).R = Arg(r, b + 1));
@@ -130,7 +130,7 @@ internal static class Intrinsics
                     r.PStack[b] = (v is null ? o is null : v.Equals(o)) ? 1 : 0;
                 });
         }
-        throw new NotSupportedException($"Nullable member {m}");
+        throw new NotSupportedException($"the Nullable member {name} of {count} parameters");
     }
 }
 

@@ -193,6 +193,8 @@ public sealed class HotModule
                     HandleKind.TypeReference or HandleKind.TypeDefinition or HandleKind.TypeSpecification => ResolveType(mr.Parent, ctx),
                     _ => throw new NotSupportedException($"a method reference whose parent is a {mr.Parent.Kind}"),
                 };
+                if (parent is NullableOfHot nh)
+                    return new NullableHotMember(nh, name, mr.DecodeMethodSignature(Names, new GenericContext(nh.GetGenericArguments(), null)).ParameterTypes.Length);
                 if (parent is HotType hp)
                 {
                     var key = Names.KeyOf(mr.DecodeMethodSignature(Names, new GenericContext(hp.TypeArgs, null)));

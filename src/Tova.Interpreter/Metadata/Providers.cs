@@ -56,8 +56,8 @@ internal sealed class TypeProvider : ISignatureTypeProvider<Type, GenericContext
     {
         if (g is HotType h)
             return h.Instantiate(args.ToArray());
-        if (g == typeof(Nullable<>) && args[0] is HotType { IsEnumType: false })
-            throw new NotSupportedException($"a nullable hot-fix struct ({args[0]}) is not supported");
+        if (g == typeof(Nullable<>) && args[0] is HotType { IsEnumType: false } s)
+            return s.NullableType;
         return g.MakeGenericType(args.Select(Kinds.Storage).ToArray());
     }
 

@@ -154,6 +154,11 @@ public sealed class HotType : TypeDelegator
 
     internal HotType? HotBase => BaseType as HotType;
 
+    private NullableOfHot? _nullable;
+
+    /// <summary><c>Nullable&lt;this&gt;</c>, for a struct.</summary>
+    internal NullableOfHot NullableType => _nullable ??= new NullableOfHot(this);
+
     /// <summary>The first host type among the bases (object, Exception, ValueType, Enum, MulticastDelegate...).</summary>
     internal Type HostBase
     {

@@ -26,7 +26,6 @@ internal static class Backends
         [("interpreter", "Delegates")] = "a host delegate over a hot-fix method has the interpreter's closure as its Target",
         [("interpreter", "BaseCalls")] = "a hot-fix class derived from a host class other than Exception needs an adaptor",
         [("interpreter", "Enums")] = "host generics over a hot-fix enum see its underlying type: string.Join of Enum.GetValues<T>() or of a List<T> prints numbers",
-        [("interpreter", "Nullable")] = "Nullable of a hot-fix struct",
     };
 
     public static Func<IHotFixDomain> Factory(string name) =>

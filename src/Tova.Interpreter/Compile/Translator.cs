@@ -496,7 +496,10 @@ internal sealed class Translator
             case ILOpCode.Castclass:
             case ILOpCode.Isinst:
             {
-                var t = TypeToken(r.ReadInt32());
+                var h = MetadataTokens.EntityHandle(r.ReadInt32());
+                var t = h.Kind == HandleKind.TypeSpecification
+                    ? _mod.Reader.GetTypeSpecification((TypeSpecificationHandle)h).DecodeSignature(new TypeTestProvider(_mod.TypeProvider), _ctx)
+                    : _mod.ResolveType(h, _ctx);
                 var (_, s) = Pop();
                 var d = Push(new SE(Kind.O, op == ILOpCode.Castclass ? t : typeof(object)));
                 Emit(op == ILOpCode.Castclass ? Op.Castclass : Op.Isinst, d, s, o: t);
@@ -1148,7 +1151,7 @@ internal sealed class Translator
             for (var i = 0; i < n; i++)
                 Pop();
             if (owner.IsDelegate)
-                Emit(Op.NewDelegate, 0, argStart, o: owner.Storage);
+                Emit(Op.NewDelegate, 0, argStart, o: owner, l: 1);
             else
                 Emit(Op.NewobjHot, 0, argStart, n, o: ctor);
             PushResult(owner, argStart);

@@ -128,7 +128,11 @@ internal static class Delegates
                 var key = (delegateType, hm);
                 var table = target is null ? rt.StaticDelegates : rt.BoundDelegates.GetOrCreateValue(target);
                 if (!table.TryGetValue(key, out var made))
-                    table[key] = made = rt.Interop.DelegateFactory(delegateType)(new HotThunk(rt, hm, target));
+                {
+                    var thunk = new HotThunk(rt, hm, target);
+                    table[key] = made = rt.Interop.DelegateFactory(delegateType)(thunk);
+                    rt.Thunks.AddOrUpdate(made, thunk);
+                }
                 return made;
             }
             case MethodInfo mi:

@@ -35,12 +35,27 @@ internal static class Intrinsics
         if (d == typeof(Type) && m.Name == nameof(Type.GetTypeFromHandle))
             return new Intrinsic("typeof", (_, _) => { });
         if (d == typeof(object) && m.Name == nameof(GetType))
-            return new Intrinsic("GetType", (r, b) => r.RStack[b] = HotRuntime.TypeOfObject(r.RStack[b] ?? throw new NullReferenceException()));
+            return new Intrinsic("GetType", (r, b) =>
+            {
+                var o = r.RStack[b] ?? throw new NullReferenceException();
+                r.RStack[b] = o switch
+                {
+                    Delegate del when r.DelegateTypes.TryGetValue(del, out var dt) => dt,
+                    object?[] a when a.GetType() == typeof(object[]) && Casts.ArrayElements.TryGetValue(a, out var et) => et.ArrayType,
+                    _ => HotRuntime.TypeOfObject(o),
+                };
+            });
         if (d == typeof(object) && m.Name == "MemberwiseClone")
             return new Intrinsic("MemberwiseClone", (r, b) =>
             {
                 var o = r.RStack[b];
                 r.RStack[b] = o is HotObject h ? h.Clone() : typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(o, null);
+            });
+        if (d == typeof(Delegate) && m.Name == "get_Target")
+            return new Intrinsic("Delegate.Target", (r, b) =>
+            {
+                var del = (Delegate?)r.RStack[b] ?? throw new NullReferenceException();
+                r.RStack[b] = r.Thunks.TryGetValue(del, out var thunk) ? thunk.Target : del.Target;
             });
         if (d == typeof(RuntimeHelpers) && m.Name == nameof(RuntimeHelpers.InitializeArray))
             return new Intrinsic("InitializeArray", InitializeArray);

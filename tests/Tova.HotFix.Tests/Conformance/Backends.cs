@@ -22,8 +22,6 @@ internal static class Backends
     /// </summary>
     public static readonly Dictionary<(string Backend, string Family), string> KnownGaps = new()
     {
-        [("interpreter", "Arrays")] = "arrays of hot-fix classes are object[]: a covariant store of a sibling type is not refused",
-        [("interpreter", "Delegates")] = "a host delegate over a hot-fix method has the interpreter's closure as its Target",
         [("interpreter", "BaseCalls")] = "a hot-fix class derived from a host class other than Exception needs an adaptor",
         [("interpreter", "Enums")] = "host generics over a hot-fix enum see its underlying type: string.Join of Enum.GetValues<T>() or of a List<T> prints numbers",
     };

@@ -23,7 +23,9 @@ internal static class ReferencePicture
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 
-    public static void AssertMatches(string actualPath, string referencePath)
+    /// <param name="ignore">A part of the picture not compared (x, y of its top-left, width, height, in
+    /// pixels from the picture's top-left): something that moves on the real clock, such as a playing skeleton.</param>
+    public static void AssertMatches(string actualPath, string referencePath, (int X, int Y, int Width, int Height)? ignore = null)
     {
         if (Environment.GetEnvironmentVariable("TOVA_UPDATE_REFERENCE") == "1")
         {
@@ -37,12 +39,20 @@ internal static class ReferencePicture
         Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
         var mismatched = 0;
         for (var i = 0; i < expected.Data.Length; i += 4)
+        {
+            if (ignore is { } box)
+            {
+                var (x, y) = (i / 4 % expected.Width, i / 4 / expected.Width);
+                if (x >= box.X && x < box.X + box.Width && y >= box.Y && y < box.Y + box.Height)
+                    continue;
+            }
             for (var c = 0; c < 4; c++)
                 if (Math.Abs(expected.Data[i + c] - actual.Data[i + c]) > ChannelTolerance)
                 {
                     mismatched++;
                     break;
                 }
+        }
         var share = mismatched / (double)(expected.Width * expected.Height);
         Assert.True(share <= MaxMismatchedShare,
             $"{mismatched} pixels ({share:P2}) differ from {referencePath}; the fresh screenshot is {actualPath}");

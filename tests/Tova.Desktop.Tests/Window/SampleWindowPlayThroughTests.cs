@@ -36,6 +36,10 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
     private const int Width = 1280;
     private const int Height = 720;
 
+    // The hero beside the board plays on the real clock, so its pose differs from run to run: that part
+    // of the screen (wide enough for a cheer's raised arms and jump) is left out of the comparison.
+    private static readonly (int, int, int, int) HeroArea = (1030, 300, 180, 320);
+
     private readonly UpdateLoop _loop = new();
 
     public void Dispose() => _loop.Dispose();
@@ -87,7 +91,7 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
             {
                 var shot = Path.Combine(AppContext.BaseDirectory, picture + ".actual.png");
                 XwdPicture.Capture(window, shot);
-                ReferencePicture.AssertMatches(shot, ReferencePath(picture));
+                ReferencePicture.AssertMatches(shot, ReferencePath(picture), HeroArea);
             }
         }
 

@@ -23,8 +23,10 @@ public sealed class StorePromptWindowTests : IDisposable
     private static string ReferencePath([CallerFilePath] string source = "") =>
         Path.Combine(Path.GetDirectoryName(source)!, "reference", "update-prompt-store-address.png");
 
+    // Not async: the window tests of this collection share a window whose drawing context belongs to
+    // the thread they run on, and a continuation on another thread would move the tests after this one.
     [SlowWindowFact]
-    public async Task Quick_clicks_on_the_store_button_write_the_address_on_the_prompt_and_cancel_quits()
+    public void Quick_clicks_on_the_store_button_write_the_address_on_the_prompt_and_cancel_quits()
     {
         VirtualDisplay.Ensure();
         UpdateLoop.CopyTree(UpdateLoop.PackagedSet(), _loop.Data);
@@ -32,7 +34,7 @@ public sealed class StorePromptWindowTests : IDisposable
         File.WriteAllText(Path.Combine(_loop.ServerSet, "version.txt"), "2.0");
         File.WriteAllText(Path.Combine(_loop.ServerSet, "files.txt"), "");
         var port = UpdateLoop.FreePort();
-        await using var site = await DevServer.StartAsync(_loop.Site, port, _loop.CertificateFolder);
+        using var site = StartServer(port);
         var settings = _loop.Settings($"https://localhost:{port}/android/", site.CertificatePath,
             ("windowWidth", Width.ToString()), ("windowHeight", Height.ToString()), ("storeUrl", $"\"{StoreUrl}\""));
         // Whatever this machine has, the game's PATH holds no opener.
@@ -62,6 +64,15 @@ public sealed class StorePromptWindowTests : IDisposable
         Assert.Single(game.Lines, l => l.Contains("xdg-open is not on the PATH", StringComparison.Ordinal));
         Assert.Contains(game.Lines, l => l.Contains("Tova stopping after", StringComparison.Ordinal));
     }
+
+    private sealed class Server(DevServer server) : IDisposable
+    {
+        public string CertificatePath => server.CertificatePath;
+
+        public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private Server StartServer(int port) => new(DevServer.StartAsync(_loop.Site, port, _loop.CertificateFolder).GetAwaiter().GetResult());
 
     /// <summary>Whether light text shows in the band of the prompt where the address is written.</summary>
     private static bool AddressDrawn(string png)

@@ -5,6 +5,7 @@ using Tova.Engine.Frame;
 using Tova.Engine.Host;
 using Tova.Engine.Logging;
 using Tova.Engine.Prefs;
+using Tova.Engine.Raylib;
 using Tova.Engine.Scenes;
 using Tova.Engine.Web;
 using Tova.HotFix;
@@ -39,9 +40,12 @@ public static partial class App
         });
         try
         {
-            if (settings.UpdateServerCertificate is { } pem)
-                world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, HttpService.LoadPem(pem));
+            if (settings.UpdateServerTrustAnchor is { } anchor)
+                world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, anchor);
             ComposeShell(world, settings, adjust);
+            // The frame-time overlay shows the game logic's share: the time spent in the hot-fix domain.
+            if (host.Renderer is RaylibRenderer renderer)
+                renderer.LogicTicks = static () => ClientProxy.Instance?.Appdomain?.TicksInside ?? 0;
         }
         catch
         {

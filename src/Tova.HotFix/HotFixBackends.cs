@@ -14,10 +14,11 @@ public static class HotFixBackends
     public static IReadOnlyList<string> Names { get; } = new[] { Interpreter, Jit };
 
     /// <param name="warning">Where the interpreter's warnings go; unused by the JIT backend.</param>
-    public static IHotFixDomain Create(string name, Action<string>? warning = null) => name switch
+    /// <param name="time">The clock that times the domain's calls; the system's when null.</param>
+    public static IHotFixDomain Create(string name, Action<string>? warning = null, TimeProvider? time = null) => name switch
     {
-        Interpreter => new InterpretedDomain(warning),
-        Jit => new HotFixDomain(0),
+        Interpreter => new InterpretedDomain(warning, time),
+        Jit => new HotFixDomain(0, time),
         _ => throw new ArgumentException($"unknown hot-fix backend \"{name}\": expected \"{Interpreter}\" or \"{Jit}\"", nameof(name)),
     };
 }

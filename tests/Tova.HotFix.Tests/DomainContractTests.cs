@@ -41,6 +41,49 @@ public sealed class DomainContractTests
         Assert.Null(Type.GetType("HotFacade"));
     }
 
+    /// <summary>A clock that moves 10 ticks each time it is read.</summary>
+    private sealed class CountingClock : TimeProvider
+    {
+        private long _now;
+
+        public override long GetTimestamp() => _now += 10;
+    }
+
+    public static TheoryData<string, string, bool> TimedCalls()
+    {
+        var data = new TheoryData<string, string, bool>();
+        foreach (var backend in new[] { HotFixBackends.Jit, HotFixBackends.Interpreter })
+        {
+            data.Add(backend, "Pick", false);
+            data.Add(backend, "NoSuchMethod", false);
+            data.Add(backend, "Fail", true);
+            data.Add(backend, "Nested", false); // calls back into the domain from inside
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TimedCalls))]
+    public void Each_outer_call_is_timed_once_whatever_it_does(string backend, string method, bool throws)
+    {
+        var domain = HotFixBackends.Create(backend, time: new CountingClock());
+        domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(HotSample.SelfPath)), null, null);
+        object?[] args = method switch { "Fail" => ["boom"], "Nested" => [domain], _ => [] };
+        const string type = "Tova.HotFix.Tests.Fixtures.Facade";
+
+        for (var i = 1; i <= 2; i++)
+        {
+            if (throws)
+                Assert.Throws<InvalidOperationException>(() => domain.Invoke(type, method, null, args));
+            else if (method == "Nested")
+                Assert.Equal("int:1", domain.Invoke(type, method, null, args));
+            else
+                domain.Invoke(type, method, null, args);
+            // One reading as the call starts and one as it ends: 10 ticks a call; the nested call reads nothing.
+            Assert.True(domain.TicksInside == 10 * i, $"{backend} {method}: {domain.TicksInside} ticks after {i} calls");
+        }
+    }
+
     public static TheoryData<string, string, string, string, object?[]?> Misses()
     {
         var data = new TheoryData<string, string, string, string, object?[]?>();

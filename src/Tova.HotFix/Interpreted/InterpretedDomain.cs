@@ -15,10 +15,13 @@ public sealed class InterpretedDomain : IHotFixDomain
 {
     private readonly HotRuntime _runtime;
     private readonly Dictionary<(string Type, string Method, int Count), HotMethod[]> _methods = new();
+    private readonly CallTimer _timer;
 
     /// <param name="warning">Where the interpreter's warnings go (an unregistered crossing made at run time); the composition root passes the engine's log.</param>
-    public InterpretedDomain(Action<string>? warning = null)
+    /// <param name="time">The clock that times the calls (<see cref="TicksInside"/>); the system's when null.</param>
+    public InterpretedDomain(Action<string>? warning = null, TimeProvider? time = null)
     {
+        _timer = new CallTimer(time);
         _runtime = new HotRuntime(new InteropTables { Warning = warning });
     }
 
@@ -40,7 +43,22 @@ public sealed class InterpretedDomain : IHotFixDomain
         _methods.Clear();
     }
 
+    public long TicksInside => _timer.Ticks;
+
     public object? Invoke(string type, string method, object? instance, params object?[]? args)
+    {
+        _timer.Enter();
+        try
+        {
+            return InvokeByName(type, method, instance, args);
+        }
+        finally
+        {
+            _timer.Exit();
+        }
+    }
+
+    private object? InvokeByName(string type, string method, object? instance, object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(method);
@@ -54,7 +72,7 @@ public sealed class InterpretedDomain : IHotFixDomain
         if (candidates.Length == 0)
             return null;
         var m = candidates.Length == 1 ? candidates[0] : Pick(candidates, args);
-        return Invoke(m, m.IsStatic ? null : instance, args);
+        return InvokeMethod(m, m.IsStatic ? null : instance, args);
     }
 
     /// <summary>The hot-fix type of this full name, or null.</summary>
@@ -69,6 +87,19 @@ public sealed class InterpretedDomain : IHotFixDomain
 
     /// <summary>Runs a method on an instance (ignored for a static one), virtual methods as overridden; exceptions reach the caller as thrown.</summary>
     public object? Invoke(HotMethod method, object? instance, params object?[]? args)
+    {
+        _timer.Enter();
+        try
+        {
+            return InvokeMethod(method, instance, args);
+        }
+        finally
+        {
+            _timer.Exit();
+        }
+    }
+
+    private object? InvokeMethod(HotMethod method, object? instance, object?[]? args)
     {
         // As reflection does: a virtual method runs the instance's override.
         if (!method.IsStatic && HotRuntime.HotTypeOf(instance) is { } type && type != method.Owner)

@@ -23,9 +23,27 @@ internal static class ReferencePicture
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 
-    /// <param name="ignore">A part of the picture not compared (x, y of its top-left, width, height, in
-    /// pixels from the picture's top-left): something that moves on the real clock, such as a playing skeleton.</param>
-    public static void AssertMatches(string actualPath, string referencePath, (int X, int Y, int Width, int Height)? ignore = null)
+    /// <summary>How many pixels of two pictures of one size differ by more than the tolerance in a channel.</summary>
+    public static int Mismatched(ImageResult expected, ImageResult actual)
+    {
+        var mismatched = 0;
+        for (var i = 0; i < expected.Data.Length; i += 4)
+        {
+            for (var c = 0; c < 4; c++)
+                if (Math.Abs(expected.Data[i + c] - actual.Data[i + c]) > ChannelTolerance)
+                {
+                    mismatched++;
+                    break;
+                }
+        }
+        return mismatched;
+    }
+
+    /// <summary>Whether two pictures are alike by the comparison's own measure.</summary>
+    public static bool Alike(ImageResult a, ImageResult b) =>
+        (a.Width, a.Height) == (b.Width, b.Height) && Mismatched(a, b) <= MaxMismatchedShare * a.Width * a.Height;
+
+    public static void AssertMatches(string actualPath, string referencePath)
     {
         if (Environment.GetEnvironmentVariable("TOVA_UPDATE_REFERENCE") == "1")
         {
@@ -37,22 +55,7 @@ internal static class ReferencePicture
         var expected = Load(referencePath);
         var actual = Load(actualPath);
         Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
-        var mismatched = 0;
-        for (var i = 0; i < expected.Data.Length; i += 4)
-        {
-            if (ignore is { } box)
-            {
-                var (x, y) = (i / 4 % expected.Width, i / 4 / expected.Width);
-                if (x >= box.X && x < box.X + box.Width && y >= box.Y && y < box.Y + box.Height)
-                    continue;
-            }
-            for (var c = 0; c < 4; c++)
-                if (Math.Abs(expected.Data[i + c] - actual.Data[i + c]) > ChannelTolerance)
-                {
-                    mismatched++;
-                    break;
-                }
-        }
+        var mismatched = Mismatched(expected, actual);
         var share = mismatched / (double)(expected.Width * expected.Height);
         Assert.True(share <= MaxMismatchedShare,
             $"{mismatched} pixels ({share:P2}) differ from {referencePath}; the fresh screenshot is {actualPath}");

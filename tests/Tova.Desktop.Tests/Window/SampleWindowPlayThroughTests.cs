@@ -28,17 +28,14 @@ public sealed class SlowWindowFactAttribute : FactAttribute
 /// The sample game played in its window by real input events: the executable against the sample game
 /// server and the development update server, driven by xdotool through the scripted play-through,
 /// waiting on its log lines. The gestures' screen points are those the same script used headless (the
-/// window and the headless screen are both 1280 × 720), and three screens are compared with pictures.
+/// window and the headless screen are both 1280 × 720), and three screens of the game's column are
+/// compared with pictures.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SampleWindowPlayThroughTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
-
-    // The hero beside the board plays on the real clock, so its pose differs from run to run: that part
-    // of the screen (wide enough for a cheer's raised arms and jump) is left out of the comparison.
-    private static readonly (int, int, int, int) HeroArea = (1030, 300, 180, 320);
 
     private readonly UpdateLoop _loop = new();
 
@@ -51,7 +48,7 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
     public async Task The_scripted_play_through_in_the_window_ends_as_it_does_headless()
     {
         // The screen points of every gesture, and the outcome to expect, from the headless run.
-        var points = new List<(Vector2 From, Vector2 To)>();
+        var points = new List<(Vector2 From, Vector2 To, int Notices)>();
         List<string> headlessOutcomes, headlessStart;
         using (var headless = new HeadlessPlayer())
         {
@@ -82,16 +79,17 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
             var step = PlayThrough.Steps[i];
             var seen = step.Gesture is Gesture.None ? stepStart : game.Lines.Count;
             stepStart = game.Lines.Count;
-            Perform(display, window, step, points[i]);
+            Perform(display, window, step, (points[i].From, points[i].To));
             if (step.Gesture == Gesture.Settle)
-                game.WaitFor(l => PlayThrough.NoticesOnScreen(l) == 0, "no notice on screen");
+                game.WaitFor(l => PlayThrough.NoticesGone(l) >= points[i].Notices, $"{points[i].Notices} notices gone");
             else
                 game.WaitFor(l => l.Skip(seen).Any(x => x.Contains(step.WaitFor, StringComparison.Ordinal)), $"\"{step.WaitFor}\"");
             if (step.Picture is { } picture)
             {
                 var shot = Path.Combine(AppContext.BaseDirectory, picture + ".actual.png");
-                XwdPicture.Capture(window, shot);
-                ReferencePicture.AssertMatches(shot, ReferencePath(picture), HeroArea);
+                // The game's column only: the hero beside it is never still, so a picture of it would not repeat.
+                XwdPicture.CaptureStill(window, shot, crop: (370, 0, 540, Height));
+                ReferencePicture.AssertMatches(shot, ReferencePath(picture));
             }
         }
 
@@ -106,8 +104,8 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
     }
 
     /// <summary>
-    /// The gesture with xdotool. Each press is held a few frames: a press and release inside one frame
-    /// is not seen by the window's pointer yet.
+    /// The gesture with xdotool. A click is a press and a release at once, as quick as a real one; a drag
+    /// moves in steps a frame or more apart, so that it passes the drag threshold and the cells between.
     /// </summary>
     private static void Perform(string display, string window, PlayStep step, (Vector2 From, Vector2 To) at)
     {
@@ -115,7 +113,7 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
         switch (step.Gesture)
         {
             case Gesture.Click:
-                XDoTool(display, [.. Move(at.From), "mousedown", "1", "sleep", "0.1", "mouseup", "1"]);
+                XDoTool(display, [.. Move(at.From), "click", "1"]);
                 break;
             case Gesture.Drag:
                 var args = new List<string>(Move(at.From)) { "mousedown", "1", "sleep", "0.1" };

@@ -36,6 +36,9 @@ public class Facade : FacadeBase
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
+    /// <summary>Calls back into the domain that runs it, as game logic may through host code.</summary>
+    public static object? Nested(IHotFixDomain domain) => domain.Invoke("Tova.HotFix.Tests.Fixtures.Facade", "Pick", null, 1);
+
     private static string Count(string s)
     {
         Calls++;

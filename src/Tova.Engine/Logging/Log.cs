@@ -45,7 +45,7 @@ public static class Log
         var sinks = s_sinks;
         if (sinks.IsEmpty)
             return;
-        var entry = new LogEntry(level, message?.ToString() ?? "Null", context, DateTime.UtcNow);
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", context, TimeProvider.System.GetUtcNow().UtcDateTime);
         foreach (var sink in sinks)
             sink.Write(entry);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tova.Engine.Logging;
 
@@ -73,10 +72,19 @@ public sealed class Application
         QuitRequestedEvent?.Invoke();
     }
 
-    /// <summary>How URLs are opened; replaced by tests. The default starts the system's opener with the URL as its only argument.</summary>
-    public Action<Uri> UrlOpener { get; set; } = DefaultOpen;
+    /// <summary>
+    /// How URLs are opened; replaced by tests. The default, <see cref="SystemUrlOpener.Open"/>, starts the
+    /// system's opener with the URL as its only argument and throws <see cref="UrlOpenerMissingException"/>
+    /// where there is none.
+    /// </summary>
+    public Action<Uri> UrlOpener { get; set; } = SystemUrlOpener.Open;
 
-    /// <summary>Opens an http or https URL in the system browser; anything else is refused with a log line.</summary>
+    private bool _openerMissingLogged;
+
+    /// <summary>
+    /// Opens an http or https URL in the system browser; false when it was not opened. Anything else is
+    /// refused with a log line. A machine without an opener is said once in the log, not at every call.
+    /// </summary>
     public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -89,26 +97,18 @@ public sealed class Application
             UrlOpener(uri);
             return true;
         }
+        catch (UrlOpenerMissingException e)
+        {
+            if (!_openerMissingLogged)
+                Log.Warning($"OpenUrl: {e.Message}; no URL is opened on this machine (first one: {uri.AbsoluteUri})");
+            _openerMissingLogged = true;
+            return false;
+        }
         catch (Exception e)
         {
             Log.Error($"OpenUrl {uri.AbsoluteUri} failed: {e.Message}");
             return false;
         }
-    }
-
-    private static void DefaultOpen(Uri uri)
-    {
-        ProcessStartInfo psi;
-        if (OperatingSystem.IsWindows())
-            psi = new ProcessStartInfo("explorer.exe");
-        else if (OperatingSystem.IsMacOS())
-            psi = new ProcessStartInfo("open");
-        else
-            psi = new ProcessStartInfo("xdg-open");
-        // An argument list, never a command line: the URL cannot become shell syntax.
-        psi.ArgumentList.Add(uri.AbsoluteUri);
-        psi.UseShellExecute = false;
-        using var _ = Process.Start(psi);
     }
 
     private static string Trim(string path) => path.Length > 1 ? path.TrimEnd('/', '\\') : path;

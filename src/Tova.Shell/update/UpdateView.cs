@@ -70,7 +70,7 @@ public partial class UpdateView : Component
         versionText = GameObjectUtil.GetChildComponent<Label>(GameObject, "Panel/Image/version");
         btnOk = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnOk");
         btnCancel = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnCancel");
-        btnOk?.OnClick.AddListener(() => GameObject.World.Application.OpenUrl(services.Settings.StoreUrl));
+        btnOk?.OnClick.AddListener(OpenStorePage);
         btnCancel?.OnClick.AddListener(Util.exitGame);
         if (loadBar is not null)
             loadBar.FillAmount = 0;

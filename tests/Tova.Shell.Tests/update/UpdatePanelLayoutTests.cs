@@ -47,6 +47,8 @@ public sealed class UpdatePanelLayoutTests : IDisposable
 
         start.Node("Panel/update").SetActive(false);
         start.Node("Panel/download").SetActive(true);
+        // The store address, as the prompt shows it where no program opens web pages.
+        start.Element<Label>("Panel/download/url").Text = UpdateView.StoreUrlLead + "https://tova.example/store";
         AssertInside(world, "prompt");
     }
 

@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Tova.TestShared;
 
@@ -15,23 +12,17 @@ namespace Tova.TestShared;
 /// </summary>
 public sealed class HoldingServer : IDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackServer _server;
     private readonly string _root;
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _held = new(StringComparer.Ordinal);
 
     public HoldingServer(string root, X509Certificate2 certificate)
     {
         _root = Path.GetFullPath(root);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
-        _app = builder.Build();
-        _app.Run(Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
-        Port = new Uri(_app.Urls.First()).Port;
+        _server = new LoopbackServer(app => app.Run(Serve), certificate);
     }
 
-    public int Port { get; }
+    public int Port => _server.Port;
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
@@ -78,7 +69,6 @@ public sealed class HoldingServer : IDisposable
     {
         foreach (var gate in _held.Values)
             gate.TrySetResult();
-        _app.StopAsync().GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server.Dispose();
     }
 }

@@ -1,2 +1,17 @@
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Tova.Bench.BundleLoadBench).Assembly).Run(args);
+using Tova.Bench.Window;
+
+// Commands that are no benchmarks of their own come first; everything else goes to the benchmark runner.
+return args switch
+{
+    ["idle-cpu", .. var rest] => IdleCpu.Compare(rest),
+    ["idle-bare", .. var rest] => IdleCpu.Bare(rest),
+    _ => RunBenchmarks(args),
+};
+
+static int RunBenchmarks(string[] args)
+{
+    BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Tova.Bench.BundleLoadBench).Assembly).Run(args);
+    return 0;
+}
+
 public partial class Program { }

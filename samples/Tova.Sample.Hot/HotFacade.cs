@@ -29,6 +29,9 @@ public static class HotFacade
 
     public static void Update() => UpdateCount++;
 
+    /// <summary>How many frames the game logic has seen (for the shell's tests, under any backend).</summary>
+    public static int GetUpdateCount() => UpdateCount;
+
     public static void UIAwake(GameObject window)
     {
         Log.Info($"sample: window {window.Name} awake");

@@ -3,7 +3,9 @@ using Tova.Engine.App;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
 using Tova.Engine.Host;
+using Tova.Engine.Logging;
 using Tova.Engine.Prefs;
+using Tova.Engine.Raylib;
 using Tova.Engine.Scenes;
 using Tova.Engine.Web;
 using Tova.HotFix;
@@ -41,6 +43,9 @@ public static partial class App
             if (settings.UpdateServerCertificate is { } pem)
                 world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, HttpService.LoadPem(pem));
             ComposeShell(world, settings, adjust);
+            // The frame-time overlay shows the game logic's share: the time spent in the hot-fix domain.
+            if (host.Renderer is RaylibRenderer renderer)
+                renderer.LogicTicks = static () => ClientProxy.Instance?.Appdomain?.TicksInside ?? 0;
         }
         catch
         {
@@ -72,8 +77,12 @@ public static partial class App
         ShellComponents.Register();
     }
 
-    /// <summary>How the start-up makes the domain that runs the hot-fix assembly.</summary>
-    private static Func<IHotFixDomain> HotFixDomainFactory(Settings settings) => static () => new HotFixDomain(0);
+    /// <summary>How the start-up makes the domain that runs the hot-fix assembly: the backend the settings name; the interpreter's warnings go to the log.</summary>
+    private static Func<IHotFixDomain> HotFixDomainFactory(Settings settings)
+    {
+        var backend = settings.HotfixBackend;
+        return () => HotFixBackends.Create(backend, static w => Log.Warning(w));
+    }
 
     /// <summary>Loads the first scene, whose start-up component boots the shell.</summary>
     internal static void LoadFirstScene(World world)

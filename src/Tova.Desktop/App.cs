@@ -1,4 +1,5 @@
 using Tova.Engine.Logging;
+using Tova.Engine.Raylib;
 using Tova.Engine.Scenes;
 
 namespace Tova.Desktop;
@@ -97,6 +98,8 @@ public static partial class App
             host.Run(options.Frames, () => signals.Received is null);
             if (signals.Received is { } signal)
                 Log.Info($"{QuitSignals.NameOf(signal)} received: quitting as when the window is closed");
+            if (options.Frames is not null && host.Renderer is RaylibRenderer timed)
+                Log.Info($"frame times: {timed.Times.Summary()}");
             if (options.Screenshot is { } shot)
             {
                 if (host.SaveScreenshot(shot))

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tova.HotFix;
 
 namespace Tova.Desktop;
 
@@ -32,6 +33,7 @@ public sealed record Settings
     public double AdVideoSeconds { get; init; } = 5;
     public string GameServerHost { get; init; } = ShellSettings.DefaultGameServerHost;
     public int GameServerPort { get; init; } = ShellSettings.DefaultGameServerPort;
+    public string HotfixBackend { get; init; } = HotFixBackends.Jit;
 
     private static readonly JsonValueKind[] Str = { JsonValueKind.String };
     private static readonly JsonValueKind[] Bool = { JsonValueKind.True, JsonValueKind.False };
@@ -58,6 +60,7 @@ public sealed record Settings
         ["adVideoSeconds"] = (Num, (s, v) => s with { AdVideoSeconds = v.GetDouble() }),
         ["gameServerHost"] = (Str, (s, v) => s with { GameServerHost = v.GetString()! }),
         ["gameServerPort"] = (Num, (s, v) => s with { GameServerPort = Int(v, "gameServerPort") }),
+        ["hotfixBackend"] = (Str, (s, v) => s with { HotfixBackend = v.GetString()! }),
     };
 
     public static IEnumerable<string> Keys => s_keys.Keys;
@@ -152,6 +155,8 @@ public sealed record Settings
             throw new SettingsException($"{source}: \"gameServerHost\" must not be empty");
         if (GameServerPort is < 1 or > 65535)
             throw new SettingsException($"{source}: \"gameServerPort\" must be between 1 and 65535");
+        if (!HotFixBackends.Names.Contains(HotfixBackend))
+            throw new SettingsException($"{source}: \"hotfixBackend\" must be \"{HotFixBackends.Interpreter}\" or \"{HotFixBackends.Jit}\", not \"{HotfixBackend}\"");
         if (UpdateServerCertificate is not null && !File.Exists(UpdateServerCertificate) && Path.IsPathRooted(UpdateServerCertificate))
             throw new SettingsException($"{source}: \"updateServerCertificate\" names no file: {UpdateServerCertificate}");
     }

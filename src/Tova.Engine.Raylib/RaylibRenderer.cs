@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -13,79 +14,115 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Tova.Engine.Raylib;
 
 /// <summary>
-/// Draws the world's UI draw list into an off-screen target of the window's size, then shows it.
-/// The target keeps the last frame, so a screenshot can be taken at any time between frames.
-/// Engine textures are uploaded on first use and released when they are destroyed; glyph pages are
-/// uploaded again when glyphs were added.
+/// Draws the world's UI draw list straight to the window. The list's quads are gathered into one
+/// vertex array (<see cref="QuadBatch"/>) and drawn one run per texture: every texture the renderer
+/// uploads carries a strip of white texels under its image, so untextured quads draw from whatever
+/// texture is current and never break a run. A screenshot draws the last frame's list again and reads
+/// the screen back. Engine textures are uploaded on first use and released when they are destroyed;
+/// glyph pages are uploaded again when glyphs were added. F3 shows the frame-time overlay.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     /// <summary>The colour the screen is cleared to before the UI is drawn.</summary>
     public static readonly EngineColor Background = new(0.05f, 0.06f, 0.08f);
 
+    /// <summary>Rows added under every uploaded image: one copy of its last row, then white.</summary>
+    internal const int StripRows = 4;
+
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     private readonly RaylibWindow _window;
     private readonly List<(EngineTexture Texture, GpuTexture Gpu)> _uploaded = new();
-    private readonly Dictionary<GlyphPage, (GpuTexture Gpu, int Version)> _pages = new();
-    private readonly Stack<PixelRect> _clips = new();
-    private RenderTexture2D _target;
-    private bool _hasTarget;
+    private readonly Dictionary<GlyphPage, GpuTexture> _pages = new();
+    private readonly List<PixelRect> _clips = new();
+    private readonly QuadBatch _batch = new();
+    private World? _lastWorld;
     private int _frames;
+    private GpuTexture? _current;
+    private long _frameEnd;
 
-    public RaylibRenderer(RaylibWindow window) => _window = window;
+    public RaylibRenderer(RaylibWindow window)
+    {
+        _window = window;
+        Overlay = new FrameTimeOverlay(Times);
+    }
 
     public int FramesRendered => _frames;
+
+    /// <summary>The frame times of every frame drawn (engine work, game logic, drawing).</summary>
+    public FrameTimes Times { get; } = new();
+
+    public FrameTimeOverlay Overlay { get; }
+
+    /// <summary>
+    /// Reads the running total of Stopwatch ticks spent in game logic; the composition sets it so that
+    /// the overlay can split game logic from the rest of the engine's work. Null counts none.
+    /// </summary>
+    public Func<long>? LogicTicks { get; set; }
+
+    /// <summary>The quads of the last frame, as they were handed to the GPU.</summary>
+    public QuadBatch LastBatch => _batch;
+
+    /// <summary>Draw calls and GPU batches of the last frame's UI (the overlay's own not counted).</summary>
+    public QuadBatch.SubmitCounts LastCounts { get; private set; }
 
     private sealed class GpuTexture
     {
         public RlTexture Texture;
+        public int Width, Height, Version = -1;
+
+        /// <summary>Texture coordinate of a white texel in the strip under the image.</summary>
+        public float WhiteU, WhiteV;
     }
 
     public void RenderFrame(World world)
     {
         if (_window.IsDisposed)
             return;
-        var w = _window.Width;
-        var h = _window.Height;
-        EnsureTarget(w, h);
-        var list = world.Ui.DrawList;
-
-        Raylib_cs.Raylib.BeginTextureMode(_target);
-        Raylib_cs.Raylib.ClearBackground(ToRl(Background));
-        // Colour blends over what is there; alpha accumulates so the target stays opaque.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Rlgl.DisableBackfaceCulling();
-        _clips.Clear();
-        foreach (var c in list.Commands)
-            Draw(c, h);
-        if (_clips.Count > 0)
-            Raylib_cs.Raylib.EndScissorMode();
-        Raylib_cs.Raylib.EndBlendMode();
-        Raylib_cs.Raylib.EndTextureMode();
+        var start = Stopwatch.GetTimestamp();
+        var logic = LogicTicks?.Invoke() ?? 0;
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F3))
+            Overlay.Visible = !Overlay.Visible;
+        _lastWorld = world;
 
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(ToRl(Background));
-        // Render targets are stored bottom-up: draw with a negative height to flip.
-        Raylib_cs.Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height), Vector2.Zero, RlColor.White);
+        DrawList(world.Ui.DrawList);
+        if (Overlay.Visible)
+            Overlay.Draw(LastCounts, _batch.QuadCount);
+        Rlgl.DrawRenderBatchActive();
+        var drawn = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
+        var end = Stopwatch.GetTimestamp();
+        Times.Add(_frameEnd == 0 ? 0 : start - _frameEnd, logic, drawn - start, _frameEnd == 0 ? 0 : end - _frameEnd);
+        _frameEnd = end;
         _frames++;
         if (_frames % 60 == 0)
             ReleaseDestroyed();
     }
 
+    /// <summary>Clears the screen's back buffer and draws a list into it (not shown until the buffers swap).</summary>
+    private void DrawList(DrawList list)
+    {
+        BuildBatch(list);
+        Raylib_cs.Raylib.ClearBackground(ToRl(Background));
+        // Colour blends over what is there; alpha accumulates so the picture stays opaque.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        LastCounts = _batch.Submit();
+        Raylib_cs.Raylib.EndBlendMode();
+    }
+
     /// <summary>Writes the last frame drawn to a PNG file. False when nothing was drawn yet.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (!_hasTarget || _frames == 0)
+        if (_frames == 0 || _window.IsDisposed)
             return false;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture);
+        var image = ReadBack();
         try
         {
-            Raylib_cs.Raylib.ImageFlipVertical(ref image);
             return Raylib_cs.Raylib.ExportImage(image, full);
         }
         finally
@@ -97,12 +134,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The last frame's pixels: RGBA, rows top down.</summary>
     public (int Width, int Height, byte[] Rgba) CaptureLastFrame()
     {
-        if (!_hasTarget)
+        if (_frames == 0 || _window.IsDisposed)
             throw new InvalidOperationException("nothing was drawn yet");
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture);
+        var image = ReadBack();
         try
         {
-            Raylib_cs.Raylib.ImageFlipVertical(ref image);
             Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new byte[image.Width * image.Height * 4];
             Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
@@ -114,89 +150,96 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void EnsureTarget(int w, int h)
+    /// <summary>
+    /// Draws the last frame's list once more into the back buffer and reads it (rows top down). The
+    /// list is the one drawn last: it only changes in the layout phase of a frame.
+    /// </summary>
+    private Raylib_cs.Image ReadBack()
     {
-        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h)
-            return;
-        if (_hasTarget)
-            Raylib_cs.Raylib.UnloadRenderTexture(_target);
-        _target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
-        _hasTarget = true;
+        DrawList(_lastWorld!.Ui.DrawList);
+        if (Overlay.Visible)
+            Overlay.Draw(LastCounts, _batch.QuadCount);
+        Rlgl.DrawRenderBatchActive();
+        return Raylib_cs.Raylib.LoadImageFromScreen();
     }
 
-    private void Draw(in DrawCommand c, int screenHeight)
+    private void BuildBatch(DrawList list)
     {
-        switch (c.Kind)
+        _batch.Clear();
+        _clips.Clear();
+        // The texture current at the end of the last frame stays current: a frame that begins with
+        // untextured quads draws them from it, as likely as any to be the next run's texture.
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
-            case DrawCommandKind.FilledRect:
-                Quad(Rlgl.GetTextureIdDefault(), c.Quad, new PixelRect(0, 0, 1, 1), 1, 1, c.Color);
-                break;
-            case DrawCommandKind.TexturedQuad when c.Texture is { } tex && EngineObject.IsPresent(tex):
-                var gpu = Upload(tex);
-                Quad(gpu.Texture.Id, c.Quad, c.Source, tex.Width, tex.Height, c.Color);
-                break;
-            case DrawCommandKind.Text when c.Text is { } layout:
-                DrawText(layout, c.TextToScreen, c.Color);
-                break;
-            case DrawCommandKind.PushClip:
-                _clips.Push(c.Clip);
-                Scissor(c.Clip);
-                break;
-            case DrawCommandKind.PopClip:
-                if (_clips.Count > 0)
-                    _clips.Pop();
-                Raylib_cs.Raylib.EndScissorMode();
-                if (_clips.Count > 0)
-                    Scissor(_clips.Peek());
-                break;
+            var c = commands[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.FilledRect:
+                    Solid(c.Quad, c.Color);
+                    break;
+                case DrawCommandKind.TexturedQuad when c.Texture is { } tex && EngineObject.IsPresent(tex):
+                    Textured(Upload(tex), c.Quad, c.Source, c.Color);
+                    break;
+                case DrawCommandKind.Text when c.Text is { } layout:
+                    AddText(layout, c.TextToScreen, c.Color);
+                    break;
+                case DrawCommandKind.PushClip:
+                    _clips.Add(c.Clip);
+                    _batch.SetClip(ScissorRect.From(c.Clip));
+                    break;
+                case DrawCommandKind.PopClip:
+                    if (_clips.Count > 0)
+                        _clips.RemoveAt(_clips.Count - 1);
+                    _batch.SetClip(_clips.Count > 0 ? ScissorRect.From(_clips[^1]) : null);
+                    break;
+            }
         }
+        _batch.Finish(_window.Width, _window.Height);
     }
 
-    private static void Scissor(PixelRect r)
-    {
-        var x = (int)MathF.Floor(r.X);
-        var y = (int)MathF.Floor(r.Y);
-        var w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
-        Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
-    }
-
-    private void DrawText(TextLayout layout, in Matrix3x2 toScreen, EngineColor color)
-    {
-        foreach (var g in layout.Glyphs)
-        {
-            var page = g.Image.Page!;
-            var gpu = UploadPage(page);
-            var r = g.Rect;
-            var quad = ScreenQuad.Transform(r, toScreen);
-            Quad(gpu.Texture.Id, quad, g.Image.Source, page.Texture.Width, page.Texture.Height, color);
-        }
-    }
-
-    private static void Quad(uint texture, in ScreenQuad q, PixelRect src, float texW, float texH, EngineColor color)
+    /// <summary>An untextured quad: a white texel of the current texture, so the run goes on.</summary>
+    private void Solid(in ScreenQuad q, EngineColor color)
     {
         var (r, g, b, a) = color.ToBytes();
-        float u0 = src.X / texW, v0 = src.Y / texH, u1 = (src.X + src.Width) / texW, v1 = (src.Y + src.Height) / texH;
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(q.TopLeft.X, q.TopLeft.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(q.BottomLeft.X, q.BottomLeft.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(q.BottomRight.X, q.BottomRight.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(q.TopRight.X, q.TopRight.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (_current is { } t)
+            _batch.Add(t.Texture.Id, q, t.WhiteU, t.WhiteV, t.WhiteU, t.WhiteV, r, g, b, a);
+        else
+            _batch.Add(Rlgl.GetTextureIdDefault(), q, 0, 0, 1, 1, r, g, b, a);
+    }
+
+    private void Textured(GpuTexture t, in ScreenQuad q, PixelRect src, EngineColor color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        float w = t.Width, h = t.Height + StripRows;
+        _batch.Add(t.Texture.Id, q, src.X / w, src.Y / h, (src.X + src.Width) / w, (src.Y + src.Height) / h, r, g, b, a);
+        _current = t;
+    }
+
+    private void AddText(TextLayout layout, in Matrix3x2 toScreen, EngineColor color)
+    {
+        var glyphs = layout.Glyphs;
+        GlyphPage? lastPage = null;
+        GpuTexture? gpu = null;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Image.Page is not { } page)
+                continue;
+            if (!ReferenceEquals(page, lastPage))
+            {
+                gpu = UploadPage(page);
+                lastPage = page;
+            }
+            Textured(gpu!, ScreenQuad.Transform(g.Rect, toScreen), g.Image.Source, color);
+        }
     }
 
     private GpuTexture Upload(EngineTexture tex)
     {
         if (tex.RendererHandle is GpuTexture existing)
             return existing;
-        var gpu = new GpuTexture { Texture = Load(tex) };
+        var gpu = Load(tex);
         tex.RendererHandle = gpu;
         _uploaded.Add((tex, gpu));
         return gpu;
@@ -204,37 +247,60 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private GpuTexture UploadPage(GlyphPage page)
     {
-        if (_pages.TryGetValue(page, out var known))
+        if (!_pages.TryGetValue(page, out var gpu))
         {
-            if (known.Version != page.Version)
-            {
-                fixed (byte* p = page.Texture.Rgba)
-                    Rlgl.UpdateTexture(known.Gpu.Texture.Id, 0, 0, page.Texture.Width, page.Texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                _pages[page] = (known.Gpu, page.Version);
-            }
-            return known.Gpu;
+            gpu = Load(page.Texture);
+            gpu.Version = page.Version;
+            _pages[page] = gpu;
         }
-        var gpu = new GpuTexture { Texture = Load(page.Texture) };
-        _pages[page] = (gpu, page.Version);
+        else if (gpu.Version != page.Version)
+        {
+            var t = page.Texture;
+            fixed (byte* p = t.Rgba)
+            {
+                Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                // The row under the image repeats its last row, as clamping at the edge would.
+                Rlgl.UpdateTexture(gpu.Texture.Id, 0, t.Height, t.Width, 1, PixelFormat.UncompressedR8G8B8A8, p + (t.Height - 1) * t.Width * 4);
+            }
+            gpu.Version = page.Version;
+        }
         return gpu;
     }
 
-    private static RlTexture Load(EngineTexture tex)
+    /// <summary>
+    /// Uploads an image with <see cref="StripRows"/> rows under it: a copy of its last row (so sampling
+    /// at its bottom edge sees what clamping would), then white rows, whose middle feeds untextured quads.
+    /// </summary>
+    private static GpuTexture Load(EngineTexture tex)
     {
-        fixed (byte* p = tex.Rgba)
+        var w = tex.Width;
+        var h = tex.Height;
+        var rgba = new byte[w * (h + StripRows) * 4];
+        tex.Rgba.AsSpan(0, w * h * 4).CopyTo(rgba);
+        tex.Rgba.AsSpan((h - 1) * w * 4, w * 4).CopyTo(rgba.AsSpan(h * w * 4));
+        rgba.AsSpan((h + 1) * w * 4).Fill(255);
+        fixed (byte* p = rgba)
         {
             var image = new Raylib_cs.Image
             {
                 Data = p,
-                Width = tex.Width,
-                Height = tex.Height,
+                Width = w,
+                Height = h + StripRows,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var t = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-            return t;
+            // The centre of a texel in the middle white row: bilinear filtering reads it alone.
+            return new GpuTexture
+            {
+                Texture = t,
+                Width = w,
+                Height = h,
+                WhiteU = 0.5f / w,
+                WhiteV = (h + 2.5f) / (h + StripRows),
+            };
         }
     }
 
@@ -249,6 +315,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
             tex.RendererHandle = null;
             _uploaded.RemoveAt(i);
+            if (ReferenceEquals(gpu, _current))
+                _current = null;
         }
     }
 
@@ -268,11 +336,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             tex.RendererHandle = null;
         }
         _uploaded.Clear();
-        foreach (var (gpu, _) in _pages.Values)
+        foreach (var gpu in _pages.Values)
             Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
         _pages.Clear();
-        if (_hasTarget)
-            Raylib_cs.Raylib.UnloadRenderTexture(_target);
-        _hasTarget = false;
+        _current = null;
     }
 }

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Tova.Engine.App;
 using Tova.Engine.Input;
+using Tova.Engine.Logging;
 
 namespace Tova.Engine.Raylib;
 
@@ -71,23 +72,46 @@ public sealed class RaylibWindow : IScreenBackend, IDisposable
         if (IsDisposed)
             return;
         IsDisposed = true;
+        GlfwMouseButtons.WindowClosed();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
     }
 }
 
-/// <summary>The mouse of the window as the engine's pointer (y turned to grow upwards).</summary>
+/// <summary>
+/// The mouse of the window as the engine's pointer (y turned to grow upwards). Every press and release
+/// counts, in order, even when both fall between two frames (see <see cref="GlfwMouseButtons"/>); where
+/// that cannot be had, the button's state at each frame is read instead and such a click is lost.
+/// Make it after the window, on the main thread.
+/// </summary>
 public sealed class RaylibPointer : IPointerInput
 {
+    private readonly PointerEdgeQueue? _edges;
+
+    public RaylibPointer()
+    {
+        var queue = new PointerEdgeQueue();
+        if (GlfwMouseButtons.TryHook(queue, out var why))
+            _edges = queue;
+        else
+            Log.Warning($"pointer: a press and release between two frames will be lost ({why})");
+    }
+
+    /// <summary>Whether every press and release reaches the frames, not only the state at each one.</summary>
+    public bool SeesEveryEdge => _edges is not null;
+
     public PointerState Poll()
     {
         var p = Raylib_cs.Raylib.GetMousePosition();
-        var h = Raylib_cs.Raylib.GetScreenHeight();
+        var position = new System.Numerics.Vector2(p.X, Raylib_cs.Raylib.GetScreenHeight() - p.Y);
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        if (_edges is { } edges)
+            return edges.Take(position, wheel);
         return new PointerState(
-            new System.Numerics.Vector2(p.X, h - p.Y),
+            position,
             Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib_cs.Raylib.GetMouseWheelMove());
+            wheel);
     }
 }

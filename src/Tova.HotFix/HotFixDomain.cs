@@ -17,14 +17,17 @@ public sealed class HotFixDomain : IHotFixDomain
     private readonly HotFixLoadContext _context;
     private readonly List<Assembly> _assemblies = new();
     private readonly Dictionary<(string Type, string Method, int Count), MethodInfo[]> _methods = new();
+    private readonly CallTimer _timer;
 
     /// <param name="defaultCompilationFlags">
     /// How methods are compiled by default. 0 is the default and the only mode of this backend (the
     /// runtime's own compiler); the value is kept for start-up code that passes it.
     /// </param>
-    public HotFixDomain(int defaultCompilationFlags = 0)
+    /// <param name="time">The clock that times the calls (<see cref="TicksInside"/>); the system's when null.</param>
+    public HotFixDomain(int defaultCompilationFlags = 0, TimeProvider? time = null)
     {
         DefaultCompilationFlags = defaultCompilationFlags;
+        _timer = new CallTimer(time);
         _context = new HotFixLoadContext($"hotfix-{Interlocked.Increment(ref s_count)}", _assemblies);
     }
 
@@ -68,6 +71,21 @@ public sealed class HotFixDomain : IHotFixDomain
     /// caller as it was thrown.
     /// </summary>
     public object? Invoke(string type, string method, object? instance, params object?[]? args)
+    {
+        _timer.Enter();
+        try
+        {
+            return InvokeCore(type, method, instance, args);
+        }
+        finally
+        {
+            _timer.Exit();
+        }
+    }
+
+    public long TicksInside => _timer.Ticks;
+
+    private object? InvokeCore(string type, string method, object? instance, object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(method);

@@ -17,6 +17,13 @@ public interface IHotFixDomain
     /// adaptors, bindings, method redirections); null for a domain that takes no registrations.
     /// </summary>
     HotFixRegistry? Registry => null;
+
+    /// <summary>
+    /// The running total of time spent in this domain's invoke calls, in timestamp ticks of its clock
+    /// (<see cref="TimeProvider.TimestampFrequency"/> per second): the game logic's time. A call made
+    /// from inside a call counts once, with the outer one. 0 for a domain that does not keep time.
+    /// </summary>
+    long TicksInside => 0;
 }
 
 /// <summary>Makes readers of debug symbols; the program-database (PDB) reader is the one in use.</summary>

@@ -18,6 +18,9 @@ public sealed class RecordingDomain : IHotFixDomain
     /// <summary>The inner domain's registrations when it takes them, else a table of its own (so tests can read them).</summary>
     public HotFixRegistry Registry => _inner?.Registry ?? _own;
 
+    /// <summary>The inner domain's time; none of its own.</summary>
+    public long TicksInside => _inner?.TicksInside ?? 0;
+
     public IReadOnlyList<HotFixCall> Calls => _calls;
 
     public int LoadCount { get; private set; }

@@ -13,6 +13,7 @@ public sealed class SettingsTests
         Assert.Equal(30, s.HttpTimeoutSeconds);
         Assert.True(s.DebugLog);
         Assert.Equal(16, s.ScramblerKey.Length);
+        Assert.Equal("jit", s.HotfixBackend);
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -30,6 +31,8 @@ public sealed class SettingsTests
         { "{ \"httpTimeoutSeconds\": 0 }", "must be positive" },
         { "{ \"updateStallSeconds\": -1 }", "must be positive" },
         { "{ \"gameServerPort\": 0 }", "between 1 and 65535" },
+        { "{ \"hotfixBackend\": \"fast\" }", "\"hotfixBackend\" must be \"interpreter\" or \"jit\", not \"fast\"" },
+        { "{ \"hotfixBackend\": 1 }", "\"hotfixBackend\" must be a text" },
         { "{ \"gameServerPort\": 65536 }", "between 1 and 65535" },
         { "{ \"gameServerPort\": \"9300\" }", "\"gameServerPort\" must be a number" },
         { "{ \"gameServerHost\": \" \" }", "\"gameServerHost\" must not be empty" },

@@ -1,4 +1,5 @@
 using Tova.Engine.Bundles;
+using Tova.Engine.Skeletal;
 
 namespace Tova.Engine.Assets;
 
@@ -101,8 +102,14 @@ public sealed partial class AssetBundle
                 break;
             case AssetKind.SkeletonData:
                 e.Json = Utf8(e.Payload, ref p);
-                if (SkeletonJson.Check(e.Json) is { } skeletonError)
-                    throw p.Fail($"skeleton data: {skeletonError}");
+                try
+                {
+                    e.Skeleton = SkeletonReader.Read(e.Json, e.Name);
+                }
+                catch (SkeletonFormatException ex)
+                {
+                    throw p.Fail($"skeleton data: {ex.Message}");
+                }
                 break;
             case AssetKind.Manifest:
                 e.Manifest = AssetBundleManifest.Read(e.Name, ref p);

@@ -109,7 +109,7 @@ public sealed partial class AssetBundle
             AssetKind.Text => new TextAsset(e.Name, e.Payload.ToArray()),
             AssetKind.AudioClip => new AudioClip(e.Name, e.AudioFormat, e.Image.ToArray()),
             AssetKind.Template => new GameObjectTemplate(e.Name, e.Json!),
-            AssetKind.SkeletonData => new SkeletonData(e.Name, e.Json!),
+            AssetKind.SkeletonData => new SkeletonData(e.Name, e.Json!, e.Skeleton),
             AssetKind.Manifest => e.Manifest!,
             _ => throw new BundleFormatException($"{Source}: asset '{e.Name}' has unknown kind {(byte)e.Kind}"),
         };
@@ -149,6 +149,10 @@ public sealed partial class AssetBundle
         public AudioFormat AudioFormat { get; set; }
         public string? Json { get; set; }
         public AssetBundleManifest? Manifest { get; set; }
+
+        /// <summary>Skeleton data as read while checking it, kept for the asset.</summary>
+        public SkeletonModel? Skeleton { get; set; }
+
         public Asset? Loaded { get; set; }
 
         public void Release()
@@ -158,6 +162,7 @@ public sealed partial class AssetBundle
             Sprites = null;
             Json = null;
             Manifest = null;
+            Skeleton = null;
             Loaded = null;
         }
     }

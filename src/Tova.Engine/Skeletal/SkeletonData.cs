@@ -16,6 +16,9 @@ public sealed class SkeletonData : Asset
         Json = json;
     }
 
+    /// <summary>Data whose text was already read (the bundle reader checks it so).</summary>
+    internal SkeletonData(string name, string json, SkeletonModel? model) : this(name, json) => _model = model;
+
     public string Json { get; }
 
     /// <summary>The parsed skeleton, read on first use and kept.</summary>

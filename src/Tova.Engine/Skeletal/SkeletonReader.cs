@@ -65,6 +65,7 @@ public static partial class SkeletonReader
 
         public SkeletonModel Root(JsonElement root)
         {
+            // Unknown members first, before the version is known; the newer ones are checked again below.
             Members(root, "$", ["format", "version", "atlas", "bones", "slots", "animations"], ["events"]);
             if (Text(root, "format", "$", required: true) != Format)
                 throw Bad("$.format", $"must be \"{Format}\"");
@@ -72,7 +73,6 @@ public static partial class SkeletonReader
             if (version is not (1 or 2))
                 throw Bad("$.version", "must be 1 or 2");
             _version = (int)version;
-            // Members are checked against version 2's list first; a version 1 file may not use the newer ones.
             Members(root, "$", ["format", "version", "atlas", "bones", "slots", "animations"], ["events"]);
             string? atlas = null;
             if (root.TryGetProperty("atlas", out _))

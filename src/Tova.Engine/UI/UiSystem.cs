@@ -25,6 +25,8 @@ public sealed partial class UiSystem
     private readonly List<HitTarget> _hits = new();
     private readonly List<(Transform Node, int Version, bool Active)> _plainNodes = new();
     private readonly List<PixelRect> _clipStack = new();
+    private readonly List<Canvas> _canvasScratch = new();
+    private readonly List<Canvas> _roots = new();
     private DrawList _front = new();
     private DrawList _back = new();
     private int _stamp;
@@ -89,9 +91,16 @@ public sealed partial class UiSystem
         if (_stamp != _builtStamp || _screenDirty)
         {
             // Refit every frame something changed: code may have moved or scaled a canvas by hand.
-            foreach (var c in _canvases.ToArray())
+            // Fitting may add or remove canvases: walk a copy.
+            _canvasScratch.Clear();
+            _canvasScratch.AddRange(_canvases);
+            for (var i = 0; i < _canvasScratch.Count; i++)
+            {
+                var c = _canvasScratch[i];
                 if (c.IsActiveAndEnabled && c.Transform.Parent is null)
                     c.FitScreen(w, h);
+            }
+            _canvasScratch.Clear();
             _screenDirty = false;
         }
         for (var i = _pending.Count - 1; i >= 0; i--)
@@ -132,32 +141,54 @@ public sealed partial class UiSystem
         }
     }
 
+    /// <summary>The root canvases to draw, by sorting order, then in hierarchy order (a list reused by every rebuild).</summary>
     private List<Canvas> RootCanvasesInOrder()
     {
-        var roots = new List<(Canvas Canvas, int[] Path)>();
+        _roots.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy && c.IsRootCanvas)
-                roots.Add((c, HierarchyPath(c.Transform)));
-        roots.Sort((a, b) =>
+                _roots.Add(c);
+        _roots.Sort(static (a, b) =>
         {
-            var bySort = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
-            if (bySort != 0)
-                return bySort;
-            for (var i = 0; i < Math.Min(a.Path.Length, b.Path.Length); i++)
-                if (a.Path[i] != b.Path[i])
-                    return a.Path[i].CompareTo(b.Path[i]);
-            return a.Path.Length.CompareTo(b.Path.Length);
+            var bySort = a.SortingOrder.CompareTo(b.SortingOrder);
+            return bySort != 0 ? bySort : CompareHierarchyOrder(a.Transform, b.Transform);
         });
-        return roots.Select(r => r.Canvas).ToList();
+        return _roots;
     }
 
-    private static int[] HierarchyPath(Transform t)
+    /// <summary>Pre-order position in the scene: an ancestor comes before its descendants, siblings by index.</summary>
+    private static int CompareHierarchyOrder(Transform a, Transform b)
     {
-        var path = new List<int>();
-        for (var n = t; n is not null; n = n.Parent)
-            path.Add(n.GetSiblingIndex());
-        path.Reverse();
-        return path.ToArray();
+        if (ReferenceEquals(a, b))
+            return 0;
+        int da = Depth(a), db = Depth(b);
+        var order = da.CompareTo(db);
+        while (da > db)
+        {
+            a = a.Parent!;
+            da--;
+        }
+        while (db > da)
+        {
+            b = b.Parent!;
+            db--;
+        }
+        if (ReferenceEquals(a, b))
+            return order; // one is the other's ancestor: the shallower first
+        while (!ReferenceEquals(a.Parent, b.Parent))
+        {
+            a = a.Parent!;
+            b = b.Parent!;
+        }
+        return a.GetSiblingIndex().CompareTo(b.GetSiblingIndex());
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var n = t.Parent; n is not null; n = n.Parent)
+            d++;
+        return d;
     }
 
     private void Visit(DrawList list, Transform node, in Matrix4x4 parentWorld, in Matrix3x2 flip, float alpha, bool blocks, float scale)

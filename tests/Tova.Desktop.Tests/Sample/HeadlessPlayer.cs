@@ -123,8 +123,11 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
         return new Vector2(centre.X, centre.Y);
     }
 
-    /// <summary>Runs one step; returns the screen points its gesture used (for replaying it elsewhere).</summary>
-    public (Vector2 From, Vector2 To) Play(PlayStep step)
+    /// <summary>
+    /// Runs one step; returns the screen points its gesture used and the notices asked for by its end
+    /// (for replaying it elsewhere).
+    /// </summary>
+    public (Vector2 From, Vector2 To, int Notices) Play(PlayStep step)
     {
         // A step without a gesture waits for something the game does by itself, which may have happened
         // during the step before.
@@ -144,10 +147,10 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
                 break;
         }
         if (step.Gesture == Gesture.Settle)
-            RunUntil(() => PlayThrough.NoticesOnScreen(Log) == 0, step.WaitFor);
+            RunUntil(() => PlayThrough.NoticesGone(Log) == PlayThrough.NoticesAsked(Log), step.WaitFor);
         else
             RunUntil(() => Log.Skip(seen).Any(l => l.Contains(step.WaitFor, StringComparison.Ordinal)), step.WaitFor);
-        return (from, to);
+        return (from, to, PlayThrough.NoticesAsked(Log));
     }
 
     /// <summary>Steps frames until <paramref name="done"/>; the network and file reads finish on other threads meanwhile.</summary>

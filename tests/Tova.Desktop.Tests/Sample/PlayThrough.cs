@@ -29,15 +29,13 @@ internal static class PlayThrough
 
     public static PlayStep Wait(string text, string? picture = null) => new(Gesture.None, null, null, text, picture);
 
-    public static PlayStep Settle(string? picture = null) => new(Gesture.Settle, null, null, "no notice on screen", picture);
+    public static PlayStep Settle(string? picture = null) => new(Gesture.Settle, null, null, "every notice gone", picture);
 
-    /// <summary>
-    /// Notices asked for and not yet gone, counted from the log (the request is logged at once, its
-    /// window comes a frame or more later).
-    /// </summary>
-    public static int NoticesOnScreen(IReadOnlyList<string> log) =>
-        log.Count(l => l.Contains("sample: notice ", StringComparison.Ordinal))
-        - log.Count(l => l.EndsWith("sample: window ToastWindow destroyed", StringComparison.Ordinal));
+    /// <summary>Notices asked for so far (the request is logged at once, its window comes a frame or more later).</summary>
+    public static int NoticesAsked(IReadOnlyList<string> log) => log.Count(l => l.Contains("sample: notice ", StringComparison.Ordinal));
+
+    /// <summary>Notices that have faded out and are gone.</summary>
+    public static int NoticesGone(IReadOnlyList<string> log) => log.Count(l => l.EndsWith("sample: window ToastWindow destroyed", StringComparison.Ordinal));
 
     public static PlayStep Click(string path, string text, string? picture = null) => new(Gesture.Click, path, null, text, picture);
 
@@ -47,7 +45,10 @@ internal static class PlayThrough
     /// <summary>
     /// The fresh game's board holds four items of level 1 in cells 0, 5, 10 and 15; the steps merge
     /// them up to level 3, buy a level-3 item into cell 0 and merge it to level 4, double the daily
-    /// reward with the video and look at the leaderboard.
+    /// reward with the video and look at the leaderboard. The notices come from the steps themselves,
+    /// so every run of the script asks for the same number by the same step: a step that settles waits
+    /// for that many to be gone (a count of the requests in the log alone could miss one whose line has
+    /// not been read yet).
     /// </summary>
     public static readonly PlayStep[] Steps =
     [

@@ -23,6 +23,26 @@ internal static class ReferencePicture
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 
+    /// <summary>How many pixels of two pictures of one size differ by more than the tolerance in a channel.</summary>
+    public static int Mismatched(ImageResult expected, ImageResult actual)
+    {
+        var mismatched = 0;
+        for (var i = 0; i < expected.Data.Length; i += 4)
+        {
+            for (var c = 0; c < 4; c++)
+                if (Math.Abs(expected.Data[i + c] - actual.Data[i + c]) > ChannelTolerance)
+                {
+                    mismatched++;
+                    break;
+                }
+        }
+        return mismatched;
+    }
+
+    /// <summary>Whether two pictures are alike by the comparison's own measure.</summary>
+    public static bool Alike(ImageResult a, ImageResult b) =>
+        (a.Width, a.Height) == (b.Width, b.Height) && Mismatched(a, b) <= MaxMismatchedShare * a.Width * a.Height;
+
     public static void AssertMatches(string actualPath, string referencePath)
     {
         if (Environment.GetEnvironmentVariable("TOVA_UPDATE_REFERENCE") == "1")
@@ -35,14 +55,7 @@ internal static class ReferencePicture
         var expected = Load(referencePath);
         var actual = Load(actualPath);
         Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
-        var mismatched = 0;
-        for (var i = 0; i < expected.Data.Length; i += 4)
-            for (var c = 0; c < 4; c++)
-                if (Math.Abs(expected.Data[i + c] - actual.Data[i + c]) > ChannelTolerance)
-                {
-                    mismatched++;
-                    break;
-                }
+        var mismatched = Mismatched(expected, actual);
         var share = mismatched / (double)(expected.Width * expected.Height);
         Assert.True(share <= MaxMismatchedShare,
             $"{mismatched} pixels ({share:P2}) differ from {referencePath}; the fresh screenshot is {actualPath}");

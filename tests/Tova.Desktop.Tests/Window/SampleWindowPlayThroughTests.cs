@@ -28,7 +28,8 @@ public sealed class SlowWindowFactAttribute : FactAttribute
 /// The sample game played in its window by real input events: the executable against the sample game
 /// server and the development update server, driven by xdotool through the scripted play-through,
 /// waiting on its log lines. The gestures' screen points are those the same script used headless (the
-/// window and the headless screen are both 1280 × 720), and three screens are compared with pictures.
+/// window and the headless screen are both 1280 × 720), and three screens of the game's column are
+/// compared with pictures.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SampleWindowPlayThroughTests : IDisposable
@@ -47,7 +48,7 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
     public async Task The_scripted_play_through_in_the_window_ends_as_it_does_headless()
     {
         // The screen points of every gesture, and the outcome to expect, from the headless run.
-        var points = new List<(Vector2 From, Vector2 To)>();
+        var points = new List<(Vector2 From, Vector2 To, int Notices)>();
         List<string> headlessOutcomes, headlessStart;
         using (var headless = new HeadlessPlayer())
         {
@@ -78,15 +79,16 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
             var step = PlayThrough.Steps[i];
             var seen = step.Gesture is Gesture.None ? stepStart : game.Lines.Count;
             stepStart = game.Lines.Count;
-            Perform(display, window, step, points[i]);
+            Perform(display, window, step, (points[i].From, points[i].To));
             if (step.Gesture == Gesture.Settle)
-                game.WaitFor(l => PlayThrough.NoticesOnScreen(l) == 0, "no notice on screen");
+                game.WaitFor(l => PlayThrough.NoticesGone(l) >= points[i].Notices, $"{points[i].Notices} notices gone");
             else
                 game.WaitFor(l => l.Skip(seen).Any(x => x.Contains(step.WaitFor, StringComparison.Ordinal)), $"\"{step.WaitFor}\"");
             if (step.Picture is { } picture)
             {
                 var shot = Path.Combine(AppContext.BaseDirectory, picture + ".actual.png");
-                XwdPicture.Capture(window, shot);
+                // The game's column only: the hero beside it is never still, so a picture of it would not repeat.
+                XwdPicture.CaptureStill(window, shot, crop: (370, 0, 540, Height));
                 ReferencePicture.AssertMatches(shot, ReferencePath(picture));
             }
         }

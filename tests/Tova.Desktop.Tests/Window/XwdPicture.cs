@@ -11,7 +11,8 @@ namespace Tova.Desktop.Tests.Window;
 /// </summary>
 internal static class XwdPicture
 {
-    public static void Capture(string windowId, string pngPath)
+    /// <summary>Captures the window; with <paramref name="crop"/> (x, y from the top, width, height) only that part is kept.</summary>
+    public static void Capture(string windowId, string pngPath, (int X, int Y, int Width, int Height)? crop = null)
     {
         var dump = pngPath + ".xwd";
         var psi = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardError = true };
@@ -25,7 +26,31 @@ internal static class XwdPicture
         }
         var (width, height, rgba) = Read(File.ReadAllBytes(dump));
         File.Delete(dump);
+        if (crop is { } c)
+        {
+            var part = new byte[c.Width * c.Height * 4];
+            for (var y = 0; y < c.Height; y++)
+                rgba.AsSpan(((c.Y + y) * width + c.X) * 4, c.Width * 4).CopyTo(part.AsSpan(y * c.Width * 4));
+            (width, height, rgba) = (c.Width, c.Height, part);
+        }
         File.WriteAllBytes(pngPath, PngEncoder.Encode(width, height, rgba));
+    }
+
+    /// <summary>
+    /// Captures until two captures in a row are alike: the log line a picture waits for is written in the
+    /// frame that ends a tween, and the window may not have shown that frame yet.
+    /// </summary>
+    public static void CaptureStill(string windowId, string pngPath, (int X, int Y, int Width, int Height)? crop = null)
+    {
+        Capture(windowId, pngPath, crop);
+        for (var tries = 0; tries < 20; tries++)
+        {
+            var before = ReferencePicture.Load(pngPath);
+            Capture(windowId, pngPath, crop);
+            if (ReferencePicture.Alike(before, ReferencePicture.Load(pngPath)))
+                return;
+        }
+        Assert.Fail($"the window did not hold still for a picture ({pngPath})");
     }
 
     public static (int Width, int Height, byte[] Rgba) Read(byte[] file)

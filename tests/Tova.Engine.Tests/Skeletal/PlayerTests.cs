@@ -42,6 +42,21 @@ public sealed class PlayerTests
         Assert.Equal(3, _player.Current(0)!.CompletedLoops);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1, 0.5f)]
+    [InlineData(2f, 1f, 3, 0f)]     // the entry's own speed
+    [InlineData(1f, 0.5f, 0, 0.75f)] // the player's speed slows every track
+    [InlineData(0f, 1f, 0, 0f)]     // a stopped entry holds its place
+    public void Speeds_scale_the_time_an_entry_plays(float entrySpeed, float playerSpeed, int loops, float at)
+    {
+        _player.Speed = playerSpeed;
+        var entry = _player.SetAnimation(0, "walk", loop: true);
+        entry.Speed = entrySpeed;
+        Run(1.5f, 0.25f);
+        Assert.Equal(loops, entry.CompletedLoops);
+        Assert.Equal(at, entry.AnimationTime, 4);
+    }
+
     [Fact]
     public void A_non_looping_entry_completes_once_and_holds_its_last_pose()
     {

@@ -93,6 +93,46 @@ public sealed class DrawListTests
         Assert.Equal(new Component[] { b, a }, ui.Frame().Commands.Select(x => x.Owner));
     }
 
+    [Fact]
+    public void Root_canvases_draw_by_sorting_order_then_in_scene_order_at_any_depth()
+    {
+        using var world = new World { ScreenWidth = 100, ScreenHeight = 100 };
+        Image CanvasWithImage(string name, Transform? parent, int sortingOrder)
+        {
+            var go = new GameObject(world, name);
+            go.ReplaceTransform<RectTransform>();
+            if (parent is not null)
+                go.Transform.SetParent(parent, false);
+            go.AddComponent<Canvas>().SortingOrder = sortingOrder;
+            var image = new GameObject(world, name + "-image").AddComponent<Image>();
+            image.GameObject.ReplaceTransform<RectTransform>().SetParent(go.Transform, false);
+            return image;
+        }
+        Transform Plain(string name, Transform? parent)
+        {
+            var t = new GameObject(world, name).Transform;
+            if (parent is not null)
+                t.SetParent(parent, false);
+            return t;
+        }
+
+        // Scene: a, p[q[deep], b], late (sorting order -1), top (sorting order 5).
+        var a = CanvasWithImage("a", null, 0);
+        var p = Plain("p", null);
+        var q = Plain("q", p);
+        var deep = CanvasWithImage("deep", q, 0);
+        var b = CanvasWithImage("b", p, 0);
+        var late = CanvasWithImage("late", null, -1);
+        var top = CanvasWithImage("top", null, 5);
+        world.Step();
+        Assert.Equal(new Component[] { late, a, deep, b, top }, world.Ui.DrawList.Commands.Select(c => c.Owner));
+
+        q.SetAsLastSibling();
+        top.GameObject.SetActive(false); // a change the UI sees, so the list is rebuilt
+        world.Step();
+        Assert.Equal(new Component[] { late, a, b, deep }, world.Ui.DrawList.Commands.Select(c => c.Owner));
+    }
+
     public static TheoryData<string, float, float, bool, float> GroupCases => new()
     {
         // outer alpha, inner alpha, inner ignores parents, image alpha seen

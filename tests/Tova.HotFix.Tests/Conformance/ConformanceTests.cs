@@ -24,22 +24,52 @@ public sealed class ConformanceTests
     [MemberData(nameof(Cases))]
     public void Family_prints_what_the_compiled_program_prints(string family, string backend)
     {
+        var verdict = Verdict.Of(family, backend, Backends.Factory(backend));
+        if (verdict.Note is not null)
+            _output.WriteLine($"{family} under {backend}: {verdict.Note}");
+        if (verdict.Failure is not null)
+            Assert.Fail(verdict.Failure);
+    }
+}
+
+/// <summary>
+/// The rule of the table for one family under one backend: a failure, or a note of why a case that
+/// did not give the reference text still passes (a refused extended family, a known gap).
+/// </summary>
+internal sealed record Verdict(string? Failure, string? Note)
+{
+    public static Verdict Of(string family, string backend, Func<IHotFixDomain> create)
+    {
         // The reference backend is checked against the program run directly: loading from bytes
         // into a domain of its own changes nothing. Every other backend is checked against it.
-        var expected = backend == Backends.Reference ? CorpusFamilies.Direct(family) : CorpusFamilies.Reference(family);
+        var reference = backend == Backends.Reference;
+        var expected = reference ? CorpusFamilies.Direct(family) : CorpusFamilies.Reference(family);
+        var known = Backends.KnownGaps.TryGetValue((backend, family), out var gap);
         string actual;
         try
         {
-            actual = CorpusFamilies.RunIn(Backends.Factory(backend)(), family);
+            actual = CorpusFamilies.RunIn(create(), family);
         }
-        catch (Exception e) when (backend != Backends.Reference && CorpusFamilies.IsExtended(family) && Backends.IsUnsupportedConstruct(e))
+        catch (Exception e) when (known)
+        {
+            return new Verdict(null, $"known gap ({gap}): {e.GetType().Name}: {e.Message}");
+        }
+        catch (Exception e) when (!reference && CorpusFamilies.IsExtended(family) && Backends.IsUnsupportedConstruct(e))
         {
             // An extended family may be refused, never answered wrongly.
-            _output.WriteLine($"{family} under {backend}: refused: {e.Message}");
-            return;
+            return new Verdict(null, "refused: " + e.Message);
+        }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+        {
+            return new Verdict($"family {family} under {backend} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}", null);
         }
         var difference = TextDifference.First(expected, actual);
-        if (difference is not null)
-            Assert.Fail($"family {family} under {backend} differs from {(backend == Backends.Reference ? "the program run directly" : Backends.Reference)}: {difference}");
+        if (known)
+            return difference is null
+                ? new Verdict($"family {family} now passes under {backend}: strike it from the known gaps ({gap})", null)
+                : new Verdict(null, $"known gap ({gap}): {difference}");
+        return difference is null
+            ? new Verdict(null, null)
+            : new Verdict($"family {family} under {backend} differs from {(reference ? "the program run directly" : Backends.Reference)} at {difference}", null);
     }
 }

@@ -27,11 +27,17 @@ public class Facade : FacadeBase
 
     public string Name = "";
 
+    /// <summary>An instance made inside the domain (the tests hold no type of the domain's copy).</summary>
+    public static Facade Make(string name) => new() { Name = name };
+
     public string Greet(string who) => Name + " greets " + who;
 
     public override string Describe() => "facade";
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
+
+    /// <summary>Calls back into the domain that runs it, as game logic may through host code.</summary>
+    public static object? Nested(IHotFixDomain domain) => domain.Invoke("Tova.HotFix.Tests.Fixtures.Facade", "Pick", null, 1);
 
     private static string Count(string s)
     {

@@ -1,7 +1,10 @@
 using Tova.Cli.Content;
 using Tova.Engine.Assets;
+using Tova.Engine.Core;
 using Tova.Engine.Logging;
+using Tova.Engine.Scenes;
 using Tova.Engine.Skeletal;
+using Tova.Engine.UI;
 
 namespace Tova.Shell.Tests.assets;
 
@@ -55,7 +58,19 @@ public sealed class BuiltContentTests : IDisposable
         _w.Settle(() => batch.isDone);
         Assert.False(batch.isError);
         batch.LoadAll();
-        Assert.IsType<GameObjectTemplate>(batch.GetAsset(0)!.LoadAll()![0]);
+        var template = Assert.IsType<GameObjectTemplate>(batch.GetAsset(0)!.LoadAll()![0]);
+
+        // The window's hero names its skeleton data by bundle; a copy of the window finds it among the
+        // loaded bundles, starts its idle, and its parts arrive with their atlas on request.
+        ShellComponents.Register();
+        _w.World.AssetResolver = new BundleAssetResolver(_w.World);
+        var canvas = new GameObject(_w.World, "Canvas").AddComponent<Canvas>();
+        var copy = EngineObject.Instantiate(template, canvas.Transform);
+        var view = GameObjectUtil.GetChildComponent<SkeletonView>(copy, "Hero")!;
+        Assert.Equal("Hero_SkeletonData", view.SkeletonData!.Name);
+        _w.Settle(() => _w.World.Atlases.Get("hero") is not null);
+        Assert.Equal("idle", view.Player!.Current(0)!.Animation.Name);
+        Assert.Equal(["cheer", "idle", "walk"], view.SkeletonData.Model.Animations.Keys.Order(StringComparer.Ordinal));
         Assert.Empty(_log.Messages(LogLevel.Error));
         Assert.Empty(_log.Messages(LogLevel.Warning));
     }

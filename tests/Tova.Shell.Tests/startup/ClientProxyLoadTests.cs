@@ -12,7 +12,7 @@ public sealed class ClientProxyLoadTests : IDisposable
     private readonly ShellWorld _shell;
     private readonly LogCapture _log = Log.Capture();
     private RecordingDomain? _recording;
-    private HotFixDomain? _real;
+    private IHotFixDomain? _real;
     // What the installed domain factory makes; a test may change it before the load starts.
     private Func<IHotFixDomain> _makeDomain;
 
@@ -39,20 +39,26 @@ public sealed class ClientProxyLoadTests : IDisposable
         Damaged,
     }
 
-    public static TheoryData<Copy, Copy, bool> Sources => new()
+    public static TheoryData<string, Copy, Copy, bool> Sources()
     {
-        // persistent, packaged, sample's Main ran
-        { Copy.Valid, Copy.Damaged, true },
-        { Copy.Damaged, Copy.Valid, false },
-        { Copy.None, Copy.Valid, true },
-        { Copy.None, Copy.Damaged, false },
-        { Copy.None, Copy.None, false },
-    };
+        var data = new TheoryData<string, Copy, Copy, bool>();
+        foreach (var backend in HotFixBackends.Names)
+        {
+            // persistent, packaged, sample's Main ran
+            data.Add(backend, Copy.Valid, Copy.Damaged, true);
+            data.Add(backend, Copy.Damaged, Copy.Valid, false);
+            data.Add(backend, Copy.None, Copy.Valid, true);
+            data.Add(backend, Copy.None, Copy.Damaged, false);
+            data.Add(backend, Copy.None, Copy.None, false);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public void The_persistent_copy_wins_and_Main_then_Update_run_whatever_the_load_gave(Copy persistent, Copy packaged, bool sampleRan)
+    public void The_persistent_copy_wins_and_Main_then_Update_run_whatever_the_load_gave(string backend, Copy persistent, Copy packaged, bool sampleRan)
     {
+        _makeDomain = () => _recording = new RecordingDomain(_real = HotFixBackends.Create(backend));
         Put(_shell.Persistent, persistent);
         Put(_shell.Packaged, packaged);
         var proxy = NewProxy();
@@ -89,7 +95,7 @@ public sealed class ClientProxyLoadTests : IDisposable
         Assert.All(_recording.Calls, c => Assert.Equal("HotFacade", c.Type));
         Assert.All(_recording.Calls, c => Assert.Empty(c.Args));
         if (sampleRan)
-            Assert.Equal(3, (int)_real!.FindType("HotFacade")!.GetField("UpdateCount")!.GetValue(null)!);
+            Assert.Equal(3, (int)_real!.Invoke("HotFacade", "GetUpdateCount", null)!);
     }
 
     [Fact]

@@ -184,8 +184,11 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var stop = false;
-            foreach (var c in t.GameObject.Components)
+            // Indexed: this runs every tick, and the list's enumerator would be boxed.
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not CanvasGroup { IsActiveAndEnabled: true } g)
                     continue;
                 if (!g.Interactable)

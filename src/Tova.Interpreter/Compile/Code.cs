@@ -1,0 +1,102 @@
+namespace Tova.Interpreter.Compile;
+
+/// <summary>
+/// One instruction of the register form: the operation, its slot operands (relative to the frame)
+/// and what translation resolved for it (a constant, a field, a call site, branch targets).
+/// </summary>
+internal struct Ins
+{
+    public Op Op;
+    /// <summary>Usually the destination slot (or a branch target).</summary>
+    public int A;
+    public int B;
+    public int C;
+    public long L;
+    public object? O;
+
+    public override readonly string ToString() => $"{Op} a={A} b={B} c={C} l={L} {O}";
+}
+
+/// <summary>An exception clause in instruction indices.</summary>
+internal sealed class Handler
+{
+    public System.Reflection.Metadata.ExceptionRegionKind Kind;
+    public int TryStart;
+    public int TryEnd;
+    public int HandlerStart;
+    public int HandlerEnd;
+    public int FilterStart;
+    public Type? CatchType;
+    /// <summary>The slot that keeps the exception being handled, for <c>rethrow</c>.</summary>
+    public int ExceptionSlot;
+
+    public bool TryContains(int pc) => pc >= TryStart && pc < TryEnd;
+}
+
+/// <summary>A translated method body.</summary>
+internal sealed class Code
+{
+    public required Ins[] Ins;
+    /// <summary>Slots a frame of this method takes: arguments, locals, evaluation stack, exception slots.</summary>
+    public int FrameSize;
+    public int ArgCount;
+    public int LocalCount;
+    /// <summary>The first evaluation-stack slot (where a handler finds its exception).</summary>
+    public int StackBase;
+    public Handler[] Handlers = Array.Empty<Handler>();
+    /// <summary>Locals to start as something else than zero or null: (slot, type) of value-type locals kept in the reference store.</summary>
+    public (int Slot, Type Type)[] ValueLocals = Array.Empty<(int, Type)>();
+    /// <summary>The instruction index of each IL offset that starts an instruction (for messages).</summary>
+    public int[] IlOffsets = Array.Empty<int>();
+    public bool HasReturn;
+}
+
+/// <summary>Conversion targets (conv.* opcodes).</summary>
+internal enum Conv : byte
+{
+    I1, U1, I2, U2, I4, U4, I8, U8, R4, R8, RUn,
+    I1Ovf, U1Ovf, I2Ovf, U2Ovf, I4Ovf, U4Ovf, I8Ovf, U8Ovf,
+    I1OvfUn, U1OvfUn, I2OvfUn, U2OvfUn, I4OvfUn, U4OvfUn, I8OvfUn, U8OvfUn,
+}
+
+internal enum Op : ushort
+{
+    Nop,
+    MovP, MovR, MovV, StP,
+    LdcP, LdNull, LdObj,
+
+    AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
+    AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,
+    AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, ShlI8, ShrI8, ShrUnI8, NegI8,
+    AddOvfI8, AddOvfUnI8, SubOvfI8, SubOvfUnI8, MulOvfI8, MulOvfUnI8,
+    AddR4, SubR4, MulR4, DivR4, RemR4,
+    AddR8, SubR8, MulR8, DivR8, RemR8, NegR,
+    And, Or, Xor, Not, CkFinite,
+
+    Ceq, Cgt, CgtUn, Clt, CltUn,
+    CeqR, CgtR, CgtUnR, CltR, CltUnR,
+    CeqRef, CgtUnRef,
+
+    Br, BrTrueP, BrFalseP, BrTrueR, BrFalseR,
+    Beq, Bne, Blt, Ble, Bgt, Bge, BltUn, BleUn, BgtUn, BgeUn,
+    BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR,
+    BeqRef, BneRef,
+    Switch,
+
+    ConvI4, ConvI8, ConvR,
+
+    LdfldP, LdfldR, LdfldV, StfldP, StfldR, LdfldHost, StfldHost,
+    LdsfldP, LdsfldR, LdsfldV, StsfldP, StsfldR, LdsfldHost, StsfldHost,
+    AddrSlot, AddrSlotV, AddrFld, AddrFldV, AddrSfld, AddrSfldV, AddrFldHost, AddrSfldHost, AddrElem, AddrElemV,
+    LdindP, LdindR, LdindV, StindP, StindR, StindV,
+    InitobjP, InitobjR, InitobjV,
+
+    Newarr, Ldlen, LdelemP, LdelemR, LdelemV, LdelemBoxed, StelemP, StelemR, StelemBoxed,
+
+    CallHot, CallVirtHot, CallHost, NewobjHot, NewobjHost, NewDelegate, CallIntrinsic,
+    RetVoid, RetP, RetR,
+
+    BoxP, BoxV, UnboxAnyP, UnboxAnyV, UnboxAnyR, UnboxAddr, Castclass, Isinst,
+    Throw, Rethrow, Leave, EndFinally, EndFilter,
+    Ldvirtftn,
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Tova.Interpreter.Metadata;
+using Tova.Interpreter.Run;
+using Tova.Interpreter.Types;
+
+namespace Tova.Interpreter.Interop;
+
+/// <summary>A host member the interpreter implements itself (what reflection cannot do, or must not do, for interpreted code).</summary>
+internal sealed class Intrinsic
+{
+    public Intrinsic(string name, Action<HotRuntime, int> run, Type? result = null)
+    {
+        Name = name;
+        Run = run;
+        Result = result;
+    }
+
+    public string Name { get; }
+    /// <summary>Runs with the call's arguments at the given absolute slot; the result goes there too.</summary>
+    public Action<HotRuntime, int> Run { get; }
+    /// <summary>The result type as interpreted code sees it, when it is not the member's own.</summary>
+    public Type? Result { get; }
+
+    public override string ToString() => Name;
+}
+
+internal static class Intrinsics
+{
+    public static Intrinsic? Find(HotRuntime rt, MethodBase m, Type? constrained, Type[]? logicalMethodArgs, bool callvirt)
+    {
+        var d = m.DeclaringType!;
+        if (d == typeof(Type) && m.Name == nameof(Type.GetTypeFromHandle))
+            return new Intrinsic("typeof", (_, _) => { });
+        if (d == typeof(object) && m.Name == nameof(GetType))
+            return new Intrinsic("GetType", (r, b) => r.RStack[b] = HotRuntime.TypeOfObject(r.RStack[b] ?? throw new NullReferenceException()));
+        if (d == typeof(object) && m.Name == "MemberwiseClone")
+            return new Intrinsic("MemberwiseClone", (r, b) =>
+            {
+                var o = r.RStack[b];
+                r.RStack[b] = o is HotObject h ? h.Clone() : typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(o, null);
+            });
+        if (d == typeof(RuntimeHelpers) && m.Name == nameof(RuntimeHelpers.InitializeArray))
+            return new Intrinsic("InitializeArray", InitializeArray);
+        if (d == typeof(Activator) && m.Name == nameof(Activator.CreateInstance) && m.IsGenericMethod && logicalMethodArgs is [HotType ht])
+            return new Intrinsic("new T()", (r, b) => r.RStack[b] = r.NewDefault(ht), ht);
+        if (d.IsGenericType && d.GetGenericTypeDefinition() == typeof(Nullable<>))
+            return NullableMember(m, d.GetGenericArguments()[0]);
+        if (d == typeof(DefaultInterpolatedStringHandler))
+            return Interpolation.Member(m, logicalMethodArgs);
+        return null;
+    }
+
+    public static Intrinsic? FindNewobj(ConstructorInfo c)
+    {
+        var d = c.DeclaringType!;
+        if (d.IsGenericType && d.GetGenericTypeDefinition() == typeof(Nullable<>))
+        {
+            var t = d.GetGenericArguments()[0];
+            var k = Kinds.Of(t);
+            return new Intrinsic("new Nullable", (r, b) => r.RStack[b] = k == Kind.O ? r.RStack[b] : Values.Box(r.PStack[b], t));
+        }
+        if (d == typeof(DefaultInterpolatedStringHandler))
+            throw new NotSupportedException("a string interpolation handler made with newobj");
+        return null;
+    }
+
+    private static void InitializeArray(HotRuntime rt, int b)
+    {
+        var array = (Array)rt.RStack[b]!;
+        if (rt.RStack[b + 1] is not HotField f || f.Rva == 0)
+            throw new NotSupportedException("InitializeArray from a field without data");
+        var size = Buffer.ByteLength(array);
+        var data = f.Owner.Module2.RvaData(f.Rva, size);
+        Buffer.BlockCopy(data, 0, array, 0, size);
+    }
+
+    private static object? Receiver(object? a) => a is Ref r ? r.R : a;
+
+    /// <summary>
+    /// Nullable values are kept as the runtime boxes them: null without a value, else the boxed
+    /// value. Its members work on that form.
+    /// </summary>
+    private static Intrinsic NullableMember(MethodBase m, Type t)
+    {
+        var k = Kinds.Of(t);
+        void Put(HotRuntime r, int b, object? v)
+        {
+            if (k == Kind.O)
+                r.RStack[b] = HotObject.Copy(v);
+            else
+                r.PStack[b] = v is null ? 0 : Values.Unbox(v, k);
+        }
+        object? Arg(HotRuntime r, int slot) => k == Kind.O ? r.RStack[slot] : Values.Box(r.PStack[slot], t);
+        switch (m.Name, m.GetParameters().Length)
+        {
+            case (".ctor", 1):
+                return new Intrinsic("Nullable..ctor", (r, b) => ((Ref)r.RStack[b]!).R = Arg(r, b + 1));
+            case ("get_HasValue", 0):
+                return new Intrinsic("Nullable.HasValue", (r, b) => r.PStack[b] = Receiver(r.RStack[b]) is null ? 0 : 1);
+            case ("get_Value", 0):
+                return new Intrinsic("Nullable.Value", (r, b) => Put(r, b, Receiver(r.RStack[b]) ?? throw new InvalidOperationException("Nullable object must have a value.")));
+            case ("GetValueOrDefault", 0):
+                return new Intrinsic("Nullable.GetValueOrDefault", (r, b) => Put(r, b, Receiver(r.RStack[b]) ?? Values.DefaultValue(t)));
+            case ("GetValueOrDefault", 1):
+                return new Intrinsic("Nullable.GetValueOrDefault", (r, b) =>
+                {
+                    var v = Receiver(r.RStack[b]);
+                    if (v is null)
+                    {
+                        r.PStack[b] = r.PStack[b + 1];
+                        r.RStack[b] = r.RStack[b + 1];
+                    }
+                    else
+                        Put(r, b, v);
+                });
+            case ("ToString", 0):
+                return new Intrinsic("Nullable.ToString", (r, b) => r.RStack[b] = Receiver(r.RStack[b])?.ToString() ?? "");
+            case ("GetHashCode", 0):
+                return new Intrinsic("Nullable.GetHashCode", (r, b) => r.PStack[b] = Receiver(r.RStack[b])?.GetHashCode() ?? 0);
+            case ("Equals", 1):
+                return new Intrinsic("Nullable.Equals", (r, b) =>
+                {
+                    var v = Receiver(r.RStack[b]);
+                    var o = r.RStack[b + 1];
+                    r.PStack[b] = (v is null ? o is null : v.Equals(o)) ? 1 : 0;
+                });
+        }
+        throw new NotSupportedException($"Nullable member {m}");
+    }
+}
+
+/// <summary>
+/// The compiler's string interpolation handler. It is a ref struct, which reflection cannot box, so
+/// the interpreter keeps its own builder in the handler's local and implements the members itself.
+/// </summary>
+internal static class Interpolation
+{
+    private sealed class Builder
+    {
+        public readonly StringBuilder Text = new();
+        public IFormatProvider? Provider;
+    }
+
+    private static Builder Of(HotRuntime r, int b)
+    {
+        var a = r.RStack[b];
+        var o = a is Ref rf ? rf.R : a;
+        return o as Builder ?? throw new InvalidOperationException("the interpolation handler was not constructed");
+    }
+
+    public static Intrinsic Member(MethodBase m, Type[]? logicalArgs)
+    {
+        var ps = m.GetParameters();
+        switch (m.Name)
+        {
+            case ".ctor":
+                return new Intrinsic("interpolation..ctor", (r, b) =>
+                {
+                    var builder = new Builder { Provider = ps.Length > 2 ? r.RStack[b + 3] as IFormatProvider : null };
+                    builder.Text.EnsureCapacity((int)r.PStack[b + 1] + (int)r.PStack[b + 2] * 11);
+                    ((Ref)r.RStack[b]!).R = builder;
+                });
+            case "AppendLiteral":
+                return new Intrinsic("interpolation.AppendLiteral", (r, b) => Of(r, b).Text.Append((string?)r.RStack[b + 1]));
+            case "ToStringAndClear":
+                return new Intrinsic("interpolation.ToStringAndClear", (r, b) =>
+                {
+                    var builder = Of(r, b);
+                    var s = builder.Text.ToString();
+                    builder.Text.Clear();
+                    r.RStack[b] = s;
+                });
+            case "ToString":
+                return new Intrinsic("interpolation.ToString", (r, b) => r.RStack[b] = Of(r, b).Text.ToString());
+            case "AppendFormatted":
+            {
+                if (ps[0].ParameterType.IsByRefLike)
+                    throw new NotSupportedException("AppendFormatted of a span");
+                var valueType = m.IsGenericMethod ? (logicalArgs?[0] ?? m.GetGenericArguments()[0]) : ps[0].ParameterType;
+                var k = Kinds.Of(valueType);
+                var alignmentAt = Array.FindIndex(ps, p => p.Name == "alignment");
+                var formatAt = Array.FindIndex(ps, p => p.Name == "format");
+                return new Intrinsic("interpolation.AppendFormatted", (r, b) =>
+                {
+                    var value = k == Kind.O ? r.RStack[b + 1] : Values.Box(r.PStack[b + 1], valueType);
+                    var alignment = alignmentAt >= 0 ? (int)r.PStack[b + 1 + alignmentAt] : 0;
+                    var format = formatAt >= 0 ? (string?)r.RStack[b + 1 + formatAt] : null;
+                    var builder = Of(r, b);
+                    var s = value is IFormattable f ? f.ToString(format, builder.Provider ?? CultureInfo.CurrentCulture) : value?.ToString() ?? "";
+                    if (alignment > 0)
+                        s = s.PadLeft(alignment);
+                    else if (alignment < 0)
+                        s = s.PadRight(-alignment);
+                    builder.Text.Append(s);
+                });
+            }
+        }
+        throw new NotSupportedException($"the interpolation handler's {m.Name}");
+    }
+}

@@ -1,0 +1,58 @@
+namespace Tova.HotFix.Tests.Conformance;
+
+/// <summary>The table's rule itself, against backends that go wrong on purpose.</summary>
+public sealed class VerdictTests
+{
+    private const string Base = "Arithmetic";
+    private const string Extended = "Spans";
+
+    public static TheoryData<string, string, Func<string, string>?, Exception?, string?> Cases => new()
+    {
+        { "same text", Base, null, null, null },
+        { "one line changed", Base, t => t.Replace("int max+1: -2147483648", "int max+1: 2147483648"), null, "family Arithmetic under faulty differs from jit at line 1:\n  expected \"int max+1: -2147483648\"\n  actual   \"int max+1: 2147483648\"" },
+        { "a line missing", Base, t => t[(t.IndexOf('\n') + 1)..], null, "family Arithmetic under faulty differs from jit at line 1:" },
+        { "a base family refused", Base, null, new NotSupportedException("ldfoo at IL_0004"), "family Arithmetic under faulty threw NotSupportedException: ldfoo at IL_0004" },
+        { "an extended family refused", Extended, null, new NotSupportedException("localloc at IL_0010"), null },
+        { "an extended family failing otherwise", Extended, null, new InvalidCastException("bad"), "family Spans under faulty threw InvalidCastException: bad" },
+        { "an extended family answered wrongly", Extended, t => t + "extra\n", null, "family Spans under faulty differs from jit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_backend_passes_only_with_the_reference_text_or_a_refusal_of_an_extended_family(
+        string why, string family, Func<string, string>? rewrite, Exception? thrown, string? failureStart)
+    {
+        var verdict = Verdict.Of(family, "faulty", () => new Faulty(rewrite, thrown));
+
+        if (failureStart is null)
+            Assert.True(verdict.Failure is null, why + ": " + verdict.Failure);
+        else
+            Assert.True(verdict.Failure?.StartsWith(failureStart, StringComparison.Ordinal) == true, why + ": " + verdict.Failure);
+        Assert.Equal(thrown is NotSupportedException && family == Extended, verdict.Note is not null);
+    }
+
+    /// <summary>The reference backend, with its output rewritten or its run replaced by an exception.</summary>
+    private sealed class Faulty : IHotFixDomain
+    {
+        private readonly HotFixDomain _inner = new(0);
+        private readonly Func<string, string>? _rewrite;
+        private readonly Exception? _thrown;
+
+        public Faulty(Func<string, string>? rewrite, Exception? thrown)
+        {
+            _rewrite = rewrite;
+            _thrown = thrown;
+        }
+
+        public void LoadAssembly(Stream assembly, Stream? symbols, ISymbolReaderProvider? symbolReader) =>
+            _inner.LoadAssembly(assembly, symbols, symbolReader);
+
+        public object? Invoke(string type, string method, object? instance, params object?[]? args)
+        {
+            if (_thrown is not null)
+                throw _thrown;
+            var text = (string)_inner.Invoke(type, method, instance, args)!;
+            return _rewrite is null ? text : _rewrite(text);
+        }
+    }
+}

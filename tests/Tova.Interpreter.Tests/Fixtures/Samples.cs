@@ -1,0 +1,48 @@
+namespace Tova.Interpreter.Tests.Fixtures;
+
+// Classes the tests run interpreted, from a copy of this assembly loaded into a runtime.
+
+public class Layout
+{
+    public int A;
+    public string? S;
+    public long B;
+    public double D;
+    public Point P;
+    public object? O;
+}
+
+public class DerivedLayout : Layout
+{
+    public byte C;
+    public string? T;
+}
+
+public struct Point
+{
+    public int X;
+    public int Y;
+}
+
+public static class Calls
+{
+    public static int Depth(int n) => n == 0 ? 0 : 1 + Depth(n - 1);
+
+    public static int Add(int a, int b) => a + b;
+
+    public static int Loop(int n)
+    {
+        var sum = 0;
+        for (var i = 0; i < n; i++)
+            sum = Add(sum, i);
+        return sum;
+    }
+
+    public static string Text(int n)
+    {
+        var s = "";
+        for (var i = 0; i < n; i++)
+            s += Add(i, 1).ToString();
+        return s;
+    }
+}

@@ -122,13 +122,9 @@ public sealed class TextLogSink : ILogSink, IDisposable
         _owns = ownsWriter;
     }
 
-    /// <summary>A sink that appends to a file, creating its directory.</summary>
-    public static TextLogSink ToFile(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new TextLogSink(new StreamWriter(stream) { AutoFlush = true }, ownsWriter: true);
-    }
+    /// <summary>A sink that appends to a file, creating its directory, and never lets it grow past <paramref name="maxBytes"/> (<see cref="RotatingFileWriter"/>).</summary>
+    public static TextLogSink ToFile(string path, long maxBytes = RotatingFileWriter.DefaultMaxBytes) =>
+        new(new RotatingFileWriter(path, maxBytes), ownsWriter: true);
 
     public void Write(in LogEntry entry)
     {

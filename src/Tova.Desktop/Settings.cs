@@ -31,6 +31,8 @@ public sealed record Settings
     public double HttpTimeoutSeconds { get; init; } = 30;
     public bool DebugLog { get; init; } = true;
     public double UpdateStallSeconds { get; init; } = 30;
+    public double UpdateMinBytesPerSecond { get; init; } = 1024;
+    public int UpdateParallel { get; init; } = 6;
     public double AdLoadSeconds { get; init; } = 1;
     public bool AdFailLoads { get; init; }
     public double AdVideoSeconds { get; init; } = 5;
@@ -64,6 +66,8 @@ public sealed record Settings
         ["httpTimeoutSeconds"] = (Num, (s, v) => s with { HttpTimeoutSeconds = Number(v, "httpTimeoutSeconds") }),
         ["debugLog"] = (Bool, (s, v) => s with { DebugLog = v.GetBoolean() }),
         ["updateStallSeconds"] = (Num, (s, v) => s with { UpdateStallSeconds = Number(v, "updateStallSeconds") }),
+        ["updateMinBytesPerSecond"] = (Num, (s, v) => s with { UpdateMinBytesPerSecond = Number(v, "updateMinBytesPerSecond") }),
+        ["updateParallel"] = (Num, (s, v) => s with { UpdateParallel = Int(v, "updateParallel") }),
         ["adLoadSeconds"] = (Num, (s, v) => s with { AdLoadSeconds = Number(v, "adLoadSeconds") }),
         ["adFailLoads"] = (Bool, (s, v) => s with { AdFailLoads = v.GetBoolean() }),
         ["adVideoSeconds"] = (Num, (s, v) => s with { AdVideoSeconds = Number(v, "adVideoSeconds") }),
@@ -81,6 +85,8 @@ public sealed record Settings
         StoreUrl = StoreUrl,
         DebugLog = DebugLog,
         UpdateStallSeconds = UpdateStallSeconds,
+        UpdateMinBytesPerSecond = UpdateMinBytesPerSecond,
+        UpdateParallel = UpdateParallel,
         HttpTimeoutSeconds = HttpTimeoutSeconds,
         AnalyticsAppKey = AnalyticsAppKey,
         AnalyticsChannel = AnalyticsChannel,
@@ -164,6 +170,10 @@ public sealed record Settings
         Seconds(source, "updateStallSeconds", UpdateStallSeconds, zeroAllowed: false);
         Seconds(source, "adLoadSeconds", AdLoadSeconds, zeroAllowed: true);
         Seconds(source, "adVideoSeconds", AdVideoSeconds, zeroAllowed: false);
+        if (UpdateMinBytesPerSecond < 0)
+            throw new SettingsException($"{source}: \"updateMinBytesPerSecond\" must not be negative");
+        if (UpdateParallel is < 1 or > 64)
+            throw new SettingsException($"{source}: \"updateParallel\" must be a whole number from 1 to 64");
         if (string.IsNullOrWhiteSpace(GameServerHost))
             throw new SettingsException($"{source}: \"gameServerHost\" must not be empty");
         if (GameServerPort is < 1 or > 65535)

@@ -15,6 +15,8 @@ public sealed class SettingsTests
         Assert.Equal(30, s.HttpTimeoutSeconds);
         Assert.True(s.DebugLog);
         Assert.Equal(16, s.ScramblerKey.Length);
+        Assert.Equal(1024, s.UpdateMinBytesPerSecond);
+        Assert.Equal(6, s.UpdateParallel);
         Assert.Equal("jit", s.HotfixBackend);
     }
 
@@ -42,6 +44,10 @@ public sealed class SettingsTests
         { "{ \"adLoadSeconds\": -0.5 }", "\"adLoadSeconds\" must be from 0 to 86400" },
         // A relative path is checked after it is made absolute, not skipped.
         { "{ \"updateServerCertificate\": \"no-such-dir/cert.pem\" }", "\"updateServerCertificate\" names no file" },
+        { "{ \"updateMinBytesPerSecond\": -1 }", "must not be negative" },
+        { "{ \"updateMinBytesPerSecond\": 1e400 }", "\"updateMinBytesPerSecond\" must be a finite number" },
+        { "{ \"updateParallel\": 0 }", "from 1 to 64" },
+        { "{ \"updateParallel\": 2.5 }", "whole number" },
         { "{ \"gameServerPort\": 0 }", "between 1 and 65535" },
         { "{ \"hotfixBackend\": \"fast\" }", "\"hotfixBackend\" must be \"interpreter\" or \"jit\", not \"fast\"" },
         { "{ \"hotfixBackend\": 1 }", "\"hotfixBackend\" must be a text" },

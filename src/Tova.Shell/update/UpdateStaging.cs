@@ -13,6 +13,8 @@ public sealed class UpdateStaging
     public const string FolderName = ".update";
     public const string JournalName = "journal.txt";
     public const string StagingName = "staging";
+    public const string ResumeName = "resume";
+    public const string PhaseName = "phase.txt";
 
     private readonly string _root;
 
@@ -36,6 +38,12 @@ public sealed class UpdateStaging
     public string StagingFolder => Path.Combine(Folder, StagingName);
 
     public string JournalPath => Path.Combine(Folder, JournalName);
+
+    /// <summary>What the staged files belong to: the source and the digest of its file list.</summary>
+    public string PhasePath => Path.Combine(Folder, PhaseName);
+
+    /// <summary>Where the server's validator of a partly fetched file is kept, for its resume.</summary>
+    public string ResumeStatePath(string name) => Path.Combine(Folder, ResumeName, name);
 
     /// <summary>Where a relative name is staged. The name must have passed <see cref="CheckName"/>.</summary>
     public string StagedPath(string name) => Path.Combine(StagingFolder, name);
@@ -78,19 +86,34 @@ public sealed class UpdateStaging
         return null;
     }
 
-    /// <summary>Drops any staged files of an earlier phase (a fresh phase starts empty).</summary>
-    public void Begin()
+    /// <summary>
+    /// Starts a phase. Staged files of an earlier try of the same phase (the same source and file list,
+    /// <paramref name="phase"/>) are kept, so that what was fetched need not be fetched again; those of
+    /// any other phase are dropped. Returns whether files were kept.
+    /// </summary>
+    public bool Begin(string phase)
     {
-        if (Directory.Exists(StagingFolder))
-            Directory.Delete(StagingFolder, recursive: true);
+        var same = Directory.Exists(StagingFolder) && File.Exists(PhasePath) && File.ReadAllText(PhasePath) == phase;
+        if (!same)
+        {
+            Abandon();
+            Directory.CreateDirectory(Folder);
+            AtomicFile.WriteAllText(PhasePath, phase);
+        }
         Directory.CreateDirectory(StagingFolder);
+        return same;
     }
 
-    /// <summary>Abandons a phase: nothing staged reaches the stored set.</summary>
+    /// <summary>Abandons a phase: nothing staged reaches the stored set, and nothing is kept for a later try.</summary>
     public void Abandon()
     {
         if (Directory.Exists(StagingFolder))
             Directory.Delete(StagingFolder, recursive: true);
+        var resume = Path.Combine(Folder, ResumeName);
+        if (Directory.Exists(resume))
+            Directory.Delete(resume, recursive: true);
+        if (File.Exists(PhasePath))
+            File.Delete(PhasePath);
     }
 
     /// <summary>
@@ -140,8 +163,9 @@ public sealed class UpdateStaging
     }
 
     /// <summary>
-    /// At start: finishes a journal's moves when a commit was cut off, or drops staged files that never
-    /// got a journal. Returns what it did, for the log.
+    /// At start: finishes a journal's moves when a commit was cut off. Staged files without a journal
+    /// stay for the next try of their phase (<see cref="Begin"/> drops them when the phase changed).
+    /// Returns what it did, for the log; null when there was nothing to finish.
     /// </summary>
     public string? Recover()
     {
@@ -151,11 +175,6 @@ public sealed class UpdateStaging
                 .Where(n => CheckName(n) is null).ToList();
             Apply(order, null);
             return $"finished an interrupted update of {order.Count} files";
-        }
-        if (Directory.Exists(StagingFolder))
-        {
-            Abandon();
-            return "dropped the files of an unfinished update";
         }
         return null;
     }

@@ -44,7 +44,7 @@ public sealed class UpdateStagingTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_root, "version.txt"), "1.0");
         var s = new UpdateStaging(_root);
-        s.Begin();
+        s.Begin("phase 1");
         Stage(s, "data/a", "A2");
         Stage(s, "version.txt", "1.1");
         Stage(s, "files.txt", "data/a|2");
@@ -62,7 +62,7 @@ public sealed class UpdateStagingTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_root, "version.txt"), "1.0");
         var s = new UpdateStaging(_root);
-        s.Begin();
+        s.Begin("phase 1");
         Stage(s, "version.txt", "1.1");
         Assert.Throws<IOException>(() => s.Commit(new[] { "version.txt", "data/a" }, new[] { "version.txt" }));
         Assert.Equal("1.0", Read("version.txt"));
@@ -70,11 +70,11 @@ public sealed class UpdateStagingTests : IDisposable
     }
 
     [Fact]
-    public void Recovery_finishes_a_cut_off_commit_and_drops_a_phase_without_journal()
+    public void Recovery_finishes_a_cut_off_commit_and_leaves_a_phase_without_journal_alone()
     {
         File.WriteAllText(Path.Combine(_root, "version.txt"), "1.0");
         var s = new UpdateStaging(_root);
-        s.Begin();
+        s.Begin("phase 1");
         Stage(s, "data/a", "A2");
         Stage(s, "version.txt", "1.1");
         // Cut off after the first move.
@@ -85,10 +85,30 @@ public sealed class UpdateStagingTests : IDisposable
         Assert.NotNull(new UpdateStaging(_root).Recover());
         Assert.Equal("1.1", Read("version.txt"));
 
-        s.Begin();
+        s.Begin("phase 1");
         Stage(s, "data/a", "A3");
-        Assert.Equal("dropped the files of an unfinished update", new UpdateStaging(_root).Recover());
-        Assert.Equal("A2", Read("data/a"));
+        // Without a journal nothing is moved, and nothing is dropped either: the files wait for the next try.
         Assert.Null(new UpdateStaging(_root).Recover());
+        Assert.Equal("A2", Read("data/a"));
+        Assert.True(File.Exists(s.StagedPath("data/a")));
+        Assert.Null(new UpdateStaging(_root).Recover());
+    }
+
+    [Fact]
+    public void Staged_files_are_kept_for_another_try_of_the_same_phase_and_dropped_for_another_phase()
+    {
+        var s = new UpdateStaging(_root);
+        Assert.False(s.Begin("server\nlist A"));
+        Stage(s, "data/a", "A");
+        Directory.CreateDirectory(Path.GetDirectoryName(s.ResumeStatePath("data/a"))!);
+        File.WriteAllText(s.ResumeStatePath("data/a"), "\"tag\"");
+
+        Assert.True(new UpdateStaging(_root).Begin("server\nlist A"));
+        Assert.True(File.Exists(s.StagedPath("data/a")));
+
+        Assert.False(new UpdateStaging(_root).Begin("server\nlist B"));
+        Assert.False(File.Exists(s.StagedPath("data/a")));
+        Assert.False(File.Exists(s.ResumeStatePath("data/a")));
+        Assert.True(Directory.Exists(s.StagingFolder));
     }
 }

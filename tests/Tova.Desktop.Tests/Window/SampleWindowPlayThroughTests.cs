@@ -104,8 +104,8 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
     }
 
     /// <summary>
-    /// The gesture with xdotool. Each press is held a few frames: a press and release inside one frame
-    /// is not seen by the window's pointer yet.
+    /// The gesture with xdotool. A click is a press and a release at once, as quick as a real one; a drag
+    /// moves in steps a frame or more apart, so that it passes the drag threshold and the cells between.
     /// </summary>
     private static void Perform(string display, string window, PlayStep step, (Vector2 From, Vector2 To) at)
     {
@@ -113,7 +113,7 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
         switch (step.Gesture)
         {
             case Gesture.Click:
-                XDoTool(display, [.. Move(at.From), "mousedown", "1", "sleep", "0.1", "mouseup", "1"]);
+                XDoTool(display, [.. Move(at.From), "click", "1"]);
                 break;
             case Gesture.Drag:
                 var args = new List<string>(Move(at.From)) { "mousedown", "1", "sleep", "0.1" };

@@ -72,7 +72,9 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
             ("adVideoSeconds", "2"));
 
         using var game = new GameProcess("--packaged", UpdateLoop.PackagedSet(), "--data", _loop.Data, "--settings", settings);
-        var window = XDoTool(display, "search", "--sync", "--name", "^Tova$").Split('\n')[0].Trim();
+        // The window is open before the first log line of the run.
+        game.WaitFor(l => l.Any(x => x.Contains("Tova starting", StringComparison.Ordinal)), "\"Tova starting\"");
+        var window = XDoTool(display, "search", "--name", "^Tova$").Split('\n')[0].Trim();
         var stepStart = 0;
         for (var i = 0; i < PlayThrough.Steps.Length; i++)
         {

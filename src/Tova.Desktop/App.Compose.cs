@@ -40,8 +40,8 @@ public static partial class App
         });
         try
         {
-            if (settings.UpdateServerCertificate is { } pem)
-                world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, HttpService.LoadPem(pem));
+            if (settings.UpdateServerTrustAnchor is { } anchor)
+                world.Http = new HttpService(new Uri(settings.UpdateUrl).Host, anchor);
             ComposeShell(world, settings, adjust);
             // The frame-time overlay shows the game logic's share: the time spent in the hot-fix domain.
             if (host.Renderer is RaylibRenderer renderer)

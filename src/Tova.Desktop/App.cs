@@ -12,6 +12,10 @@ public static partial class App
     public const int ExitNoPackagedSet = 3;
     public const int ExitNoWindow = 4;
     public const int ExitNoFirstScene = 5;
+    public const int ExitDataInUse = 6;
+
+    /// <summary>The file in the data directory that a running game holds locked.</summary>
+    public const string LockFile = "tova.lock";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
 
@@ -43,6 +47,8 @@ public static partial class App
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
+            // The data directory may be a symbolic link, or lie below one: taken as where it leads, once, here.
+            options = options with { DataDirectory = DataFolderLinks.Resolve(options.DataDirectory) };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -50,10 +56,28 @@ public static partial class App
             return ExitBadSettings;
         }
 
+        using var dataLock = DataDirectoryLock.TryTake(options.DataDirectory, out var lockError, out var inUse);
+        if (dataLock is null)
+        {
+            stderr.WriteLine($"Tova: {lockError}");
+            return inUse ? ExitDataInUse : ExitBadSettings;
+        }
+        var logPath = Path.Combine(options.DataDirectory, "tova.log");
+        TextLogSink file;
+        try
+        {
+            file = TextLogSink.ToFile(logPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Tova: the log file cannot be written: {logPath}: {e.Message}");
+            return ExitBadSettings;
+        }
+        using var fileWriter = file;
         using var console = new TextLogSink(stdout);
-        using var file = TextLogSink.ToFile(Path.Combine(options.DataDirectory, "tova.log"));
-        Log.AddSink(console);
-        Log.AddSink(file);
+        // An error that comes back every frame is written once, then counted (docs/engine-core.md, "Log").
+        using var folded = new RepeatFoldingSink(new FanOutSink(console, file), TimeProvider.System);
+        Log.AddSink(folded);
         try
         {
             if (options.Fresh && !FreshStart.TryRemoveStoredSet(options.DataDirectory))
@@ -62,8 +86,7 @@ public static partial class App
         }
         finally
         {
-            Log.RemoveSink(file);
-            Log.RemoveSink(console);
+            Log.RemoveSink(folded);
         }
     }
 

@@ -39,14 +39,28 @@ public sealed record Options
                     throw new SettingsException($"option {a} needs a value");
                 return args[++i];
             }
+            string PathValue()
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v))
+                    throw new SettingsException($"option {a} needs a path, not an empty text");
+                try
+                {
+                    return Path.GetFullPath(v);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new SettingsException($"option {a}: \"{v}\" is not a usable path: {e.Message}");
+                }
+            }
             o = a switch
             {
                 "--headless" => o with { Headless = true },
                 "--frames" => o with { Frames = ParseFrames(Value()) },
-                "--packaged" => o with { PackagedDirectory = Path.GetFullPath(Value()) },
-                "--data" => o with { DataDirectory = Path.GetFullPath(Value()) },
-                "--settings" => o with { SettingsFile = Path.GetFullPath(Value()) },
-                "--screenshot" => o with { Screenshot = Path.GetFullPath(Value()) },
+                "--packaged" => o with { PackagedDirectory = PathValue() },
+                "--data" => o with { DataDirectory = PathValue() },
+                "--settings" => o with { SettingsFile = PathValue() },
+                "--screenshot" => o with { Screenshot = PathValue() },
                 "--fresh" => o with { Fresh = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new SettingsException($"unknown option {a}\n{Usage}"),

@@ -1,4 +1,7 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
+using Tova.Engine.Web;
 using Tova.HotFix;
 
 namespace Tova.Desktop;
@@ -28,12 +31,20 @@ public sealed record Settings
     public double HttpTimeoutSeconds { get; init; } = 30;
     public bool DebugLog { get; init; } = true;
     public double UpdateStallSeconds { get; init; } = 30;
+    public double UpdateMinBytesPerSecond { get; init; } = 1024;
+    public int UpdateParallel { get; init; } = 6;
     public double AdLoadSeconds { get; init; } = 1;
     public bool AdFailLoads { get; init; }
     public double AdVideoSeconds { get; init; } = 5;
     public string GameServerHost { get; init; } = ShellSettings.DefaultGameServerHost;
     public int GameServerPort { get; init; } = ShellSettings.DefaultGameServerPort;
     public string HotfixBackend { get; init; } = HotFixBackends.Jit;
+
+    /// <summary>The certificate <see cref="UpdateServerCertificate"/> names, read when the settings were checked.</summary>
+    public X509Certificate2? UpdateServerTrustAnchor { get; init; }
+
+    /// <summary>The longest time-out a setting may give, in seconds (one day).</summary>
+    public const double MaxSeconds = 86_400;
 
     private static readonly JsonValueKind[] Str = { JsonValueKind.String };
     private static readonly JsonValueKind[] Bool = { JsonValueKind.True, JsonValueKind.False };
@@ -52,12 +63,14 @@ public sealed record Settings
         ["fullScreen"] = (Bool, (s, v) => s with { FullScreen = v.GetBoolean() }),
         ["windowWidth"] = (Num, (s, v) => s with { WindowWidth = Int(v, "windowWidth") }),
         ["windowHeight"] = (Num, (s, v) => s with { WindowHeight = Int(v, "windowHeight") }),
-        ["httpTimeoutSeconds"] = (Num, (s, v) => s with { HttpTimeoutSeconds = v.GetDouble() }),
+        ["httpTimeoutSeconds"] = (Num, (s, v) => s with { HttpTimeoutSeconds = Number(v, "httpTimeoutSeconds") }),
         ["debugLog"] = (Bool, (s, v) => s with { DebugLog = v.GetBoolean() }),
-        ["updateStallSeconds"] = (Num, (s, v) => s with { UpdateStallSeconds = v.GetDouble() }),
-        ["adLoadSeconds"] = (Num, (s, v) => s with { AdLoadSeconds = v.GetDouble() }),
+        ["updateStallSeconds"] = (Num, (s, v) => s with { UpdateStallSeconds = Number(v, "updateStallSeconds") }),
+        ["updateMinBytesPerSecond"] = (Num, (s, v) => s with { UpdateMinBytesPerSecond = Number(v, "updateMinBytesPerSecond") }),
+        ["updateParallel"] = (Num, (s, v) => s with { UpdateParallel = Int(v, "updateParallel") }),
+        ["adLoadSeconds"] = (Num, (s, v) => s with { AdLoadSeconds = Number(v, "adLoadSeconds") }),
         ["adFailLoads"] = (Bool, (s, v) => s with { AdFailLoads = v.GetBoolean() }),
-        ["adVideoSeconds"] = (Num, (s, v) => s with { AdVideoSeconds = v.GetDouble() }),
+        ["adVideoSeconds"] = (Num, (s, v) => s with { AdVideoSeconds = Number(v, "adVideoSeconds") }),
         ["gameServerHost"] = (Str, (s, v) => s with { GameServerHost = v.GetString()! }),
         ["gameServerPort"] = (Num, (s, v) => s with { GameServerPort = Int(v, "gameServerPort") }),
         ["hotfixBackend"] = (Str, (s, v) => s with { HotfixBackend = v.GetString()! }),
@@ -72,6 +85,8 @@ public sealed record Settings
         StoreUrl = StoreUrl,
         DebugLog = DebugLog,
         UpdateStallSeconds = UpdateStallSeconds,
+        UpdateMinBytesPerSecond = UpdateMinBytesPerSecond,
+        UpdateParallel = UpdateParallel,
         HttpTimeoutSeconds = HttpTimeoutSeconds,
         AnalyticsAppKey = AnalyticsAppKey,
         AnalyticsChannel = AnalyticsChannel,
@@ -93,13 +108,14 @@ public sealed record Settings
         {
             throw new SettingsException($"settings file {path} cannot be read: {e.Message}");
         }
-        var s = Parse(text, path);
-        if (s.UpdateServerCertificate is { } cert && !Path.IsPathRooted(cert))
-            s = s with { UpdateServerCertificate = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, cert)) };
-        return s;
+        return Parse(text, path, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
-    public static Settings Parse(string json, string source = "settings")
+    /// <summary>
+    /// Reads settings text. Paths in it are resolved against <paramref name="baseDirectory"/> (the
+    /// current directory when there is none) and only then is every value checked, once.
+    /// </summary>
+    public static Settings Parse(string json, string source = "settings", string? baseDirectory = null)
     {
         JsonDocument doc;
         try
@@ -130,12 +146,13 @@ public sealed record Settings
                     throw new SettingsException($"{source}: {e.Message}");
                 }
             }
-            s.Validate(source);
-            return s;
+            if (s.UpdateServerCertificate is { } cert)
+                s = s with { UpdateServerCertificate = Path.GetFullPath(cert, baseDirectory ?? Directory.GetCurrentDirectory()) };
+            return s.Validate(source);
         }
     }
 
-    private void Validate(string source)
+    private Settings Validate(string source)
     {
         if (!Uri.TryCreate(UpdateUrl, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttps)
             throw new SettingsException($"{source}: \"updateUrl\" must be an https:// URL, not \"{UpdateUrl}\"");
@@ -149,17 +166,49 @@ public sealed record Settings
             throw new SettingsException($"{source}: \"analyticsAppKey\" must be 32 upper-case hexadecimal digits");
         if (WindowWidth is < 64 or > 16384 || WindowHeight is < 64 or > 16384)
             throw new SettingsException($"{source}: \"windowWidth\" and \"windowHeight\" must be between 64 and 16384");
-        if (HttpTimeoutSeconds <= 0 || AdLoadSeconds < 0 || AdVideoSeconds <= 0 || UpdateStallSeconds <= 0)
-            throw new SettingsException($"{source}: \"httpTimeoutSeconds\", \"updateStallSeconds\" and \"adVideoSeconds\" must be positive, \"adLoadSeconds\" not negative");
+        Seconds(source, "httpTimeoutSeconds", HttpTimeoutSeconds, zeroAllowed: false);
+        Seconds(source, "updateStallSeconds", UpdateStallSeconds, zeroAllowed: false);
+        Seconds(source, "adLoadSeconds", AdLoadSeconds, zeroAllowed: true);
+        Seconds(source, "adVideoSeconds", AdVideoSeconds, zeroAllowed: false);
+        if (UpdateMinBytesPerSecond < 0)
+            throw new SettingsException($"{source}: \"updateMinBytesPerSecond\" must not be negative");
+        if (UpdateParallel is < 1 or > 64)
+            throw new SettingsException($"{source}: \"updateParallel\" must be a whole number from 1 to 64");
         if (string.IsNullOrWhiteSpace(GameServerHost))
             throw new SettingsException($"{source}: \"gameServerHost\" must not be empty");
         if (GameServerPort is < 1 or > 65535)
             throw new SettingsException($"{source}: \"gameServerPort\" must be between 1 and 65535");
         if (!HotFixBackends.Names.Contains(HotfixBackend))
             throw new SettingsException($"{source}: \"hotfixBackend\" must be \"{HotFixBackends.Interpreter}\" or \"{HotFixBackends.Jit}\", not \"{HotfixBackend}\"");
-        if (UpdateServerCertificate is not null && !File.Exists(UpdateServerCertificate) && Path.IsPathRooted(UpdateServerCertificate))
-            throw new SettingsException($"{source}: \"updateServerCertificate\" names no file: {UpdateServerCertificate}");
+        return UpdateServerCertificate is { } pem ? this with { UpdateServerTrustAnchor = ReadCertificate(source, pem) } : this;
     }
+
+    private static void Seconds(string source, string name, double value, bool zeroAllowed)
+    {
+        // A number too large for a double reads as infinity; it and NaN are refused with the rest.
+        if (!double.IsFinite(value) || value > MaxSeconds || value < 0 || (value == 0 && !zeroAllowed))
+        {
+            var range = zeroAllowed ? $"from 0 to {MaxSeconds}" : $"more than 0 and at most {MaxSeconds}";
+            throw new SettingsException($"{source}: \"{name}\" must be {range} seconds, not {value}");
+        }
+    }
+
+    private static X509Certificate2 ReadCertificate(string source, string path)
+    {
+        if (!File.Exists(path))
+            throw new SettingsException($"{source}: \"updateServerCertificate\" names no file: {path}");
+        try
+        {
+            return HttpService.LoadPem(path);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"{source}: \"updateServerCertificate\" {path} is not a readable PEM certificate: {e.Message}");
+        }
+    }
+
+    private static double Number(JsonElement v, string name) =>
+        v.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw new SettingsException($"setting \"{name}\" must be a finite number, not {v.GetRawText()}");
 
     private static int Int(JsonElement v, string name) =>
         v.TryGetInt32(out var i) ? i : throw new SettingsException($"setting \"{name}\" must be a whole number");

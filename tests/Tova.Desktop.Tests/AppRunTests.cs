@@ -142,4 +142,45 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(expectedCode, code);
         Assert.Contains(message, err);
     }
+
+    public static TheoryData<string, Func<string, IDisposable?>, int, string> BadDataFolders => new()
+    {
+        {
+            "the log file is a folder",
+            data => { Directory.CreateDirectory(Path.Combine(data, "tova.log")); return null; },
+            App.ExitBadSettings, "the log file cannot be written"
+        },
+        {
+            "another game holds the folder",
+            data => { Directory.CreateDirectory(data); return new FileStream(Path.Combine(data, App.LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); },
+            App.ExitDataInUse, "the data directory is in use by another running game"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDataFolders))]
+    public void A_data_folder_that_cannot_be_used_stops_with_a_message_and_its_exit_code(string what, Func<string, IDisposable?> prepare, int expectedCode, string message)
+    {
+        _ = what;
+        var data = Path.Combine(_root, "data");
+        using (prepare(data))
+        {
+            var (code, _, _, err) = Run("--headless", "--frames", "5", "--packaged", BuiltPackagedSet(), "--data", data);
+            Assert.Equal(expectedCode, code);
+            Assert.Contains(message, err);
+            Assert.DoesNotContain("   at ", err);
+        }
+    }
+
+    [Fact]
+    public void The_data_folder_lock_goes_with_the_run_so_the_next_run_starts()
+    {
+        var data = Path.Combine(_root, "data");
+        for (var run = 0; run < 2; run++)
+        {
+            var (code, _, _, err) = Run("--headless", "--frames", "3", "--packaged", BuiltPackagedSet(), "--data", data);
+            Assert.True(code == App.ExitOk, $"run {run}: exit {code}: {err}");
+        }
+        using var probe = new FileStream(Path.Combine(data, App.LockFile), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+    }
 }

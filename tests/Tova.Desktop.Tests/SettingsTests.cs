@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Tova.Desktop;
 
 namespace Tova.Desktop.Tests;
@@ -13,6 +15,8 @@ public sealed class SettingsTests
         Assert.Equal(30, s.HttpTimeoutSeconds);
         Assert.True(s.DebugLog);
         Assert.Equal(16, s.ScramblerKey.Length);
+        Assert.Equal(1024, s.UpdateMinBytesPerSecond);
+        Assert.Equal(6, s.UpdateParallel);
         Assert.Equal("jit", s.HotfixBackend);
     }
 
@@ -28,8 +32,22 @@ public sealed class SettingsTests
         { "{ \"updateUrl\": \"https://localhost:8443/android\" }", "must end in \"/\"" },
         { "{ \"scramblerKey\": \"short\" }", "16 printable ASCII" },
         { "{ \"analyticsAppKey\": \"abcdef0123456789abcdef0123456789\" }", "upper-case hexadecimal" },
-        { "{ \"httpTimeoutSeconds\": 0 }", "must be positive" },
-        { "{ \"updateStallSeconds\": -1 }", "must be positive" },
+        { "{ \"httpTimeoutSeconds\": 0 }", "\"httpTimeoutSeconds\" must be more than 0" },
+        { "{ \"updateStallSeconds\": -1 }", "\"updateStallSeconds\" must be more than 0" },
+        // Too large for a double: read as infinity, which would switch the stall watch off.
+        { "{ \"httpTimeoutSeconds\": 1e400 }", "\"httpTimeoutSeconds\" must be a finite number" },
+        { "{ \"updateStallSeconds\": 1e400 }", "\"updateStallSeconds\" must be a finite number" },
+        { "{ \"updateStallSeconds\": -1e400 }", "\"updateStallSeconds\" must be a finite number" },
+        // Finite but beyond what a time-out can be.
+        { "{ \"httpTimeoutSeconds\": 1e12 }", "at most 86400 seconds" },
+        { "{ \"adVideoSeconds\": 0 }", "\"adVideoSeconds\" must be more than 0" },
+        { "{ \"adLoadSeconds\": -0.5 }", "\"adLoadSeconds\" must be from 0 to 86400" },
+        // A relative path is checked after it is made absolute, not skipped.
+        { "{ \"updateServerCertificate\": \"no-such-dir/cert.pem\" }", "\"updateServerCertificate\" names no file" },
+        { "{ \"updateMinBytesPerSecond\": -1 }", "must not be negative" },
+        { "{ \"updateMinBytesPerSecond\": 1e400 }", "\"updateMinBytesPerSecond\" must be a finite number" },
+        { "{ \"updateParallel\": 0 }", "from 1 to 64" },
+        { "{ \"updateParallel\": 2.5 }", "whole number" },
         { "{ \"gameServerPort\": 0 }", "between 1 and 65535" },
         { "{ \"hotfixBackend\": \"fast\" }", "\"hotfixBackend\" must be \"interpreter\" or \"jit\", not \"fast\"" },
         { "{ \"hotfixBackend\": 1 }", "\"hotfixBackend\" must be a text" },
@@ -48,6 +66,14 @@ public sealed class SettingsTests
         Assert.StartsWith("test.json", e.Message);
     }
 
+    private static string PemCertificate()
+    {
+        using var key = ECDsa.Create();
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddYears(100));
+        return cert.ExportCertificatePem();
+    }
+
     [Fact]
     public void An_unreadable_file_is_a_settings_error_and_the_certificate_path_is_relative_to_the_file()
     {
@@ -57,10 +83,37 @@ public sealed class SettingsTests
         var dir = Directory.CreateTempSubdirectory("tova-settings-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(dir, "cert.pem"), "x");
+            File.WriteAllText(Path.Combine(dir, "cert.pem"), PemCertificate());
             File.WriteAllText(Path.Combine(dir, "s.json"), "{ \"updateServerCertificate\": \"cert.pem\" }");
             var s = Settings.Load(Path.Combine(dir, "s.json"));
             Assert.Equal(Path.Combine(dir, "cert.pem"), s.UpdateServerCertificate);
+            Assert.Equal("CN=localhost", s.UpdateServerTrustAnchor!.Subject);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    public static TheoryData<string, string> BadCertificateFiles => new()
+    {
+        { "not PEM", "x" },
+        { "a PEM block that is no certificate", "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----\n" },
+        { "empty", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCertificateFiles))]
+    public void A_certificate_file_that_is_not_a_PEM_certificate_is_a_settings_error(string what, string content)
+    {
+        _ = what;
+        var dir = Directory.CreateTempSubdirectory("tova-settings-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "cert.pem"), content);
+            File.WriteAllText(Path.Combine(dir, "s.json"), "{ \"updateServerCertificate\": \"cert.pem\" }");
+            var e = Assert.Throws<SettingsException>(() => Settings.Load(Path.Combine(dir, "s.json")));
+            Assert.Contains("is not a readable PEM certificate", e.Message);
         }
         finally
         {
@@ -75,6 +128,11 @@ public sealed class SettingsTests
         { new[] { "--frames", "ten" }, "positive whole number" },
         { new[] { "--screenshot", "a.png" }, "needs --frames" },
         { new[] { "--fullscreen" }, "unknown option --fullscreen" },
+        { new[] { "--data", "" }, "--data needs a path" },
+        { new[] { "--packaged", "" }, "--packaged needs a path" },
+        { new[] { "--settings", "  " }, "--settings needs a path" },
+        { new[] { "--screenshot", "", "--frames", "1" }, "--screenshot needs a path" },
+        { new[] { "--data", "a\0b" }, "--data: \"a\0b\" is not a usable path" },
     };
 
     [Theory]

@@ -11,6 +11,7 @@ namespace Tova.Engine.Web;
 public sealed class HttpService : IDisposable
 {
     private readonly Lazy<HttpClient> _client;
+    private readonly Lazy<HttpClient> _rawClient;
 
     public HttpService(string? anchorHost = null, X509Certificate2? anchor = null)
     {
@@ -18,7 +19,8 @@ public sealed class HttpService : IDisposable
             throw new ArgumentException("an extra trust anchor needs both a host and a certificate");
         AnchorHost = anchorHost;
         Anchor = anchor;
-        _client = new Lazy<HttpClient>(Create);
+        _client = new Lazy<HttpClient>(() => Create(System.Net.DecompressionMethods.All));
+        _rawClient = new Lazy<HttpClient>(() => Create(System.Net.DecompressionMethods.None));
     }
 
     public string? AnchorHost { get; }
@@ -28,11 +30,17 @@ public sealed class HttpService : IDisposable
     /// <summary>The shared client. It has no time-out of its own: long downloads are not cut off.</summary>
     public HttpClient Client => _client.Value;
 
-    private HttpClient Create()
+    /// <summary>
+    /// The same validation and limits, but bodies arrive as sent: nothing is decompressed, so a small
+    /// compressed body cannot grow into a large one behind a length check. Downloads use it.
+    /// </summary>
+    public HttpClient RawClient => _rawClient.Value;
+
+    private HttpClient Create(System.Net.DecompressionMethods decompression)
     {
         var handler = new SocketsHttpHandler
         {
-            AutomaticDecompression = System.Net.DecompressionMethods.All,
+            AutomaticDecompression = decompression,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             MaxConnectionsPerServer = 16,
         };
@@ -65,5 +73,7 @@ public sealed class HttpService : IDisposable
     {
         if (_client.IsValueCreated)
             _client.Value.Dispose();
+        if (_rawClient.IsValueCreated)
+            _rawClient.Value.Dispose();
     }
 }

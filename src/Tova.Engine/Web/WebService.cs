@@ -9,7 +9,7 @@ namespace Tova.Engine.Web;
 /// and handed over, done, in the "fetches" phase (never inside the call that started them). Made
 /// with its phase on first use; its HTTP service goes with the world.
 /// </summary>
-public sealed class WebService : IDisposable
+public sealed partial class WebService : IDisposable
 {
     private readonly World _world;
 
@@ -42,7 +42,7 @@ public sealed class WebService : IDisposable
     public int PendingFetches => Volatile.Read(ref _pendingFetches);
 
     /// <summary>Whether a fetch or request has finished and waits for the next fetch phase.</summary>
-    public bool HasArrivals => !_completed.IsEmpty || !_requestsDone.IsEmpty;
+    public bool HasArrivals => !_completed.IsEmpty || !_requestsDone.IsEmpty || !_downloadsDone.IsEmpty;
 
     /// <summary>
     /// Blocks until a fetch or request in flight has finished (true), or <paramref name="limit"/> has
@@ -180,6 +180,7 @@ public sealed class WebService : IDisposable
             Interlocked.Decrement(ref _pendingFetches);
             c.Fetch.Complete(c.Bytes, c.Error);
         }
+        RunDownloadCompletions();
         RunRequestCompletions();
     }
 
@@ -304,5 +305,8 @@ public static class WorldWeb
 
         /// <summary>Sends <paramref name="request"/> through the shared client; it completes in a later fetch phase.</summary>
         public WebRequest Send(WebRequest request) => world.Web.Send(request);
+
+        /// <summary>Starts a checked download (<see cref="WebService.Download"/>).</summary>
+        public WebDownload Download(DownloadOrder order) => world.Web.Download(order);
     }
 }

@@ -20,6 +20,15 @@ public sealed record ShellSettings
     /// </summary>
     public double UpdateStallSeconds { get; init; } = 30;
 
+    /// <summary>
+    /// Bytes per second the server fetches in flight must bring on average over each window of
+    /// <see cref="UpdateStallSeconds"/>; a server that trickles slower fails the phase as a silent one does (0: no rate watch).
+    /// </summary>
+    public double UpdateMinBytesPerSecond { get; init; } = 1024;
+
+    /// <summary>The most files the update fetches at the same time; the others wait their turn.</summary>
+    public int UpdateParallel { get; init; } = 6;
+
     /// <summary>Seconds an asynchronous GET or POST of the HTTP helper may take before it fails (0: no limit).</summary>
     public double HttpTimeoutSeconds { get; init; } = 30;
 

@@ -41,6 +41,21 @@ public static class FileList
         return changed;
     }
 
+    /// <summary>Every entry with its fields, in line order: name, stamp and the size field (null when the line has none).</summary>
+    public static List<FileEntry> Entries(string? list)
+    {
+        var entries = new List<FileEntry>();
+        foreach (var line in (list ?? "").Split('\n'))
+        {
+            if (line.Length == 0)
+                continue;
+            var fields = line.Split('|');
+            if (fields.Length >= 2)
+                entries.Add(new FileEntry(fields[0], fields[1], fields.Length >= 3 ? fields[2] : null));
+        }
+        return entries;
+    }
+
     private static bool TryEntry(string line, out string name, out string stamp)
     {
         name = stamp = "";
@@ -52,5 +67,25 @@ public static class FileList
         name = fields[0];
         stamp = fields[1];
         return true;
+    }
+}
+
+/// <summary>One line of a file list: the relative name, the content stamp (the file's MD5 in hexadecimal) and the size field.</summary>
+public readonly record struct FileEntry(string Name, string Stamp, string? SizeField)
+{
+    /// <summary>The listed size in bytes, or null when the field is missing or not a whole number of bytes.</summary>
+    public long? Size =>
+        long.TryParse(SizeField, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>Why the entry cannot be checked, or null when it can: it needs a size and an MD5 stamp.</summary>
+    public string? WhyUncheckable()
+    {
+        if (SizeField is null)
+            return "no size field";
+        if (Size is null)
+            return $"size \"{SizeField}\" is not a whole number of bytes";
+        if (Stamp.Length != 32 || !Stamp.All(char.IsAsciiHexDigit))
+            return $"stamp \"{Stamp}\" is not an MD5 (32 hexadecimal digits)";
+        return null;
     }
 }

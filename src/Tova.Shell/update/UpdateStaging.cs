@@ -13,6 +13,8 @@ public sealed class UpdateStaging
     public const string FolderName = ".update";
     public const string JournalName = "journal.txt";
     public const string StagingName = "staging";
+    public const string ResumeName = "resume";
+    public const string PhaseName = "phase.txt";
 
     private readonly string _root;
 
@@ -27,7 +29,8 @@ public sealed class UpdateStaging
 
     public UpdateStaging(string persistentDataDirectory, Action<string>? probe = null)
     {
-        _root = Path.GetFullPath(persistentDataDirectory).TrimEnd('/', '\\');
+        // The data directory may be a link itself: taken as where it leads, once (DataFolderLinks).
+        _root = DataFolderLinks.Resolve(persistentDataDirectory).TrimEnd('/', '\\');
         _probe = probe;
     }
 
@@ -37,6 +40,12 @@ public sealed class UpdateStaging
 
     public string JournalPath => Path.Combine(Folder, JournalName);
 
+    /// <summary>What the staged files belong to: the source and the digest of its file list.</summary>
+    public string PhasePath => Path.Combine(Folder, PhaseName);
+
+    /// <summary>Where the server's validator of a partly fetched file is kept, for its resume.</summary>
+    public string ResumeStatePath(string name) => Path.Combine(Folder, ResumeName, name);
+
     /// <summary>Where a relative name is staged. The name must have passed <see cref="CheckName"/>.</summary>
     public string StagedPath(string name) => Path.Combine(StagingFolder, name);
 
@@ -44,8 +53,9 @@ public sealed class UpdateStaging
 
     /// <summary>
     /// Why a relative name from a file list may not be written, or null when it may: empty, absolute,
-    /// a ".." segment, a backslash, a drive letter, a NUL, the update's own folder, or anything that
-    /// resolves outside the persistent data directory.
+    /// a ".." segment, a backslash, a drive letter, a NUL, the update's own folder, anything that
+    /// resolves outside the persistent data directory, or a name whose way (to its place, its staged
+    /// copy or its resume state) passes a symbolic link inside the data directory.
     /// </summary>
     public string? CheckName(string? name)
     {
@@ -75,22 +85,54 @@ public sealed class UpdateStaging
             || string.Equals(full, Folder, StringComparison.OrdinalIgnoreCase)
             || full.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.OrdinalIgnoreCase))
             return "name reaches the update's own folder";
+        // Where the name is staged and where it lands: neither way may pass a symbolic link.
+        if (DataFolderLinks.FirstLink(_root, name) is { } link)
+            return $"the way to it passes the symbolic link {link} in the data directory";
+        if (DataFolderLinks.FirstLink(_root, Staged(name)) is { } stagingLink)
+            return $"the way to its staged copy passes the symbolic link {stagingLink} in the data directory";
+        if (DataFolderLinks.FirstLink(_root, FolderName + "/" + ResumeName + "/" + name) is { } resumeLink)
+            return $"the way to its resume state passes the symbolic link {resumeLink} in the data directory";
         return null;
     }
 
-    /// <summary>Drops any staged files of an earlier phase (a fresh phase starts empty).</summary>
-    public void Begin()
+    private static string Staged(string name) => FolderName + "/" + StagingName + "/" + name;
+
+    private void Guard(string relative, string what) => DataFolderLinks.Guard(_root, relative, what);
+
+    /// <summary>
+    /// Starts a phase. Staged files of an earlier try of the same phase (the same source and file list,
+    /// <paramref name="phase"/>) are kept, so that what was fetched need not be fetched again; those of
+    /// any other phase are dropped. Returns whether files were kept.
+    /// </summary>
+    public bool Begin(string phase)
     {
-        if (Directory.Exists(StagingFolder))
-            Directory.Delete(StagingFolder, recursive: true);
+        Guard(FolderName + "/" + StagingName, "update staging");
+        Guard(FolderName + "/" + PhaseName, "update staging");
+        var same = Directory.Exists(StagingFolder) && File.Exists(PhasePath) && File.ReadAllText(PhasePath) == phase;
+        if (!same)
+        {
+            Abandon();
+            Directory.CreateDirectory(Folder);
+            AtomicFile.WriteAllText(PhasePath, phase);
+        }
         Directory.CreateDirectory(StagingFolder);
+        return same;
     }
 
-    /// <summary>Abandons a phase: nothing staged reaches the stored set.</summary>
+    /// <summary>Abandons a phase: nothing staged reaches the stored set, and nothing is kept for a later try.</summary>
     public void Abandon()
     {
+        // A linked ".update" or "staging" would make this a recursive delete of a folder elsewhere.
+        Guard(FolderName + "/" + StagingName, "update staging");
+        Guard(FolderName + "/" + ResumeName, "update staging");
+        Guard(FolderName + "/" + PhaseName, "update staging");
         if (Directory.Exists(StagingFolder))
             Directory.Delete(StagingFolder, recursive: true);
+        var resume = Path.Combine(Folder, ResumeName);
+        if (Directory.Exists(resume))
+            Directory.Delete(resume, recursive: true);
+        if (File.Exists(PhasePath))
+            File.Delete(PhasePath);
     }
 
     /// <summary>
@@ -108,6 +150,8 @@ public sealed class UpdateStaging
         foreach (var n in order)
         {
             var staged = StagedPath(n);
+            Guard(Staged(n), "update commit");
+            Guard(n, "update commit");
             if (!File.Exists(staged))
                 throw new IOException($"update commit: {n} is not staged");
             if (Directory.Exists(FinalPath(n)))
@@ -118,6 +162,7 @@ public sealed class UpdateStaging
             fs.Flush(flushToDisk: true);
         }
         Point("staged");
+        Guard(FolderName + "/" + JournalName, "update commit");
         AtomicFile.WriteAllText(JournalPath, string.Join("\n", order) + "\n");
         Point("journal");
         Apply(order, beforeMove);
@@ -140,22 +185,19 @@ public sealed class UpdateStaging
     }
 
     /// <summary>
-    /// At start: finishes a journal's moves when a commit was cut off, or drops staged files that never
-    /// got a journal. Returns what it did, for the log.
+    /// At start: finishes a journal's moves when a commit was cut off. Staged files without a journal
+    /// stay for the next try of their phase (<see cref="Begin"/> drops them when the phase changed).
+    /// Returns what it did, for the log; null when there was nothing to finish.
     /// </summary>
     public string? Recover()
     {
+        Guard(FolderName + "/" + JournalName, "update recovery");
         if (File.Exists(JournalPath))
         {
             var order = File.ReadAllText(JournalPath).Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Where(n => CheckName(n) is null).ToList();
             Apply(order, null);
             return $"finished an interrupted update of {order.Count} files";
-        }
-        if (Directory.Exists(StagingFolder))
-        {
-            Abandon();
-            return "dropped the files of an unfinished update";
         }
         return null;
     }
@@ -171,10 +213,14 @@ public sealed class UpdateStaging
             beforeMove?.Invoke(n);
             Point("move " + n);
             var final = FinalPath(n);
+            // Checked again right before the move: a link made since the name was checked is not gone through.
+            Guard(Staged(n), "update move");
+            Guard(n, "update move");
             Directory.CreateDirectory(Path.GetDirectoryName(final)!);
             File.Move(staged, final, overwrite: true);
         }
         Point("moved");
+        Guard(FolderName + "/" + JournalName, "update move");
         File.Delete(JournalPath);
         Abandon();
     }

@@ -7,8 +7,9 @@ using Tova.Engine.Web;
 /// <summary>
 /// The resource-update panel: compares the version files of the server, the persistent data directory
 /// and the package, then copies the packaged set (first run), downloads the changed files of a newer set,
-/// or shows the prompt that a newer package is needed. Every phase is all-or-nothing through
-/// <see cref="UpdateStaging"/>; a failed fetch stops the phase visibly and the stored set stays as it was.
+/// or shows the prompt that a newer package is needed. Both phases run the one routine of
+/// UpdateView.Phase.cs: every file checked against its list entry, all-or-nothing through
+/// <see cref="UpdateStaging"/>; a failure stops the phase visibly and the stored set stays as it was.
 /// </summary>
 public partial class UpdateView : Component
 {
@@ -16,6 +17,13 @@ public partial class UpdateView : Component
     public const string CopyFailedText = "资源初始化失败，请重新启动游戏";
     public const string DownloadFailedText = "资源更新失败，请检查网络后重新启动游戏";
     public const string ServerUnreachableText = "无法连接更新服务器，使用本地资源";
+    public const string NoSpaceText = "存储空间不足，请清理空间后重新启动游戏";
+
+    /// <summary>The most bytes a version file may have; a longer one fails its fetch.</summary>
+    public const int VersionFileLimit = 1024;
+
+    /// <summary>The most bytes a file list may have; a longer one fails its fetch.</summary>
+    public const int FileListLimit = 8 << 20;
 
     private Image? loadBar;
     private Label? desc;
@@ -33,12 +41,20 @@ public partial class UpdateView : Component
     private bool fileDownloadOk;
     private string localVersionStr = "0.0";
 
-    // A phase that met a failure: its waiting ends, nothing of it is moved into place.
-    private bool phaseFailed;
-    private UpdateStaging? staging;
-    private readonly List<string> phaseFiles = new();
-    private ServerFetches server = null!;
+    // The text of the stored version file once there is one (read, or written by the first-run copy).
+    private string? storedVersion;
+    private UpdateFetcher? fetcher;
     private ShellServices services = null!;
+
+    /// <summary>Time for the quiet-time watch, the rate window, retries and the speed shown: the world's, which tests step.</summary>
+    private TimeProvider Time => GameObject.World.TimeProvider;
+
+    /// <summary>Free bytes on the volume of a folder; tests give a figure of their own.</summary>
+    internal Func<string, long> FreeSpace { get; set; } = path => new DriveInfo(path).AvailableFreeSpace;
+
+    /// <summary>The fetch queue, made on first use so that the settings and <see cref="Time"/> in force then apply.</summary>
+    private UpdateFetcher Fetcher => fetcher ??= new UpdateFetcher(GameObject.World, Time,
+        services.Settings.UpdateStallSeconds, services.Settings.UpdateMinBytesPerSecond, services.Settings.UpdateParallel);
 
     private GameObject? Node(string path) => GameObjectUtil.GetChild(GameObject, path);
 
@@ -52,7 +68,6 @@ public partial class UpdateView : Component
     {
         services = ShellServices.Of(GameObject.World);
         updateUrl = services.Settings.UpdateUrl;
-        server = new ServerFetches(services.Settings.UpdateStallSeconds, GameObject.World.TimeProvider);
     }
 
     /// <summary>The switchable debug logger of the update flow: information level, its own prefix.</summary>
@@ -67,6 +82,7 @@ public partial class UpdateView : Component
         loadBar = GameObjectUtil.GetChildComponent<Image>(GameObject, "Panel/update/progress");
         desc = GameObjectUtil.GetChildComponent<Label>(GameObject, "Panel/update/desc");
         count = GameObjectUtil.GetChildComponent<Label>(GameObject, "Panel/update/count");
+        bytesLabel = GameObjectUtil.GetChildComponent<Label>(GameObject, "Panel/update/bytes");
         versionText = GameObjectUtil.GetChildComponent<Label>(GameObject, "Panel/Image/version");
         btnOk = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnOk");
         btnCancel = GameObjectUtil.GetChildComponent<Button>(GameObject, "Panel/download/btnCancel");
@@ -77,9 +93,14 @@ public partial class UpdateView : Component
         SetText(desc, "版本比对中");
         SetText(count, "");
         SetText(versionText, "");
+        SetText(bytesLabel, "");
     }
 
-    protected override void OnTick() => server.Check();
+    protected override void OnTick()
+    {
+        fetcher?.Check();
+        ShowBytes();
+    }
 
     private static void SetText(Label? label, string text)
     {
@@ -89,6 +110,44 @@ public partial class UpdateView : Component
 
     /// <summary>The whole update; start-up waits for it.</summary>
     public IEnumerator StartLoad()
+    {
+        FinishInterruptedCommit();
+        Show("Panel", true);
+        var serverVersion = StartServerVersion();
+        if (Paths.LocalFileExistEx(version))
+        {
+            foreach (var step in Inline(ReadLocalVersion()))
+                yield return step;
+        }
+        else
+        {
+            foreach (var step in Inline(FirstRunCopy()))
+                yield return step;
+            if (phaseFailed)
+            {
+                yield return HoldNotice();
+                yield break;
+            }
+        }
+        SetText(versionText, "version：v" + localVersionStr);
+        var packageVersion = FetchText(Paths.streamingAssetsPath + version, version, watched: false);
+        yield return packageVersion;
+        if (serverVersion is not null)
+            yield return serverVersion;
+        if (!ServerAnswered(serverVersion))
+        {
+            UseStoredSetWithoutServer();
+            yield return HoldNotice();
+            yield break;
+        }
+        if (Decide(serverVersion!.Text, packageVersion.Text) is not { } code)
+            yield break;
+        foreach (var step in Inline(Act(code, serverVersion.Text)))
+            yield return step;
+    }
+
+    /// <summary>Step 1: a commit cut off at the last start is finished before anything reads the set.</summary>
+    private void FinishInterruptedCommit()
     {
         staging = new UpdateStaging(DataRoot, services.StagingProbe);
         try
@@ -103,78 +162,88 @@ public partial class UpdateView : Component
             // last, so they still name the old set and the next update fetches what differs from it.
             Log.Error($"update: an interrupted update could not be finished: {e.Message}");
         }
+    }
 
-        Show("Panel", true);
-        // The server's answer is needed only for the decision: a first-run copy does not wait for it,
-        // so a server that never answers holds up nothing but the decision, and that for a bounded time.
-        WebFetch? serverVersion = null;
+    /// <summary>
+    /// Step 2: the server's version file. Its answer is needed only for the decision: a first-run copy does
+    /// not wait for it, so a server that never answers holds up nothing but the decision, and that for a
+    /// bounded time.
+    /// </summary>
+    private UpdateFetch? StartServerVersion()
+    {
         if (IsHttps(updateUrl))
-            serverVersion = server.Start(updateUrl + version);
-        else
-            Log.Error($"update: the update URL must be an https:// URL ending in \"/\", not \"{updateUrl}\"; nothing is fetched from it");
+            return FetchText(updateUrl + version, version, watched: true);
+        Log.Error($"update: the update URL must be an https:// URL ending in \"/\", not \"{updateUrl}\"; nothing is fetched from it");
+        return null;
+    }
 
-        if (Paths.LocalFileExistEx(version))
-        {
-            var local = WebFetch.Start(Paths.localPath + version);
-            yield return local;
-            if (local.Error.Length == 0)
-                localVersionStr = local.Text;
-            else
-                Log.Error($"update: the stored {version} could not be read: {local.Error}");
-        }
+    /// <summary>Step 3, a later start: the stored version text.</summary>
+    private IEnumerator ReadLocalVersion()
+    {
+        var local = FetchText(Paths.localPath + version, version, watched: false);
+        yield return local;
+        if (local.Error.Length == 0)
+            storedVersion = localVersionStr = local.Text;
         else
-        {
-            // The panel's set-up may run after this first step, in the same frame: touch the labels from the next one.
-            yield return null;
-            Debug(" begin copy file ===========");
-            Show("Panel/download", false);
-            Show("Panel/update", true);
-            SetText(desc, "资源解析中(此过程不消耗流量)");
-            SetText(versionText, "version：v" + localVersionStr);
-            yield return StartTask(beginCopyLocalAssets());
-            if (phaseFailed)
-            {
-                yield return HoldNotice();
-                yield break;
-            }
-        }
+            Log.Error($"update: the stored {version} could not be read: {local.Error}");
+    }
 
+    /// <summary>Step 3, the first run: the packaged set is copied into the data directory.</summary>
+    private IEnumerator FirstRunCopy()
+    {
+        // The panel's set-up may run after this first step, in the same frame: touch the labels from the next one.
+        yield return null;
+        Debug(" begin copy file ===========");
+        Show("Panel/download", false);
+        Show("Panel/update", true);
+        SetText(desc, "资源解析中(此过程不消耗流量)");
         SetText(versionText, "version：v" + localVersionStr);
-        var packageVersion = WebFetch.Start(Paths.streamingAssetsPath + version);
-        yield return packageVersion;
-        var serverText = "";
-        var serverReachable = false;
-        if (serverVersion is not null)
-        {
-            yield return serverVersion;
-            serverReachable = serverVersion.Error.Length == 0;
-            serverText = serverVersion.Text;
-            if (!serverReachable)
-                Log.Warning($"update: the update server's {version} could not be fetched ({updateUrl + version}): {server.ErrorOf(serverVersion)}");
-        }
-        if (!serverReachable)
-        {
-            // No download without a server: the game starts with the stored set, and the panel says so
-            // (the status text lives in the progress group, which stays shown for it).
-            Show("Panel/download", false);
-            Show("Panel/update", true);
-            SetText(desc, ServerUnreachableText);
-            yield return HoldNotice();
-            yield break;
-        }
+        yield return StartTask(beginCopyLocalAssets());
+    }
 
+    private bool ServerAnswered(UpdateFetch? serverVersion)
+    {
+        if (serverVersion is null)
+            return false;
+        if (serverVersion.Error.Length == 0)
+            return true;
+        Log.Warning($"update: the update server's {version} could not be fetched ({updateUrl + version}): {Fetcher.ErrorOf(serverVersion)}");
+        return false;
+    }
+
+    /// <summary>
+    /// Step 4 without a server: no download; the game starts with the stored set, and the panel says so
+    /// (the status text lives in the progress group, which stays shown for it).
+    /// </summary>
+    private void UseStoredSetWithoutServer()
+    {
+        Show("Panel/download", false);
+        Show("Panel/update", true);
+        SetText(desc, ServerUnreachableText);
+        AssetManager.instance.versionInfo = storedVersion ?? localVersionStr;
+    }
+
+    /// <summary>Step 5: the decision, logged; null when a version text does not parse.</summary>
+    private int? Decide(string serverText, string packageText)
+    {
         int code;
         try
         {
-            code = checkState(serverText, localVersionStr, packageVersion.Text);
+            code = checkState(serverText, localVersionStr, packageText);
         }
         catch (FormatException e)
         {
             Log.Error($"update stopped: {e.Message}; the stored set stays in use");
             Show("Panel/update", false);
-            yield break;
+            return null;
         }
         Log.Info("StartLoad state: " + code);
+        return code;
+    }
+
+    /// <summary>Step 6: what the decision says.</summary>
+    private IEnumerator Act(int code, string serverText)
+    {
         switch (code)
         {
             case 2:
@@ -187,6 +256,9 @@ public partial class UpdateView : Component
                 yield return StartTask(beginUpdate());
                 if (phaseFailed)
                 {
+                    // The stored set stays in force, and the panel and the asset manager say which it is.
+                    AssetManager.instance.versionInfo = storedVersion ?? localVersionStr;
+                    SetText(versionText, "version：v" + localVersionStr);
                     yield return HoldNotice();
                     yield break;
                 }
@@ -215,59 +287,17 @@ public partial class UpdateView : Component
     {
         SetText(desc, "资源初始化中(此过程不消耗流量)");
         var refresh = Paths.LocalFileExistEx(version);
-        List<string> names;
+        var oldList = "";
         if (refresh)
         {
-            var oldList = WebFetch.Start(Paths.localPath + files);
-            yield return oldList;
-            var newList = WebFetch.Start(Paths.streamingAssetsPath + files);
-            yield return newList;
-            if (!Fetched(newList, files))
-            {
-                FinishPhase(CopyFailedText);
-                yield break;
-            }
-            names = FileList.ChangedEntries(newList.Text, oldList.Error.Length == 0 ? oldList.Text : "");
+            var local = FetchText(Paths.localPath + files, files, watched: false);
+            yield return local;
+            oldList = local.Error.Length == 0 ? local.Text : "";
         }
-        else
-        {
-            var list = WebFetch.Start(Paths.streamingAssetsPath + files);
-            yield return list;
-            if (!Fetched(list, files))
-            {
-                FinishPhase(CopyFailedText);
-                yield break;
-            }
-            names = FileList.AllEntries(list.Text);
-        }
-        if (!BeginPhase(names))
-        {
-            FinishPhase(CopyFailedText);
-            yield break;
-        }
-        total += names.Count + 2;
-        updatePanelInfo(); // the new total shows at once: 12/17 while the five files of a download after a copy arrive
-        foreach (var name in names)
-            StartTask(StartCopyFile(name));
-
-        var versionFetch = WebFetch.Start(Paths.streamingAssetsPath + version);
-        var listFetch = WebFetch.Start(Paths.streamingAssetsPath + files);
-        yield return versionFetch;
-        yield return listFetch;
-        if (Stage(versionFetch, version))
-        {
-            if (refresh)
-            {
-                localVersionStr = versionFetch.Text;
-                AssetManager.instance.versionInfo = versionFetch.Text;
-            }
-            OnFileCopyEnd();
-        }
-        if (Stage(listFetch, files))
-            OnFileCopyEnd();
-        while (!fileCopyOk && !phaseFailed)
-            yield return null;
-        FinishPhase(CopyFailedText);
+        var newList = FetchText(Paths.streamingAssetsPath + files, files, watched: false);
+        yield return newList;
+        foreach (var step in Inline(RunPhase(PackageSource(refresh), newList, refresh ? oldList : null)))
+            yield return step;
     }
 
     /// <summary>The download phase: the changed files of the server's set.</summary>
@@ -276,37 +306,14 @@ public partial class UpdateView : Component
         var oldList = "";
         if (Paths.LocalFileExistEx(files))
         {
-            var local = WebFetch.Start(Paths.localPath + files);
+            var local = FetchText(Paths.localPath + files, files, watched: false);
             yield return local;
             oldList = local.Error.Length == 0 ? local.Text : "";
         }
-        var newList = server.Start(updateUrl + files);
+        var newList = FetchText(updateUrl + files, files, watched: true);
         yield return newList;
-        if (!Fetched(newList, files))
-        {
-            FinishPhase(DownloadFailedText);
-            yield break;
-        }
-        var names = FileList.ChangedEntries(newList.Text, oldList);
-        if (!BeginPhase(names))
-        {
-            FinishPhase(DownloadFailedText);
-            yield break;
-        }
-        total += names.Count + 2;
-        updatePanelInfo(); // the new total shows at once: 12/17 while the five files of a download after a copy arrive
-        foreach (var name in names)
-            StartTask(StarDownloadAndWriteFile(name));
-
-        var versionFetch = server.Start(updateUrl + version);
-        yield return versionFetch;
-        if (Stage(versionFetch, version))
-            OnFileDownloadAndWriteEnd();
-        if (Stage(newList, files))
-            OnFileDownloadAndWriteEnd();
-        while (!fileDownloadOk && !phaseFailed)
-            yield return null;
-        FinishPhase(DownloadFailedText);
+        foreach (var step in Inline(RunPhase(ServerSource(), newList, oldList)))
+            yield return step;
     }
 
     /// <summary>Shows <see cref="current"/> of <see cref="total"/> on the counter and the bar.</summary>
@@ -320,13 +327,7 @@ public partial class UpdateView : Component
     /// <summary>Hides the whole panel.</summary>
     public void closeView() => Show("Panel", false);
 
-    private IEnumerator StarDownloadAndWriteFile(string name)
-    {
-        var fetch = server.Start(updateUrl + name);
-        yield return fetch;
-        if (Stage(fetch, name))
-            OnFileDownloadAndWriteEnd();
-    }
+    private IEnumerator StarDownloadAndWriteFile(string name) => StageListed(name);
 
     private void OnFileDownloadAndWriteEnd()
     {
@@ -336,13 +337,7 @@ public partial class UpdateView : Component
             fileDownloadOk = true;
     }
 
-    private IEnumerator StartCopyFile(string name)
-    {
-        var fetch = WebFetch.Start(Paths.streamingAssetsPath + name);
-        yield return fetch;
-        if (Stage(fetch, name))
-            OnFileCopyEnd();
-    }
+    private IEnumerator StartCopyFile(string name) => StageListed(name);
 
     private void OnFileCopyEnd()
     {
@@ -352,84 +347,14 @@ public partial class UpdateView : Component
             fileCopyOk = true;
     }
 
-    private bool Fetched(WebFetch fetch, string name)
+    /// <summary>
+    /// A step's routine run inside the calling task: what it yields is yielded by the caller, so the step
+    /// costs no extra frame to hand back, as a task of its own would.
+    /// </summary>
+    private static IEnumerable<object?> Inline(IEnumerator routine)
     {
-        if (fetch.Error.Length == 0)
-            return true;
-        Log.Error($"update: fetching {name} failed: {server.ErrorOf(fetch)}");
-        phaseFailed = true;
-        return false;
-    }
-
-    /// <summary>Checks every name of the phase before anything is fetched; one bad name refuses the whole list.</summary>
-    private bool BeginPhase(List<string> names)
-    {
-        staging ??= new UpdateStaging(DataRoot, services.StagingProbe);
-        foreach (var name in names.Append(version).Append(files))
-        {
-            var why = staging.CheckName(name);
-            if (why is null)
-                continue;
-            Log.Error($"update: refused file list entry \"{Printable(name)}\": {why}; nothing of this update is written");
-            phaseFailed = true;
-            return false;
-        }
-        staging.Begin();
-        phaseFiles.Clear();
-        phaseFiles.AddRange(names.Distinct());
-        phaseFiles.Add(version);
-        phaseFiles.Add(files);
-        return true;
-    }
-
-    /// <summary>Writes a fetched file into the staging folder; a failed fetch marks the phase failed and writes nothing.</summary>
-    private bool Stage(WebFetch fetch, string name)
-    {
-        if (phaseFailed)
-        {
-            fetch.Release();
-            return false;
-        }
-        if (!Fetched(fetch, name))
-            return false;
-        try
-        {
-            AssetManager.instance.WriteFile(staging!.StagedPath(name), fetch.Bytes ?? Array.Empty<byte>());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"update: writing {name} failed: {e.Message}");
-            phaseFailed = true;
-            return false;
-        }
-        finally
-        {
-            fetch.Release();
-        }
-        return true;
-    }
-
-    /// <summary>Moves a complete phase into place, or drops a failed one and says so on the panel.</summary>
-    private void FinishPhase(string failedText)
-    {
-        if (!phaseFailed)
-        {
-            try
-            {
-                staging!.Commit(phaseFiles, new[] { version, files });
-                return;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"update: moving the new files into place failed: {e.Message}");
-                phaseFailed = true;
-            }
-        }
-        // Once the journal is written the new set is decided: its staged files stay for the next start
-        // to move. Before that, nothing staged may reach the stored set.
-        if (staging is { HasJournal: false })
-            staging.Abandon();
-        SetText(desc, failedText);
+        while (routine.MoveNext())
+            yield return routine.Current;
     }
 
     private static bool IsHttps(string url) =>

@@ -46,3 +46,79 @@ public static class Calls
         return s;
     }
 }
+
+public static class Crossings
+{
+    // Converter<int, string> is no delegate type the interpreter knows without a registration.
+    public static string Doubled(int[] values) => string.Join(",", Array.ConvertAll(values, x => (x * 2).ToString()));
+
+    // Action: made without any registration.
+    public static int Counted(int times)
+    {
+        var n = 0;
+        Action bump = () => n++;
+        for (var i = 0; i < times; i++)
+            bump();
+        return n;
+    }
+}
+
+public static class Unwinding
+{
+    // The first exception finds no catch here; the finally that runs as it passes throws another,
+    // which this method catches.
+    public static string FinallyThrowsWhilePassing()
+    {
+        try
+        {
+            try
+            {
+                throw new InvalidOperationException("first");
+            }
+            finally
+            {
+                Trail += "finally;";
+                throw new ArgumentException("second");
+            }
+        }
+        catch (ArgumentException e)
+        {
+            return Trail + "caught " + e.Message;
+        }
+    }
+
+    public static string Trail = "";
+
+    // A filter of an outer frame runs before the finally of an inner one.
+    public static string FilterBeforeFinally()
+    {
+        Trail = "";
+        try
+        {
+            Inner();
+        }
+        catch (InvalidOperationException) when (Note("filter"))
+        {
+            Note("handler");
+        }
+        return Trail;
+    }
+
+    private static void Inner()
+    {
+        try
+        {
+            throw new InvalidOperationException("x");
+        }
+        finally
+        {
+            Note("finally");
+        }
+    }
+
+    private static bool Note(string s)
+    {
+        Trail += s + ";";
+        return true;
+    }
+}

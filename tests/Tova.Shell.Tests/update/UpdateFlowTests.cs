@@ -47,9 +47,10 @@ public sealed class UpdateFlowTests : IDisposable
 
         Assert.Equal("12/12", start.Counts[^1]);
         Assert.Equal(1f, start.Fill);
-        // Each step of the counter is a file already written into the staging folder.
+        // Each step of the counter is a file already written into the staging folder, and no more files
+        // than the parallel limit are being written beside the counted ones.
         foreach (var (count, staged) in stagedAtEachCount.Where(c => c.Count is not ("" or "12/12")))
-            Assert.Equal(int.Parse(count.Split('/')[0]), staged);
+            Assert.InRange(staged, int.Parse(count.Split('/')[0]), int.Parse(count.Split('/')[0]) + new ShellSettings().UpdateParallel);
         Assert.True(start.Log.Contains("StartLoad state: 3", LogLevel.Info));
         Assert.Equal("version：v0.0", start.VersionLabel);
         Assert.Equal("资源初始化中(此过程不消耗流量)", start.Desc);
@@ -116,7 +117,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal("0/12", start.Counts[0]);
         Assert.Equal("12/17", start.Counts[start.Counts.IndexOf("12/12") + 1]);
         Assert.Equal("17/17", start.Counts[^1]);
-        Assert.All(seenDuringDownload, s => Assert.Equal(s.Current - 12, s.Staged));
+        Assert.All(seenDuringDownload, s => Assert.InRange(s.Staged, s.Current - 12, s.Current - 12 + new ShellSettings().UpdateParallel));
         Assert.Equal("资源更新中...", start.Desc);
         Assert.Equal("version：v1.1", start.VersionLabel);
         Assert.Equal("1.1", AssetManager.instance.versionInfo);
@@ -204,7 +205,6 @@ public sealed class UpdateFlowTests : IDisposable
             Assert.True(start.Shown("Panel/update"));
             Assert.Contains(start.Log.Messages(LogLevel.Error), m => m.Contains(names[2], StringComparison.Ordinal) && m.Contains("404 Not Found", StringComparison.Ordinal));
             ResourceSet.AssertSame(before, ResourceSet.Snapshot(_rig.Data));
-            Assert.False(Directory.Exists(new UpdateStaging(_rig.Data).StagingFolder));
         }
 
         File.WriteAllBytes(missing, kept);
@@ -213,6 +213,10 @@ public sealed class UpdateFlowTests : IDisposable
             next.RunStartLoad();
             Assert.True(next.Log.Contains("StartLoad state: 2", LogLevel.Info));
             Assert.Equal("5/5", next.Counts[^1]);
+            // The files staged by the failed try are checked on disk and not fetched again.
+            Assert.Contains("/android/" + names[2], _rig.Fetched());
+            Assert.DoesNotContain("/android/" + names[1], _rig.Fetched());
+            Assert.DoesNotContain("/android/" + names[3], _rig.Fetched());
             var data = ResourceSet.Snapshot(_rig.Data);
             foreach (var (name, bytes) in server)
                 Assert.Equal(bytes, data[name]);

@@ -93,8 +93,8 @@ public sealed class UpdateRefusalTests : IDisposable
         // colliding name would leave a new file under the old version.
         var changed = name == "data" ? "tova_hot" : _package.Keys.First(k => k.StartsWith("data/", StringComparison.Ordinal));
         var lines = ResourceSet.List(_package).TrimEnd('\n').Split('\n').Where(l => !l.StartsWith(changed + "|", StringComparison.Ordinal)).ToList();
-        lines.Insert(0, changed + "|changed|7");
-        lines.Add(name + "|1|1");
+        lines.Insert(0, $"{changed}|{ResourceSet.Stamp("changed"u8.ToArray())}|7");
+        lines.Add($"{name}|{ResourceSet.Stamp("x"u8.ToArray())}|1");
         ServeOnly(lines, new Dictionary<string, byte[]> { [changed] = "changed"u8.ToArray(), [name] = "x"u8.ToArray() });
         var before = ResourceSet.Snapshot(_rig.Data);
 
@@ -209,7 +209,7 @@ public sealed class UpdateRefusalTests : IDisposable
         Assert.False(start.Log.Contains("StartLoad state:"));
         Assert.Equal(12, ResourceSet.Snapshot(_rig.Data).Count);
         if (silent)
-            Assert.Contains(start.Log.Messages(LogLevel.Warning), m => m.Contains(ServerFetches.StallText(3), StringComparison.Ordinal));
+            Assert.Contains(start.Log.Messages(LogLevel.Warning), m => m.Contains(UpdateFetcher.SilenceText(3), StringComparison.Ordinal));
     }
 
     [Fact]
@@ -226,7 +226,7 @@ public sealed class UpdateRefusalTests : IDisposable
         var stuck = _package.Keys.ElementAt(2);
         holding.Hold("android/" + stuck);
 
-        using var start = _rig.Begin(updateUrl: holding.Url("android/"), settings: s => s with { UpdateStallSeconds = 1.5 });
+        using var start = _rig.Begin(updateUrl: holding.Url("android/"), settings: s => s with { UpdateStallSeconds = 1.5, UpdateMinBytesPerSecond = 0 }); // the quiet time alone, not the rate
         var quiet = false;
         start.RunStartLoad(() =>
         {
@@ -239,7 +239,7 @@ public sealed class UpdateRefusalTests : IDisposable
         });
 
         Assert.Equal(UpdateView.DownloadFailedText, start.Desc);
-        Assert.Contains(start.Log.Messages(LogLevel.Error), m => m.Contains(stuck, StringComparison.Ordinal) && m.Contains(ServerFetches.StallText(1.5), StringComparison.Ordinal));
+        Assert.Contains(start.Log.Messages(LogLevel.Error), m => m.Contains(stuck, StringComparison.Ordinal) && m.Contains(UpdateFetcher.SilenceText(1.5), StringComparison.Ordinal));
         // The files that answered were written (into the staging folder) and counted; the stuck one was not.
         Assert.Equal("5/6", start.Counts[^1]);
         ResourceSet.AssertSame(before, ResourceSet.Snapshot(_rig.Data));

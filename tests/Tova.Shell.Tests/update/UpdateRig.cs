@@ -10,6 +10,7 @@ using Tova.Engine.Frame;
 using Tova.Engine.Logging;
 using Tova.Engine.Scenes;
 using Tova.Engine.UI;
+using Microsoft.Extensions.Time.Testing;
 using Tova.Engine.Web;
 using Tova.HotFix;
 using Tova.TestShared;
@@ -48,7 +49,10 @@ internal static class ResourceSet
         ShellWorld.Write(dir, "version.txt", Encoding.UTF8.GetBytes(version));
     }
 
-    /// <summary>Every file under <paramref name="dir"/> with its bytes, except the log and analytics files the shell writes beside the set.</summary>
+    /// <summary>
+    /// Every file under <paramref name="dir"/> with its bytes, except the log and analytics files the shell
+    /// writes beside the set and the update's own folder (staged files that wait for a later try).
+    /// </summary>
     public static SortedDictionary<string, byte[]> Snapshot(string dir)
     {
         var all = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -57,7 +61,7 @@ internal static class ResourceSet
         foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
-            if (rel is "tova.log" or "analytics.jsonl")
+            if (rel is "tova.log" or "analytics.jsonl" || rel.StartsWith(UpdateStaging.FolderName + "/", StringComparison.Ordinal))
                 continue;
             all[rel] = File.ReadAllBytes(f);
         }
@@ -115,8 +119,8 @@ internal sealed class UpdateRig : IDisposable
     /// <summary>What the server answered: "200 GET /android/version.txt" and so on.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
-    /// <summary>The server paths fetched with any status, in order.</summary>
-    public List<string> Fetched() => Requests.Select(r => r.Split(' ', 3)[2]).ToList();
+    /// <summary>The server paths fetched with any status, in order (without the range a request asked for).</summary>
+    public List<string> Fetched() => Requests.Select(r => System.Text.RegularExpressions.Regex.Replace(r.Split(' ', 3)[2], @" \(bytes=[^)]*\)$", "")).ToList();
 
     public static int FreePort()
     {
@@ -187,6 +191,9 @@ internal sealed class GameStart : IDisposable
         World.LoadScene(SceneDocument.Load(UpdateRig.SceneFile));
         View = World.Find("UIUpdate")!.GetComponent<UpdateView>()!;
     }
+
+    /// <summary>The world's time: each frame moves it by the frame's step, and a test may move it further.</summary>
+    public FakeTimeProvider Time => Clock.Time;
 
     public const string StoreUrl = "https://store.test/tova?id=1";
 

@@ -14,6 +14,8 @@ namespace Tova.Cli.Serve;
 /// The development update server: serves a directory over HTTPS on loopback with a self-signed
 /// certificate for localhost and 127.0.0.1 that it makes once and keeps. The private key stays in the
 /// certificate folder; the client trusts the certificate file through its updateServerCertificate setting.
+/// Like any static host it sends an ETag and Last-Modified and answers range requests (with If-Range),
+/// so that a cut download resumes.
 /// </summary>
 public sealed class DevServer : IAsyncDisposable
 {
@@ -62,7 +64,8 @@ public sealed class DevServer : IAsyncDisposable
         app.Use(async (ctx, next) =>
         {
             await next();
-            log?.Invoke($"{ctx.Response.StatusCode} {ctx.Request.Method} {ctx.Request.Path}");
+            var range = ctx.Request.Headers.Range.ToString();
+            log?.Invoke($"{ctx.Response.StatusCode} {ctx.Request.Method} {ctx.Request.Path}{(range.Length > 0 ? $" ({range})" : "")}");
         });
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Tova.Cli.Serve;
 
@@ -42,6 +43,17 @@ public static class ServeCommand
             stderr.WriteLine($"tova: serve needs a directory\n{CommandLine.Usage}");
             return 2;
         }
+        // Ctrl+C (SIGINT) and SIGTERM (a service manager, a container's stop) both end it cleanly; the
+        // handlers are in place before anything says the server is up.
+        using var done = new ManualResetEventSlim();
+        using var reg = stop.Register(done.Set);
+        Action<PosixSignalContext> onSignal = context =>
+        {
+            context.Cancel = true;
+            done.Set();
+        };
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, onSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, onSignal);
         DevServer server;
         try
         {
@@ -55,17 +67,9 @@ public static class ServeCommand
         stdout.WriteLine($"serving {Path.GetFullPath(dir)} at https://localhost:{port}/");
         stdout.WriteLine($"certificate: {server.CertificatePath}");
         stdout.WriteLine("set \"updateServerCertificate\" in the game's settings to that path; Ctrl+C stops");
-        using var done = new ManualResetEventSlim();
-        using var reg = stop.Register(done.Set);
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            done.Set();
-        };
-        Console.CancelKeyPress += onCancel;
         done.Wait();
-        Console.CancelKeyPress -= onCancel;
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        stdout.WriteLine("stopped");
         return 0;
     }
 }

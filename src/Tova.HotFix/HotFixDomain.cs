@@ -85,14 +85,24 @@ public sealed class HotFixDomain : IHotFixDomain
 
     public long TicksInside => _timer.Ticks;
 
+    public bool? HoldsType(string type) => FindType(type) is not null;
+
+    public bool? HoldsMethod(string type, string method, int argumentCount) => Candidates(type, method, argumentCount).Length > 0;
+
+    private MethodInfo[] Candidates(string type, string method, int count)
+    {
+        var key = (type, method, count);
+        if (!_methods.TryGetValue(key, out var candidates))
+            _methods[key] = candidates = Find(type, method, count);
+        return candidates;
+    }
+
     private object? InvokeCore(string type, string method, object? instance, object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(method);
         args ??= Array.Empty<object?>();
-        var key = (type, method, args.Length);
-        if (!_methods.TryGetValue(key, out var candidates))
-            _methods[key] = candidates = Find(type, method, args.Length);
+        var candidates = Candidates(type, method, args.Length);
         if (candidates.Length == 0)
             return null;
         var m = candidates.Length == 1 ? candidates[0] : Pick(candidates, args);

@@ -13,6 +13,15 @@ public interface IHotFixDomain
     object? Invoke(string type, string method, object? instance, params object?[]? args);
 
     /// <summary>
+    /// Whether the domain holds a type of this full name; null when it cannot tell. For the host to say
+    /// why the game logic does not run: a miss of <see cref="Invoke"/> itself stays silent.
+    /// </summary>
+    bool? HoldsType(string type) => null;
+
+    /// <summary>Whether <see cref="Invoke"/> with this type, method name and number of arguments would find a method; null when the domain cannot tell.</summary>
+    bool? HoldsMethod(string type, string method, int argumentCount) => null;
+
+    /// <summary>
     /// What the host has registered with the domain (delegate convertors and signatures, inheritance
     /// adaptors, bindings, method redirections); null for a domain that takes no registrations.
     /// </summary>

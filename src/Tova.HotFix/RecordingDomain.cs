@@ -21,6 +21,11 @@ public sealed class RecordingDomain : IHotFixDomain
     /// <summary>The inner domain's time; none of its own.</summary>
     public long TicksInside => _inner?.TicksInside ?? 0;
 
+    /// <summary>The inner domain's answer; a domain without one cannot tell.</summary>
+    public bool? HoldsType(string type) => _inner?.HoldsType(type);
+
+    public bool? HoldsMethod(string type, string method, int argumentCount) => _inner?.HoldsMethod(type, method, argumentCount);
+
     public IReadOnlyList<HotFixCall> Calls => _calls;
 
     public int LoadCount { get; private set; }

@@ -22,6 +22,10 @@ public sealed partial class HotRuntime
     internal int Top;
     internal readonly Dictionary<(Type, HotMethod), Delegate> StaticDelegates = new();
     internal readonly ConditionalWeakTable<object, Dictionary<(Type, HotMethod), Delegate>> BoundDelegates = new();
+    /// <summary>The interpreted method behind each host delegate made over one (for <c>Delegate.Target</c>).</summary>
+    internal readonly ConditionalWeakTable<Delegate, HotThunk> Thunks = new();
+    /// <summary>The hot-fix delegate type a delegate was made as (the host sees the matching Action or Func).</summary>
+    internal readonly ConditionalWeakTable<Delegate, HotType> DelegateTypes = new();
 
     /// <param name="slots">The slot stack's first size (it doubles as calls nest deeper).</param>
     public HotRuntime(InteropTables? interop = null, int slots = 1 << 14)

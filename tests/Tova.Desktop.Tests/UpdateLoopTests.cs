@@ -32,6 +32,8 @@ public sealed class UpdateLoopTests : IDisposable
         var log = _loop.RunGame("--headless", "--frames", "150", "--data", _loop.Data, "--settings", settings);
         Assert.Contains("StartLoad state: 2", log);
         Assert.Contains("HotFacade.Main: sample game logic started", log);
+        // The version label the player sees names the set that arrived.
+        Assert.Contains("sample: content 1.1, game 1.0", log);
         Assert.DoesNotContain("[update]", log); // debugLog off
         Assert.Equal("1.1", File.ReadAllText(Path.Combine(_loop.Data, "version.txt")));
         Assert.Equal(File.ReadAllText(Path.Combine(_loop.ServerSet, "files.txt")), File.ReadAllText(Path.Combine(_loop.Data, "files.txt")));

@@ -15,11 +15,12 @@ namespace SampleGame
         public static bool SoundOn { get; private set; } = true;
 
         static bool configured;
+        static bool restored;
 
         public static void Start()
         {
             State = new GameState();
-            SaveGame.Load(State);
+            restored = SaveGame.Load(State);
             SoundOn = SaveGame.SoundOn;
             Windows.Open("MainWindow", Windows.BoardLayer);
             AudioManager.instance.PlayBackAudio("bgm");
@@ -56,9 +57,10 @@ namespace SampleGame
             }
             configured = true;
             Log.Info("sample: config read: daily reward " + Config.DailyReward + ", " + Config.ShopItems.Count + " shop items: " + string.Join(", ", Config.ShopItems.Select(i => i.Name)));
-            if (!SaveGame.HasSave)
+            if (!restored)
             {
-                State.Coins = Config.StartCoins;
+                if (!SaveGame.Exists)
+                    State.Coins = Config.StartCoins;
                 for (var i = 0; i < 4; i++)
                     State.Board.Place(Config.StartLevel, i * 5);
                 SaveGame.Save(State);

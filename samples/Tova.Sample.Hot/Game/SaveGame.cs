@@ -11,20 +11,24 @@ namespace SampleGame
         const string DailyKey = "sample.daily";
         const string NameKey = "sample.name";
 
-        public static bool HasSave => World.Require.Preferences?.HasKey(BoardKey) == true;
+        public static bool Exists => World.Require.Preferences?.HasKey(BoardKey) == true;
 
-        public static void Load(GameState state)
+        /// Reads the saved game into <paramref name="state"/>; false when there is none, or when its board
+        /// cannot be read (the game then starts its board afresh, keeping the coins and scores).
+        public static bool Load(GameState state)
         {
             var prefs = World.Require.Preferences;
             if (prefs == null || !prefs.HasKey(BoardKey))
-                return;
+                return false;
             state.Coins = prefs.GetInt(CoinsKey);
             state.Score = prefs.GetInt(ScoreKey);
             state.Best = prefs.GetInt(BestKey);
             state.DailyClaimed = prefs.GetString(DailyKey);
             state.PlayerName = prefs.GetString(NameKey, state.PlayerName);
-            if (!state.Board.Load(prefs.GetString(BoardKey)))
-                Log.Warning("sample: the saved board could not be read; starting with an empty one");
+            if (state.Board.Load(prefs.GetString(BoardKey)))
+                return true;
+            Log.Warning("sample: the saved board could not be read; it starts afresh");
+            return false;
         }
 
         public static void Save(GameState state)

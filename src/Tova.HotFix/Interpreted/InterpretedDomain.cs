@@ -45,6 +45,21 @@ public sealed class InterpretedDomain : IHotFixDomain
 
     public long TicksInside => _timer.Ticks;
 
+    public bool? HoldsType(string type) => _runtime.FindType(type) is not null;
+
+    public bool? HoldsMethod(string type, string method, int argumentCount) => Candidates(type, method, argumentCount).Length > 0;
+
+    private HotMethod[] Candidates(string type, string method, int count)
+    {
+        var key = (type, method, count);
+        if (!_methods.TryGetValue(key, out var candidates))
+        {
+            var t = _runtime.FindType(type);
+            _methods[key] = candidates = t is null || t.IsGenericTypeDefinition ? Array.Empty<HotMethod>() : _runtime.FindMethods(t, method, count);
+        }
+        return candidates;
+    }
+
     public object? Invoke(string type, string method, object? instance, params object?[]? args)
     {
         _timer.Enter();
@@ -63,12 +78,7 @@ public sealed class InterpretedDomain : IHotFixDomain
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(method);
         args ??= Array.Empty<object?>();
-        var key = (type, method, args.Length);
-        if (!_methods.TryGetValue(key, out var candidates))
-        {
-            var t = _runtime.FindType(type);
-            _methods[key] = candidates = t is null || t.IsGenericTypeDefinition ? Array.Empty<HotMethod>() : _runtime.FindMethods(t, method, args.Length);
-        }
+        var candidates = Candidates(type, method, args.Length);
         if (candidates.Length == 0)
             return null;
         var m = candidates.Length == 1 ? candidates[0] : Pick(candidates, args);

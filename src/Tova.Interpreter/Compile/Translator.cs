@@ -496,7 +496,10 @@ internal sealed class Translator
             case ILOpCode.Castclass:
             case ILOpCode.Isinst:
             {
-                var t = TypeToken(r.ReadInt32());
+                var h = MetadataTokens.EntityHandle(r.ReadInt32());
+                var t = h.Kind == HandleKind.TypeSpecification
+                    ? _mod.Reader.GetTypeSpecification((TypeSpecificationHandle)h).DecodeSignature(new TypeTestProvider(_mod.TypeProvider), _ctx)
+                    : _mod.ResolveType(h, _ctx);
                 var (_, s) = Pop();
                 var d = Push(new SE(Kind.O, op == ILOpCode.Castclass ? t : typeof(object)));
                 Emit(op == ILOpCode.Castclass ? Op.Castclass : Op.Isinst, d, s, o: t);
@@ -960,6 +963,31 @@ internal sealed class Translator
         if (token.Kind == HandleKind.MethodSpecification && target is MethodInfo)
             logicalMethodArgs = _mod.Reader.GetMethodSpecification((MethodSpecificationHandle)token).DecodeSignature(_mod.TypeProvider, _ctx).ToArray();
 
+        if (target is NullableHotMember nm)
+        {
+            var taken = nm.ParameterCount + (op == ILOpCode.Newobj ? 0 : 1);
+            var at = Slot(_st.Count - taken);
+            for (var i = 0; i < taken; i++)
+                Pop();
+            var u = nm.Type.Underlying;
+            if (op == ILOpCode.Newobj)
+            {
+                // new Nullable<S>(value): the value's record is the nullable's value.
+                PushResult(nm.Type, at);
+                return;
+            }
+            var member = Intrinsics.NullableMember(nm.Name, nm.ParameterCount, u);
+            Emit(Op.CallIntrinsic, 0, at, o: member);
+            PushResult(nm.Name switch
+            {
+                "get_HasValue" or "Equals" => typeof(bool),
+                "get_Value" or "GetValueOrDefault" => u,
+                "ToString" => typeof(string),
+                "GetHashCode" => typeof(int),
+                _ => typeof(void),
+            }, at);
+            return;
+        }
         if (op == ILOpCode.Newobj)
         {
             EmitNewobj(target);
@@ -1004,7 +1032,9 @@ internal sealed class Translator
         if (mb is MethodInfo gm && gm.IsGenericMethod && logicalMethodArgs is not null)
             logicalRet = LogicalReturn(gm, logicalMethodArgs);
 
-        var intrinsic = Intrinsics.Find(_rt, mb, constrained, logicalMethodArgs, op == ILOpCode.Callvirt);
+        var intrinsic = constrained is not null && Nullable.GetUnderlyingType(constrained) is { } nu && mb.Name is "ToString" or "GetHashCode" or "Equals"
+            ? Intrinsics.NullableMember(mb.Name, ps.Length, nu)
+            : Intrinsics.Find(_rt, mb, constrained, logicalMethodArgs, op == ILOpCode.Callvirt);
         if (intrinsic is not null)
         {
             for (var i = 0; i < count; i++)
@@ -1017,6 +1047,8 @@ internal sealed class Translator
             return;
         }
 
+        if (mb.IsGenericMethodDefinition)
+            throw Unsupported($"{mb.DeclaringType}.{mb.Name} over {string.Join(", ", logicalMethodArgs?.Select(a => a.ToString()) ?? Array.Empty<string>())} (the host's constraints refuse what stands for a hot-fix type there)");
         var site = new HostSite(mb, kinds) { Virtual = op == ILOpCode.Callvirt && mb.IsVirtual && !mb.IsFinal };
         if (constrained is not null && !mb.IsStatic)
         {
@@ -1119,7 +1151,7 @@ internal sealed class Translator
             for (var i = 0; i < n; i++)
                 Pop();
             if (owner.IsDelegate)
-                Emit(Op.NewDelegate, 0, argStart, o: owner.Storage);
+                Emit(Op.NewDelegate, 0, argStart, o: owner, l: 1);
             else
                 Emit(Op.NewobjHot, 0, argStart, n, o: ctor);
             PushResult(owner, argStart);

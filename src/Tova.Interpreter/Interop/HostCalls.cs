@@ -114,6 +114,8 @@ internal static class HostCalls
             }
             result = rt.HostDefault(target!, m, args);
         }
+        else if (target is HotBoxedEnum be && site.HasThis)
+            result = Enums.OnBox(be, m, args);
         else if (site.Bound is not null)
             result = site.Bound(target, args);
         else
@@ -214,8 +216,13 @@ internal static class HostCalls
 /// <summary>Type tests of <c>castclass</c>, <c>isinst</c> and unboxing, over both sides' types.</summary>
 internal static class Casts
 {
+    /// <summary>The element type of arrays of hot-fix classes made by interpreted code (object[] to the host), for type tests and covariant stores.</summary>
+    public static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object?[], HotType> ArrayElements = new();
+
     public static bool IsInstance(object o, Type t)
     {
+        if (t is Metadata.HotArrayType at)
+            return o is object?[] a && a.GetType() == typeof(object[]) && (!ArrayElements.TryGetValue(a, out var et) || et.Is(at.Element));
         if (t is HotType ht)
             return HotRuntime.HotTypeOf(o) is { } ot && ot.Is(ht);
         if (t == typeof(object))

@@ -102,12 +102,15 @@ public sealed class HotThunk
             var all = new object?[args.Length + 1];
             all[0] = Target;
             args.CopyTo(all, 1);
-            return _rt.Call(Method, null, all);
+            return HostForm(_rt.Call(Method, null, all));
         }
-        return _rt.Call(Method, Target, args);
+        return HostForm(_rt.Call(Method, Target, args));
     }
 
     public override string ToString() => Method.ToString();
+
+    /// <summary>A result as host code sees it: a hot-fix enum value as its underlying type.</summary>
+    internal static object? HostForm(object? v) => v is HotBoxedEnum e ? Values.Box(e.Value, e.Type.Storage) : v;
 }
 
 /// <summary>Host delegates made over interpreted methods.</summary>
@@ -125,7 +128,11 @@ internal static class Delegates
                 var key = (delegateType, hm);
                 var table = target is null ? rt.StaticDelegates : rt.BoundDelegates.GetOrCreateValue(target);
                 if (!table.TryGetValue(key, out var made))
-                    table[key] = made = rt.Interop.DelegateFactory(delegateType)(new HotThunk(rt, hm, target));
+                {
+                    var thunk = new HotThunk(rt, hm, target);
+                    table[key] = made = rt.Interop.DelegateFactory(delegateType)(thunk);
+                    rt.Thunks.AddOrUpdate(made, thunk);
+                }
                 return made;
             }
             case MethodInfo mi:

@@ -35,21 +35,38 @@ internal static class Intrinsics
         if (d == typeof(Type) && m.Name == nameof(Type.GetTypeFromHandle))
             return new Intrinsic("typeof", (_, _) => { });
         if (d == typeof(object) && m.Name == nameof(GetType))
-            return new Intrinsic("GetType", (r, b) => r.RStack[b] = HotRuntime.TypeOfObject(r.RStack[b] ?? throw new NullReferenceException()));
+            return new Intrinsic("GetType", (r, b) =>
+            {
+                var o = r.RStack[b] ?? throw new NullReferenceException();
+                r.RStack[b] = o switch
+                {
+                    Delegate del when r.DelegateTypes.TryGetValue(del, out var dt) => dt,
+                    object?[] a when a.GetType() == typeof(object[]) && Casts.ArrayElements.TryGetValue(a, out var et) => et.ArrayType,
+                    _ => HotRuntime.TypeOfObject(o),
+                };
+            });
         if (d == typeof(object) && m.Name == "MemberwiseClone")
             return new Intrinsic("MemberwiseClone", (r, b) =>
             {
                 var o = r.RStack[b];
                 r.RStack[b] = o is HotObject h ? h.Clone() : typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(o, null);
             });
+        if (d == typeof(Delegate) && m.Name == "get_Target")
+            return new Intrinsic("Delegate.Target", (r, b) =>
+            {
+                var del = (Delegate?)r.RStack[b] ?? throw new NullReferenceException();
+                r.RStack[b] = r.Thunks.TryGetValue(del, out var thunk) ? thunk.Target : del.Target;
+            });
         if (d == typeof(RuntimeHelpers) && m.Name == nameof(RuntimeHelpers.InitializeArray))
             return new Intrinsic("InitializeArray", InitializeArray);
         if (d == typeof(Activator) && m.Name == nameof(Activator.CreateInstance) && m.IsGenericMethod && logicalMethodArgs is [HotType ht])
             return new Intrinsic("new T()", (r, b) => r.RStack[b] = r.NewDefault(ht), ht);
         if (d.IsGenericType && d.GetGenericTypeDefinition() == typeof(Nullable<>))
-            return NullableMember(m, d.GetGenericArguments()[0]);
+            return NullableMember(m.Name, m.GetParameters().Length, d.GetGenericArguments()[0]);
         if (d == typeof(DefaultInterpolatedStringHandler))
             return Interpolation.Member(m, logicalMethodArgs);
+        if (d == typeof(Enum) && m.IsStatic)
+            return Enums.Static(m, logicalMethodArgs);
         return null;
     }
 
@@ -83,7 +100,7 @@ internal static class Intrinsics
     /// Nullable values are kept as the runtime boxes them: null without a value, else the boxed
     /// value. Its members work on that form.
     /// </summary>
-    private static Intrinsic NullableMember(MethodBase m, Type t)
+    internal static Intrinsic NullableMember(string name, int count, Type t)
     {
         var k = Kinds.Of(t);
         void Put(HotRuntime r, int b, object? v)
@@ -94,7 +111,7 @@ internal static class Intrinsics
                 r.PStack[b] = v is null ? 0 : Values.Unbox(v, k);
         }
         object? Arg(HotRuntime r, int slot) => k == Kind.O ? r.RStack[slot] : Values.Box(r.PStack[slot], t);
-        switch (m.Name, m.GetParameters().Length)
+        switch (name, count)
         {
             case (".ctor", 1):
                 return new Intrinsic("Nullable..ctor", (r, b) => ((Ref)r.RStack[b]!).R = Arg(r, b + 1));
@@ -128,7 +145,7 @@ internal static class Intrinsics
                     r.PStack[b] = (v is null ? o is null : v.Equals(o)) ? 1 : 0;
                 });
         }
-        throw new NotSupportedException($"Nullable member {m}");
+        throw new NotSupportedException($"the Nullable member {name} of {count} parameters");
     }
 }
 

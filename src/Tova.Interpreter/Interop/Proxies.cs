@@ -67,7 +67,7 @@ internal abstract class HotProxy : IHotProxy
                 return null;
             throw new MissingMethodException($"{Target.Type} does not implement {m.DeclaringType}.{m.Name}");
         }
-        return Runtime.Call(impl, Target, args);
+        return HotThunk.HostForm(Runtime.Call(impl, Target, args));
     }
 
     public override string ToString() => Target.ToString();

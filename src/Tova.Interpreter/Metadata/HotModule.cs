@@ -193,6 +193,8 @@ public sealed class HotModule
                     HandleKind.TypeReference or HandleKind.TypeDefinition or HandleKind.TypeSpecification => ResolveType(mr.Parent, ctx),
                     _ => throw new NotSupportedException($"a method reference whose parent is a {mr.Parent.Kind}"),
                 };
+                if (parent is NullableOfHot nh)
+                    return new NullableHotMember(nh, name, mr.DecodeMethodSignature(Names, new GenericContext(nh.GetGenericArguments(), null)).ParameterTypes.Length);
                 if (parent is HotType hp)
                 {
                     var key = Names.KeyOf(mr.DecodeMethodSignature(Names, new GenericContext(hp.TypeArgs, null)));
@@ -212,7 +214,17 @@ public sealed class HotModule
                 var args = spec.DecodeSignature(TypeProvider, ctx).ToArray();
                 if (generic is HotMethod hm)
                     return hm.Instantiate(args);
-                return ((MethodInfo)generic).MakeGenericMethod(args.Select(Kinds.Storage).ToArray());
+                try
+                {
+                    return ((MethodInfo)generic).MakeGenericMethod(args.Select(Kinds.Storage).ToArray());
+                }
+                catch (ArgumentException) when (args.Any(a => a is HotType))
+                {
+                    // The host's constraints refuse the stand-in of a hot-fix type (an enum's
+                    // underlying type for `where T : struct, Enum`): only an intrinsic can serve the
+                    // call, and the translator says so when none does.
+                    return generic;
+                }
             }
             default:
                 throw new BadImageFormatException($"not a method handle: {h.Kind}");

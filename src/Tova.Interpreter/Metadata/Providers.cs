@@ -56,8 +56,8 @@ internal sealed class TypeProvider : ISignatureTypeProvider<Type, GenericContext
     {
         if (g is HotType h)
             return h.Instantiate(args.ToArray());
-        if (g == typeof(Nullable<>) && args[0] is HotType { IsEnumType: false })
-            throw new NotSupportedException($"a nullable hot-fix struct ({args[0]}) is not supported");
+        if (g == typeof(Nullable<>) && args[0] is HotType { IsEnumType: false } s)
+            return s.NullableType;
         return g.MakeGenericType(args.Select(Kinds.Storage).ToArray());
     }
 
@@ -153,4 +153,39 @@ internal sealed class SigNames : ISignatureTypeProvider<string, GenericContext>
             return Render(t.DeclaringType!) + "+" + t.Name;
         return string.IsNullOrEmpty(t.Namespace) ? t.Name : t.Namespace + "." + t.Name;
     }
+}
+
+/// <summary>An array of a hot-fix type as a type test names it: object[] to the host, with the element type known.</summary>
+internal sealed class HotArrayType : TypeDelegator
+{
+    public HotArrayType(HotType element) : base(typeof(object[])) => Element = element;
+
+    public HotType Element { get; }
+
+    public override string Name => Element.Name + "[]";
+    public override string FullName => Element.FullName + "[]";
+    public override string ToString() => Element + "[]";
+}
+
+/// <summary>Decodes a type test's type: as <see cref="TypeProvider"/>, with arrays of hot-fix types kept as <see cref="HotArrayType"/>.</summary>
+internal sealed class TypeTestProvider : ISignatureTypeProvider<Type, GenericContext>
+{
+    private readonly TypeProvider _p;
+
+    public TypeTestProvider(TypeProvider p) => _p = p;
+
+    public Type GetSZArrayType(Type e) => e is HotType { IsEnumType: false, IsStruct: false } h ? h.ArrayType : _p.GetSZArrayType(e);
+    public Type GetPrimitiveType(PrimitiveTypeCode c) => _p.GetPrimitiveType(c);
+    public Type GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => _p.GetTypeFromDefinition(reader, handle, rawTypeKind);
+    public Type GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => _p.GetTypeFromReference(reader, handle, rawTypeKind);
+    public Type GetTypeFromSpecification(MetadataReader reader, GenericContext ctx, TypeSpecificationHandle handle, byte rawTypeKind) => _p.GetTypeFromSpecification(reader, ctx, handle, rawTypeKind);
+    public Type GetArrayType(Type e, ArrayShape shape) => _p.GetArrayType(e, shape);
+    public Type GetByReferenceType(Type e) => _p.GetByReferenceType(e);
+    public Type GetPointerType(Type e) => _p.GetPointerType(e);
+    public Type GetFunctionPointerType(MethodSignature<Type> signature) => _p.GetFunctionPointerType(signature);
+    public Type GetGenericInstantiation(Type g, ImmutableArray<Type> args) => _p.GetGenericInstantiation(g, args.Select(a => a is HotArrayType h ? _p.GetSZArrayType(h.Element) : a).ToImmutableArray());
+    public Type GetGenericTypeParameter(GenericContext ctx, int index) => _p.GetGenericTypeParameter(ctx, index);
+    public Type GetGenericMethodParameter(GenericContext ctx, int index) => _p.GetGenericMethodParameter(ctx, index);
+    public Type GetModifiedType(Type modifier, Type unmodifiedType, bool isRequired) => unmodifiedType;
+    public Type GetPinnedType(Type e) => e;
 }

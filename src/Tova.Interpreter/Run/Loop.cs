@@ -498,6 +498,12 @@ public sealed partial class HotRuntime
                             recs[k] = new HotObject(st);
                         R[fp + i.A] = recs;
                     }
+                    else if (info.Logical is HotType ht)
+                    {
+                        var refs = new object?[n];
+                        Casts.ArrayElements.Add(refs, ht);
+                        R[fp + i.A] = refs;
+                    }
                     else
                         R[fp + i.A] = info.Storage == typeof(object) ? new object?[n] : info.Storage == typeof(int) ? new int[n] : Array.CreateInstance(info.Storage, (int)n);
                     break;
@@ -513,7 +519,15 @@ public sealed partial class HotRuntime
                 }
                 case Op.LdelemBoxed: R[fp + i.A] = ((Array)R[fp + i.B]!).GetValue((int)P[fp + i.C]); break;
                 case Op.StelemP: Arrays.StoreP((Array)R[fp + i.A]!, (int)P[fp + i.B], P[fp + i.C]); break;
-                case Op.StelemR: ((object?[])R[fp + i.A]!)[(int)P[fp + i.B]] = R[fp + i.C]; break;
+                case Op.StelemR:
+                {
+                    var a = (object?[])R[fp + i.A]!;
+                    var v = R[fp + i.C];
+                    if (v is not null && a.GetType() == typeof(object[]) && Casts.ArrayElements.TryGetValue(a, out var et) && !Casts.IsInstance(v, et))
+                        throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+                    a[(int)P[fp + i.B]] = v;
+                    break;
+                }
                 case Op.StelemBoxed: ((Array)R[fp + i.A]!).SetValue(R[fp + i.C], (int)P[fp + i.B]); break;
 
                 case Op.CallHot:
@@ -575,7 +589,11 @@ public sealed partial class HotRuntime
                 case Op.NewDelegate:
                 {
                     var b = fp + i.B;
-                    R[b] = Delegates.Make(this, (Type)i.O!, R[b], R[b + 1]!);
+                    var hotDelegate = i.L == 1 ? (HotType)i.O! : null;
+                    var made = Delegates.Make(this, hotDelegate?.Storage ?? (Type)i.O!, R[b], R[b + 1]!);
+                    if (hotDelegate is not null)
+                        DelegateTypes.AddOrUpdate(made, hotDelegate);
+                    R[b] = made;
                     R[b + 1] = null;
                     break;
                 }

@@ -154,6 +154,15 @@ public sealed class HotType : TypeDelegator
 
     internal HotType? HotBase => BaseType as HotType;
 
+    private NullableOfHot? _nullable;
+    private Metadata.HotArrayType? _array;
+
+    /// <summary>This type's one-dimensional array type as type tests and <c>GetType()</c> name it (object[] to the host).</summary>
+    internal Metadata.HotArrayType ArrayType => _array ??= new Metadata.HotArrayType(this);
+
+    /// <summary><c>Nullable&lt;this&gt;</c>, for a struct.</summary>
+    internal NullableOfHot NullableType => _nullable ??= new NullableOfHot(this);
+
     /// <summary>The first host type among the bases (object, Exception, ValueType, Enum, MulticastDelegate...).</summary>
     internal Type HostBase
     {

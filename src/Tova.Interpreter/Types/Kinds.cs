@@ -79,6 +79,8 @@ internal static class Kinds
     {
         if (t is HotType h)
             return h.Storage;
+        if (t is NullableOfHot)
+            return typeof(object);
         return t;
     }
 

@@ -201,7 +201,13 @@ public class AudioManager : Component
         var bundle = batch.GetAsset(0)?.AssetBundle;
         if (bundle is null || bundle.GetAllAssetNames().Length == 0)
         {
-            // The name stays in mLoadingAudio: later requests for it start no new load.
+            // Forgotten, so that a later request loads it again (the disk or the download may have been
+            // mended since); the effect asked for now does not wait for that one.
+            mLoadingAudio.Remove(audioName);
+            mWaitPlayAudio.Remove(audioName);
+            // A failed fetch would otherwise stay the bundle's record, and a retry would find it failed.
+            if (bundle is null && batch.GetAsset(0) is { } failed)
+                assets.DestroyLoadedAsset(failed);
             Log.Error($"audio load: clip '{audioName}' not loaded: bundle {files[0]} {(bundle is null ? $"could not be loaded ({batch.GetAsset(0)?.Error})" : "holds no assets")}");
             yield break;
         }

@@ -16,6 +16,9 @@ public class CsjAdManager : Component
     public bool splashClickByDownloadBar = false;
     public bool showDownloadConfirmDialog = false;
     private RewardedVideo? rewardAd;
+    // Numbers the load requests: only the listener of the newest one reports; an older one that
+    // finishes late is let go without a word (its ad released, its failure not sent).
+    private int loadRequest;
     protected static CsjAdManager? mInst;
 
     /// <summary>The component on its own surviving scene object "CsjAdManager", made on first use.</summary>
@@ -84,7 +87,7 @@ public class CsjAdManager : Component
             .SetOrientation(AdOrientation.Vertical)
             .SetDownloadType(showDownloadConfirmDialog ? AdDownloadType.Confirm : AdDownloadType.NoConfirm)
             .Build();
-        AdNative.LoadRewardedVideo(slot, new RewardVideoAdListener(this), callbackOnMainThread);
+        AdNative.LoadRewardedVideo(slot, new RewardVideoAdListener(this, ++loadRequest), callbackOnMainThread);
     }
 
     /// <summary>Whether an ad is loaded and not yet closed.</summary>
@@ -129,21 +132,34 @@ public class CsjAdManager : Component
     public class RewardVideoAdListener : IRewardedLoadListener
     {
         private readonly CsjAdManager example;
+        private readonly int request;
 
-        public RewardVideoAdListener(CsjAdManager example) => this.example = example;
+        public RewardVideoAdListener(CsjAdManager example, int request)
+        {
+            this.example = example;
+            this.request = request;
+        }
+
+        /// <summary>Whether a newer load has been asked for since this one.</summary>
+        private bool Stale => request != example.loadRequest;
 
         public void OnLoadError(int code, string message)
         {
+            if (Stale)
+                return;
             Log.Error("OnRewardError: " + message);
             example.CallBackToLua("1");
         }
 
         public void OnLoaded(RewardedVideo ad)
         {
+            if (Stale)
+            {
+                ad.Dispose();
+                return;
+            }
             Log.Info("OnRewardVideoAdLoad");
             ad.SetShowListener(new RewardAdInteractionListener(example), example.callbackOnMainThread);
-            // A load that was still running when a newer one started can finish late: the ad it
-            // replaces is released rather than left loaded and unreachable.
             if (example.rewardAd is not null && !ReferenceEquals(example.rewardAd, ad))
                 example.rewardAd.Dispose();
             example.rewardAd = ad;
@@ -155,12 +171,16 @@ public class CsjAdManager : Component
 
         public void OnCached()
         {
+            if (Stale)
+                return;
             Log.Info("OnRewardVideoCached");
             example.CallBackToLua("0");
         }
 
         public void OnCached(RewardedVideo ad)
         {
+            if (Stale)
+                return;
             Log.Info("OnRewardVideoCached1111111");
             example.CallBackToLua("0");
         }

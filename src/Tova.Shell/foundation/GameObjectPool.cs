@@ -3,7 +3,8 @@ using Tova.Engine.Logging;
 
 /// <summary>
 /// A fixed stock of inactive copies of a template, parked under the pool root, handed out (activated)
-/// last-in first-out and taken back (deactivated and parked). It never grows.
+/// last-in first-out and taken back (deactivated and parked). It never grows. A copy given back while
+/// it is parked already is refused with an error in the log, as the generic pool does.
 /// </summary>
 public class GameObjectPool
 {
@@ -13,6 +14,8 @@ public class GameObjectPool
     private readonly Transform poolRoot;
     private readonly GameObject poolObjectPrefab;
     private readonly Stack<GameObject> availableObjStack;
+    // The parked copies, so that one given back twice is not parked twice and handed out twice.
+    private readonly HashSet<GameObject> parked = new(ReferenceEqualityComparer.Instance);
 
     public GameObjectPool(string poolName, GameObject poolObjectPrefab, int initCount, int maxSize, Transform pool)
     {
@@ -35,6 +38,7 @@ public class GameObjectPool
             return null;
         }
         var go = availableObjStack.Pop();
+        parked.Remove(go);
         go.SetActive(true);
         return go;
     }
@@ -48,6 +52,11 @@ public class GameObjectPool
             if (po == null)
             {
                 Log.Error($"Trying to return a missing object to pool {poolName}");
+                return;
+            }
+            if (parked.Contains(po))
+            {
+                Log.Error($"{po.Name} given back to pool {poolName} twice: the second release is ignored");
                 return;
             }
             AddObjectToPool(po);
@@ -64,6 +73,7 @@ public class GameObjectPool
     {
         go.SetActive(false);
         availableObjStack.Push(go);
+        parked.Add(go);
         go.Transform.SetParent(poolRoot, false);
     }
 

@@ -51,9 +51,9 @@ public partial class Util
     {
         try
         {
-            // Opened for reading and writing, others may only read meanwhile: a file that cannot be
-            // opened so (missing, read-only, locked) fails like any other error below.
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            // Read only: a digest never needs to write, and a read-only file has one too. Others may
+            // read meanwhile; a missing or locked file fails like any other error below.
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
             var hash = MD5.HashData(fs);
             return Convert.ToHexStringLower(hash);
         }

@@ -219,15 +219,36 @@ public partial class SocketClient
         }
     }
 
-    /// <summary>The read path's loss: only when <paramref name="c"/> is still the open connection.</summary>
+    /// <summary>
+    /// The read path's loss: only when <paramref name="c"/> is still the open connection. A failed
+    /// read (a reset) and a close that cuts a frame off mid-way are logged once, as a warning, before
+    /// the loss is queued, so the line comes before the facade hears "OnDisConnect".
+    /// </summary>
     private void OnDisconnected(Connection c, DisType dis, string msg)
     {
         lock (gate)
         {
             if (c.Closed)
                 return;
+            var cut = CutOffFrame();
+            if (dis == DisType.Exception)
+                DebugUtil.LogWarning($"game server connection lost: {msg}{(cut is null ? "" : $"; {cut}")}");
+            else if (cut is not null)
+                DebugUtil.LogWarning($"game server closed the connection in the middle of a frame: {cut}");
             OnDisconnected(dis, msg);
         }
+    }
+
+    /// <summary>What is known of a frame whose start arrived and whose end never will, or null when none waits.</summary>
+    private string? CutOffFrame()
+    {
+        var ms = memStream;
+        if (ms is null || !ms.CanRead || ms.Length == 0)
+            return null;
+        if (ms.Length < 2)
+            return "1 byte of a frame's length arrived, the frame was cut off";
+        var size = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(ms.GetBuffer());
+        return $"{ms.Length - 2} of the {size} body bytes of a frame arrived, the frame was cut off";
     }
 
     private sealed class Connection(TcpClient client, byte[] buffer)

@@ -17,6 +17,12 @@ public partial class ClientProxy : Component
     /// <summary>Logged when the hot-fix assembly cannot be loaded: it has to be built first.</summary>
     internal const string LoadFailedText = "加载热更程序集失败，请先用开发环境编译生成热更程序集 tova_hot";
 
+    /// <summary>The facade type, by full name: the game logic's entry points are its methods.</summary>
+    internal const string FacadeType = "HotFacade";
+
+    /// <summary>How the warning for a hot-fix assembly whose facade cannot be entered begins.</summary>
+    internal const string NoFacadeText = "the game logic will not start";
+
     public static ClientProxy? Instance;
 
     private bool hotInit;
@@ -91,6 +97,7 @@ public partial class ClientProxy : Component
         try
         {
             appdomain.LoadAssembly(fs, p, new PdbReaderProvider());
+            WarnWithoutFacade(appdomain);
         }
         catch (Exception e)
         {
@@ -99,6 +106,18 @@ public partial class ClientProxy : Component
 
         InitializeHotFixRuntime();
         OnHotFixLoaded();
+    }
+
+    /// <summary>
+    /// The domain stays silent when "Main" finds nothing, so a loaded assembly without a usable facade
+    /// would leave the game logic dead without a word: say once what was looked for.
+    /// </summary>
+    private static void WarnWithoutFacade(IHotFixDomain domain)
+    {
+        if (domain.HoldsType(FacadeType) == false)
+            Log.Warning($"{NoFacadeText}: the hot-fix assembly has no type \"{FacadeType}\" (in no namespace); its Main, Update and OnExternalMessage will not run");
+        else if (domain.HoldsMethod(FacadeType, "Main", 0) == false)
+            Log.Warning($"{NoFacadeText}: the hot-fix assembly's \"{FacadeType}\" has no method \"Main\" without parameters");
     }
 
     /// <summary>
@@ -115,9 +134,17 @@ public partial class ClientProxy : Component
     {
         hotInit = true;
         RegisterBindings();
-        appdomain!.Invoke("HotFacade", "Main", null);
-        // Host and ad messages that arrived before the game logic ran are delivered now, in arrival order.
-        ExternalMessageQueue.Of(GameObject.World).MainReturned();
+        try
+        {
+            appdomain!.Invoke(FacadeType, "Main", null);
+        }
+        finally
+        {
+            // Host and ad messages that arrived before the game logic ran are delivered now, in arrival
+            // order, however "Main" ended: one that threw must not hold them for ever. What it threw is
+            // still logged, by the frame loop, as the failure of this task.
+            ExternalMessageQueue.Of(GameObject.World).MainReturned();
+        }
     }
 
     /// <summary>The generated bindings; none are registered yet.</summary>

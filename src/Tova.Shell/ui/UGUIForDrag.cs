@@ -6,7 +6,8 @@ using Tova.Engine.UI;
 /// <summary>
 /// Makes a UI element draggable and a drop target at once. A drag of the element makes a faded
 /// copy of it on the root canvas ("Canvas") that follows the pointer and lets the pointer see
-/// through it; the end of the drag removes the copy and tells <see cref="EndDragDelegateEx"/>.
+/// through it; the end of the drag removes the copy (also when dragging was switched off meanwhile)
+/// and, while dragging is on, tells <see cref="EndDragDelegateEx"/>.
 /// Something dropped on the element gives the element's image the dragged element's sprite.
 /// The hot-fix code attaches it and drives <see cref="drag"/> and the end callback.
 /// </summary>
@@ -14,7 +15,7 @@ public class UGUIForDrag : Component, IBeginDragHandler, IDragHandler, IEndDragH
 {
     private const float CopyAlpha = 0.7f;
 
-    /// <summary>The copy of the current drag; after the drag it refers to the destroyed copy until the next drag.</summary>
+    /// <summary>The copy of the current drag; null between drags.</summary>
     private Transform? prefabTran;
 
     /// <summary>Whether the element takes part in dragging: as a source, and as cargo accepted by a drop target.</summary>
@@ -82,11 +83,13 @@ public class UGUIForDrag : Component, IBeginDragHandler, IDragHandler, IEndDragH
 
     public void OnEndDrag(PointerEventData eventData)
     {
+        // The copy goes whatever the switch says now: switched off mid-drag, it would stay on the screen.
+        if (EngineObject.IsPresent(prefabTran))
+            EngineObject.Destroy(prefabTran!.GameObject);
+        prefabTran = null;
         var dragged = EngineObject.IsPresent(eventData.PointerDrag) ? eventData.PointerDrag!.GetComponent<UGUIForDrag>() : null;
         if (EngineObject.IsPresent(dragged) && !dragged!.drag)
             return;
-        if (EngineObject.IsPresent(prefabTran))
-            EngineObject.Destroy(prefabTran!.GameObject);
         endDelegate?.Invoke(eventData);
     }
 

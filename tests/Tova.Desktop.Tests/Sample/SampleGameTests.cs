@@ -12,6 +12,31 @@ public sealed class SampleGameTests
     private static int Saved(HeadlessPlayer game, string key) =>
         JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Data, "prefs.json"))).RootElement.GetProperty(key).GetProperty("int").GetInt32();
 
+    private static PlayStep Drag(string from, string to, string answer) => new(Gesture.Drag, Board + from, to, answer);
+
+    /// <summary>Drops that are no merge, on the fresh board (level 1 in cells 0, 5, 10 and 15), and the board they leave.</summary>
+    public static TheoryData<string, PlayStep[], string> Drops => new()
+    {
+        { "onto an empty cell", [Drag("Cell0", Board + "Cell1", "sample: item moved from cell 0 to 1")], "0,1,0,0,0,1,0,0,0,0,1,0,0,0,0,1" },
+        {
+            "onto another level", [Merge(0, 5, 2), Drag("Cell5", Board + "Cell10", "sample: item swapped from cell 5 to 10")],
+            "0,0,0,0,0,1,0,0,0,0,2,0,0,0,0,1"
+        },
+        { "off the board", [Drag("Cell0", Buttons + "Title", "sample: item of cell 0 dropped off the board")], "1,0,0,0,0,1,0,0,0,0,1,0,0,0,0,1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void A_drop_that_is_no_merge_moves_swaps_or_leaves_the_items(string drop, PlayStep[] steps, string board)
+    {
+        using var game = new HeadlessPlayer(withServer: false);
+        game.Play(Wait("sample: board of 16 cells ready"));
+        foreach (var step in steps)
+            game.Play(step);
+        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Data, "prefs.json"))).RootElement;
+        Assert.True(board == saved.GetProperty("sample.board").GetProperty("string").GetString(), drop);
+    }
+
     [Fact]
     public void Without_the_server_the_game_plays_offline_and_the_reconnect_button_logs_in_once_it_runs()
     {
@@ -106,6 +131,26 @@ public sealed class SampleGameTests
             Assert.Equal("最高分 4", second.Text(Buttons + "Best"));
             second.RunUntil(() => second.Text(Buttons + "Coins") == "24", "the coin counter at 24");
             Assert.Equal("声音 关", second.Text(Buttons + "SoundButton/Text"));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void A_saved_board_that_cannot_be_read_starts_afresh_and_keeps_the_coins()
+    {
+        var data = Directory.CreateTempSubdirectory("tova-damaged-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "sample.board": { "string": "1,2,x" }, "sample.coins": { "int": 7 } }""");
+            using var game = new HeadlessPlayer(withServer: false, data: data);
+            game.Play(Wait("sample: board of 16 cells ready"));
+            Assert.Contains(game.Log, l => l.Contains("sample: the saved board could not be read", StringComparison.Ordinal));
+            var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Data, "prefs.json"))).RootElement;
+            Assert.Equal("1,0,0,0,0,1,0,0,0,0,1,0,0,0,0,1", saved.GetProperty("sample.board").GetProperty("string").GetString());
+            Assert.Equal(7, Saved(game, "sample.coins"));
         }
         finally
         {

@@ -6,10 +6,12 @@ namespace Tova.Desktop.Tests.Sample;
 /// <summary>The sample game played headless through the engine's injected pointer, as a player would.</summary>
 public sealed class SamplePlayThroughTests
 {
-    [Fact]
-    public void A_scripted_play_through_merges_buys_doubles_the_reward_with_a_video_and_reaches_the_leaderboard()
+    [Theory]
+    [InlineData("jit")]
+    [InlineData("interpreter", Skip = "the interpreter does not yet cross into the game's own component class, protocol-buffer messages and JSON types (the adaptors are still to come)")]
+    public void A_scripted_play_through_merges_buys_doubles_the_reward_with_a_video_and_reaches_the_leaderboard(string backend)
     {
-        using var game = new HeadlessPlayer();
+        using var game = new HeadlessPlayer(settings: s => s with { HotfixBackend = backend });
         foreach (var step in PlayThrough.Steps)
             game.Play(step);
 

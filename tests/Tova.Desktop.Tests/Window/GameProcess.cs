@@ -9,6 +9,12 @@ internal sealed class GameProcess : IDisposable
     private readonly List<string> _lines = new();
 
     public GameProcess(params string[] args)
+        : this(new Dictionary<string, string?>(), args)
+    {
+    }
+
+    /// <summary>The executable with <paramref name="environment"/> changed in its environment (a null value removes the variable).</summary>
+    public GameProcess(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(UpdateLoop.DesktopExecutable())
         {
@@ -16,6 +22,8 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+            psi.Environment[name] = value;
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
@@ -35,6 +43,13 @@ internal sealed class GameProcess : IDisposable
             Monitor.PulseAll(_lines);
         }
     }
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Waits for the game to end by itself; its exit code, or null after <paramref name="budget"/>.</summary>
+    public int? WaitForExit(TimeSpan budget) => _process.WaitForExit(budget) ? _process.ExitCode : null;
 
     public IReadOnlyList<string> Lines
     {

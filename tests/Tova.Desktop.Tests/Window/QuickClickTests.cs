@@ -80,6 +80,42 @@ public sealed class QuickClickTests
         Assert.False(world.PointerState.IsDown);
     }
 
+    [XdoWindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_right_after_a_move_lands_where_the_move_went(bool pressInsideTheFrameOfTheMove)
+    {
+        var world = _window.Fresh();
+        var canvas = new GameObject(world, "Canvas").AddComponent<Canvas>();
+        var clicked = new List<string>();
+        foreach (var (name, from, to) in new[] { ("left", 0f, 0.5f), ("right", 0.5f, 1f) })
+        {
+            var go = new GameObject(world, name);
+            var rt = go.ReplaceTransform<RectTransform>();
+            rt.SetParent(canvas.Transform, false);
+            rt.SetLayout(new Vector2(from, 0), new Vector2(to, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            go.AddComponent<Image>();
+            go.AddComponent<Button>().OnClick.AddListener(() => clicked.Add(name));
+        }
+        var position = Raylib_cs.Raylib.GetWindowPosition();
+        int X(float share) => (int)position.X + (int)(WindowFixture.Width * share);
+        var y = ((int)position.Y + WindowFixture.Height / 2).ToString();
+        // The pointer rests over the left button for some frames, then moves to the right one and clicks.
+        using (var rest = StartXdotool(["mousemove", X(0.25f).ToString(), y]))
+            while (!rest.HasExited)
+                _window.Host.Run(maxFrames: 1);
+        _window.Host.Run(maxFrames: 5);
+        using var xdotool = StartXdotool(pressInsideTheFrameOfTheMove
+            ? ["mousemove", X(0.75f).ToString(), y, "click", "1"]
+            : ["mousemove", X(0.75f).ToString(), y, "mousedown", "1", "sleep", "0.1", "mouseup", "1"]);
+        var frames = 0;
+        while ((!xdotool.HasExited || clicked.Count == 0) && frames++ < 600)
+            _window.Host.Run(maxFrames: 1);
+        _window.Host.Run(maxFrames: 5);
+
+        Assert.Equal(["right"], clicked);
+    }
+
     private static Process StartXdotool(IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(FindXdotool()!) { UseShellExecute = false, RedirectStandardError = true };

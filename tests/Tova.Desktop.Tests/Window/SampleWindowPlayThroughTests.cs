@@ -72,7 +72,9 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
             ("adVideoSeconds", "2"));
 
         using var game = new GameProcess("--packaged", UpdateLoop.PackagedSet(), "--data", _loop.Data, "--settings", settings);
-        var window = XDoTool(display, "search", "--sync", "--name", "^Tova$").Split('\n')[0].Trim();
+        // The window is open before the first log line of the run.
+        game.WaitFor(l => l.Any(x => x.Contains("Tova starting", StringComparison.Ordinal)), "\"Tova starting\"");
+        var window = XDoTool(display, "search", "--name", "^Tova$").Split('\n')[0].Trim();
         var stepStart = 0;
         for (var i = 0; i < PlayThrough.Steps.Length; i++)
         {
@@ -104,8 +106,8 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
     }
 
     /// <summary>
-    /// The gesture with xdotool. Each press is held a few frames: a press and release inside one frame
-    /// is not seen by the window's pointer yet.
+    /// The gesture with xdotool. A click is a press and a release at once, as quick as a real one; a drag
+    /// moves in steps a frame or more apart, so that it passes the drag threshold and the cells between.
     /// </summary>
     private static void Perform(string display, string window, PlayStep step, (Vector2 From, Vector2 To) at)
     {
@@ -113,7 +115,7 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
         switch (step.Gesture)
         {
             case Gesture.Click:
-                XDoTool(display, [.. Move(at.From), "mousedown", "1", "sleep", "0.1", "mouseup", "1"]);
+                XDoTool(display, [.. Move(at.From), "click", "1"]);
                 break;
             case Gesture.Drag:
                 var args = new List<string>(Move(at.From)) { "mousedown", "1", "sleep", "0.1" };

@@ -22,13 +22,9 @@ internal static class Backends
     /// </summary>
     public static readonly Dictionary<(string Backend, string Family), string> KnownGaps = new()
     {
-        [("interpreter", "Arrays")] = "arrays of hot-fix classes are object[]: a covariant store of a sibling type is not refused",
-        [("interpreter", "Delegates")] = "a host delegate over a hot-fix method has the interpreter's closure as its Target",
         [("interpreter", "BaseCalls")] = "a hot-fix class derived from a host class other than Exception needs an adaptor",
-        [("interpreter", "Enums")] = "host generics over a hot-fix enum see its underlying type (Enum.Parse<T>, GetValues<T>, names in host formatting)",
-        [("interpreter", "Nullable")] = "Nullable of a hot-fix struct",
+        [("interpreter", "Enums")] = "host generics over a hot-fix enum see its underlying type: string.Join of Enum.GetValues<T>() or of a List<T> prints numbers",
         [("interpreter", "StaticAbstract")] = "host generic math interfaces over a hot-fix struct are closed over object and violate their constraints (IAdditionOperators<TSelf, ...>)",
-        [("interpreter", "Switches")] = "host generics over a hot-fix enum see its underlying type (Enum.GetValues<T>)",
         [("interpreter", "MultiDimArrays")] = "a rectangular array of a hot-fix struct is object[,], which has no element address of the struct's type",
         [("interpreter", "Interpolation")] = "the interpreter's interpolation builder is passed where host code takes a DefaultInterpolatedStringHandler by reference",
     };

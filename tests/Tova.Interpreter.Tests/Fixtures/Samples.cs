@@ -46,3 +46,19 @@ public static class Calls
         return s;
     }
 }
+
+public static class Crossings
+{
+    // Converter<int, string> is no delegate type the interpreter knows without a registration.
+    public static string Doubled(int[] values) => string.Join(",", Array.ConvertAll(values, x => (x * 2).ToString()));
+
+    // Action: made without any registration.
+    public static int Counted(int times)
+    {
+        var n = 0;
+        Action bump = () => n++;
+        for (var i = 0; i < times; i++)
+            bump();
+        return n;
+    }
+}

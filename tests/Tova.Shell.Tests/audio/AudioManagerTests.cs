@@ -256,19 +256,24 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_whose_bundle_fails_keeps_its_name_loading_so_later_requests_start_no_load()
+    public void A_clip_whose_bundle_failed_is_loaded_again_by_a_later_request()
     {
         using var log = Log.Capture();
         var audio = _w.Start();
-        audio.PlayAudio("missing");
+        var bundle = Directory.GetFiles(_w.Packaged, AudioWorld.Hashed("click") + "*", SearchOption.AllDirectories).Single();
+        File.Move(bundle, bundle + ".away");
+        audio.PlayAudio("click");
         _w.FinishLoads();
-        Assert.Equal(["missing"], audio.mLoadingAudio);
-        Assert.True(log.Contains("audio load: clip 'missing' not loaded", LogLevel.Error));
-        var records = AssetManager.instance.mAssetsLoaded.Count;
-        audio.PlayAudio("missing");
+        Assert.True(log.Contains("audio load: clip 'click' not loaded", LogLevel.Error));
+        Assert.Empty(audio.mLoadingAudio);
+        // The effect asked for while the bundle was missing does not wait for a later load.
+        Assert.Empty(audio.mWaitPlayAudio);
+
+        File.Move(bundle + ".away", bundle);
+        audio.PlayAudio("click");
         _w.FinishLoads();
-        Assert.Equal(records, AssetManager.instance.mAssetsLoaded.Count);
-        Assert.Empty(audio.mAudioList);
+        Assert.True(_w.Loaded("click")!.IsPlaying);
+        Assert.Equal(1, _w.Backend.Plays("click.wav"));
     }
 
     [Fact]

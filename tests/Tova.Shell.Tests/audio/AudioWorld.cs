@@ -28,6 +28,9 @@ public sealed class AudioWorld : IDisposable
 
     public World World => _shell.World;
 
+    /// <summary>The packaged resource set that <see cref="Build"/> fills.</summary>
+    public string Packaged => _shell.Packaged;
+
     public CountingBackend Backend { get; }
 
     public AudioManager Audio => AudioManager.instance;

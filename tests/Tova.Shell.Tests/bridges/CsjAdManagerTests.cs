@@ -114,15 +114,27 @@ public sealed class CsjAdManagerTests : IDisposable
         Assert.Equal("902", Overlay.Ad.Slot.CodeId);
     }
 
-    [Fact]
-    public void A_load_that_finishes_after_a_newer_one_began_leaves_only_the_newest_ad_loaded()
+    public static TheoryData<bool, string> LateLoads => new()
     {
-        var m = Ready();
+        // every load fails, the one code the game gets
+        { false, "0" },
+        { true, "1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateLoads))]
+    public void A_load_that_finishes_after_a_newer_one_was_asked_for_is_released_without_a_report(bool failLoads, string code)
+    {
+        var m = Ready(new RewardedAdOptions { LoadSeconds = 1, FailLoads = failLoads });
         m.LoadRewardAd(901);
         _w.Seconds(0.5);
         m.LoadRewardAd(902);
         _w.Seconds(2);
-        Assert.Equal(["0", "0"], _w.AdCodes);
+        Assert.Equal([code], _w.AdCodes);
+        Assert.Equal(failLoads ? 1 : 0, _w.Log.Messages(LogLevel.Error).Count(l => l.StartsWith("OnRewardError", StringComparison.Ordinal)));
+        Assert.Equal(failLoads ? 0 : 1, _w.Log.Messages(LogLevel.Info).Count(l => l == "OnRewardVideoAdLoad"));
+        if (failLoads)
+            return;
         Assert.True(_w.Log.Contains("rewarded video sdk: ad #1 released"));
         m.ShowRewardAd();
         Assert.Equal("902", Overlay.Ad.Slot.CodeId);

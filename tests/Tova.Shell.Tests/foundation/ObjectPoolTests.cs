@@ -142,23 +142,30 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void Releases_are_not_checked_except_for_destroyed_objects()
+    public void A_second_release_and_a_destroyed_object_are_refused_so_nothing_is_handed_out_twice()
     {
         var m = ObjectPoolManager.instance;
-        var pool = m.CreatePool("p", 0, 0, Template());
+        var pool = m.CreatePool("p", 1, 1, Template());
+        var copy = m.Get("p")!;
+        m.Release("p", copy);
+        m.Release("p", copy);
+        Assert.Equal(["Bullet given back to pool p twice: the second release is ignored"], _log.Messages(LogLevel.Error));
+        Assert.Equal(1, pool.AvailableCount);
+        Assert.Same(copy, m.Get("p"));
+        Assert.Null(m.Get("p"));
+
+        // Out again, it may be given back again; an object from elsewhere is taken in as before.
+        m.Release("p", copy);
         var stranger = new GameObject("stranger");
         m.Release("p", stranger);
-        m.Release("p", stranger);
         Assert.Equal(2, pool.AvailableCount);
-        Assert.Same(stranger, m.Get("p"));
-        Assert.Same(stranger, m.Get("p"));
 
         var gone = new GameObject("gone");
         EngineObject.DestroyImmediate(gone);
         m.Release("p", gone);
-        Assert.Equal(["Trying to return a missing object to pool p"], _log.Messages(LogLevel.Error));
-        Assert.Equal(0, pool.AvailableCount);
-        Assert.Equal(["stranger"], PoolRoot().Children.Select(c => c.GameObject.Name).Distinct());
+        Assert.Equal("Trying to return a missing object to pool p", _log.Messages(LogLevel.Error).Last());
+        Assert.Equal(2, pool.AvailableCount);
+        Assert.Equal(["Bullet", "stranger"], PoolRoot().Children.Select(c => c.GameObject.Name).Distinct());
     }
 
     [Fact]

@@ -29,6 +29,26 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
+    public void Files_that_cannot_be_written_have_digests_too()
+    {
+        var readOnly = ShellWorld.Write(_shell.Root, "ro.txt", "abc"u8.ToArray());
+        File.SetAttributes(readOnly, FileAttributes.ReadOnly);
+        var files = new List<string> { readOnly };
+        // The mode above does not stop the superuser; the system's read-only files do.
+        const string systemReadOnly = "/sys/kernel/address_bits";
+        if (File.Exists(systemReadOnly))
+            files.Add(systemReadOnly);
+        foreach (var file in files)
+        {
+            // A system file claims a size it does not have: read it to its end.
+            using var content = new MemoryStream();
+            using (var read = File.OpenRead(file))
+                read.CopyTo(content);
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(content.ToArray())), Util.md5file(file));
+        }
+    }
+
+    [Fact]
     public void File_digests_of_what_cannot_be_opened_fail_with_the_fixed_prefix()
     {
         var missing = Path.Combine(_shell.Root, "nope.txt");

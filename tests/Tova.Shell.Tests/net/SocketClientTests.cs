@@ -141,20 +141,42 @@ public sealed class SocketClientTests : IDisposable
         Assert.False(_client.isConnected());
     }
 
-    [Fact]
-    public void A_reset_in_the_middle_of_a_frame_loses_the_connection_and_the_partial_frame()
+    public static TheoryData<string, bool, string, string> Losses => new()
     {
+        // what the server does after a whole frame and the start of another; the warning logged once
+        { "a reset mid-body", true, "0A 00 01 02 03", "game server connection lost: " },
+        { "a reset mid-length", true, "0A", "game server connection lost: " },
+        { "a reset between frames", true, "", "game server connection lost: " },
+        { "a close mid-body", false, "0A 00 01 02 03", "game server closed the connection in the middle of a frame: 3 of the 10 body bytes of a frame arrived" },
+        { "a close mid-length", false, "0A", "game server closed the connection in the middle of a frame: 1 byte of a frame's length arrived" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public void A_lost_connection_is_logged_once_before_its_disconnect_and_the_partial_frame_is_dropped(string what, bool reset, string tail, string warning)
+    {
+        _ = what;
         using var peer = new LoopbackPeer();
         _client.ConnectServer("127.0.0.1", peer.Port);
-        peer.Send(LoopbackPeer.Frames([1]).Concat(Bytes("0A 00 01 02 03")).ToArray());
+        peer.Send(LoopbackPeer.Frames([1]).Concat(Bytes(tail)).ToArray());
         WaitForEvents(2, quietMs: 50);
-        peer.Reset();
+        Assert.Empty(_log.Messages(LogLevel.Warning));
+        if (reset)
+            peer.Reset();
+        else
+            peer.CloseGracefully();
         var events = WaitForEvents(3, quietMs: 200);
         Assert.Equal(["101:connect succ", "105:01"], events[..2]);
         Assert.Equal(3, events.Length);
         Assert.StartsWith("103:", events[2]);
         Assert.NotEqual("103:", events[2]);
         Assert.False(_client.isConnected());
+        var lines = _log.Messages(LogLevel.Warning).Where(l => l.StartsWith("game server", StringComparison.Ordinal)).ToList();
+        Assert.StartsWith(warning, Assert.Single(lines));
+        if (reset)
+            Assert.Contains(events[2][4..], lines[0]);
+        if (reset && tail.Length > 0)
+            Assert.Contains("the frame was cut off", lines[0]);
     }
 
     [Fact]

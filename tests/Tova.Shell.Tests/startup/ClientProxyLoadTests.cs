@@ -145,6 +145,69 @@ public sealed class ClientProxyLoadTests : IDisposable
         Assert.True(_log.Contains("hot Update failed", LogLevel.Error));
     }
 
+    public static TheoryData<string, string, byte[], string?> Facades()
+    {
+        var data = new TheoryData<string, string, byte[], string?>();
+        foreach (var backend in HotFixBackends.Names)
+        {
+            data.Add(backend, "a usable facade", FacadeAssemblies.With("HotFacade", "Main"), null);
+            data.Add(backend, "no facade type", FacadeAssemblies.With("GameFacade", "Main"), "has no type \"HotFacade\" (in no namespace)");
+            data.Add(backend, "the facade in a namespace", FacadeAssemblies.With("Game.HotFacade", "Main"), "has no type \"HotFacade\" (in no namespace)");
+            data.Add(backend, "Main with parameters", FacadeAssemblies.With("HotFacade", "Main", typeof(string[])), "\"HotFacade\" has no method \"Main\" without parameters");
+            data.Add(backend, "no Main", FacadeAssemblies.With("HotFacade", "Start"), "\"HotFacade\" has no method \"Main\" without parameters");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Facades))]
+    public void An_assembly_that_loads_without_a_usable_facade_gets_one_warning_naming_what_was_looked_for(string backend, string what, byte[] assembly, string? warning)
+    {
+        _ = what;
+        _makeDomain = () => _recording = new RecordingDomain(_real = HotFixBackends.Create(backend));
+        ShellWorld.Write(_shell.Packaged, "tova_hot", assembly);
+        var proxy = NewProxy();
+
+        var task = proxy.StartHotFixLoadForTests();
+        _shell.StepUntil(() => task.IsDone);
+        _shell.World.StepFrames(3);
+
+        Assert.Equal(FrameTaskState.Finished, task.State);
+        Assert.False(_log.Contains(ClientProxy.LoadFailedText, LogLevel.Error));
+        var warnings = _log.Messages(LogLevel.Warning).Where(m => m.Contains(ClientProxy.NoFacadeText, StringComparison.Ordinal)).ToList();
+        if (warning is null)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        var only = Assert.Single(warnings);
+        Assert.Contains(warning, only);
+        // The domain's own contract is kept: the calls still miss quietly.
+        Assert.Equal(new[] { "Main", "Update", "Update", "Update" }, _recording!.Calls.Select(c => c.Method));
+    }
+
+    [Fact]
+    public void Messages_held_for_Main_are_delivered_when_Main_throws()
+    {
+        ShellWorld.Write(_shell.Packaged, "tova_hot", FacadeAssemblies.With("HotFacade", "Main"));
+        var proxy = NewProxy();
+        _makeDomain = () => _recording = new RecordingDomain
+        {
+            OnInvoke = c => c.Method == "Main" ? throw new InvalidOperationException("hot Main failed") : null,
+        };
+        var queue = ExternalMessageQueue.Of(_shell.World);
+        queue.Deliver("early");
+
+        var task = proxy.StartHotFixLoadForTests();
+        _shell.StepUntil(() => task.IsDone);
+        queue.Deliver("late");
+
+        Assert.Equal(FrameTaskState.Failed, task.State);
+        Assert.True(_log.Contains("hot Main failed", LogLevel.Error));
+        Assert.True(queue.Released);
+        Assert.Equal(new[] { "early", "late" }, _recording!.Of("OnExternalMessage").Select(c => (string)c.Args[0]!));
+    }
+
     /// <summary>Keeps the streams it is given.</summary>
     private sealed class StreamKeeper : IHotFixDomain
     {

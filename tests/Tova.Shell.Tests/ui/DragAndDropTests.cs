@@ -99,15 +99,15 @@ public sealed class DragAndDropTests
 
     /// <summary>
     /// <c>drag</c> at the press, and after the first move past the threshold; then whether a copy
-    /// was made, whether it reached the release point, whether it is gone after the end, and how
-    /// often the end callback ran.
+    /// was made, whether it reached the release point, and how often the end callback ran. A copy is
+    /// gone after the end whatever the switch says then: switched off mid-drag, it would stay for good.
     /// </summary>
     [Theory]
-    [InlineData(true, true, true, true, true, 1)]
-    [InlineData(false, false, false, false, false, 0)]
-    [InlineData(true, false, true, false, false, 0)]
-    [InlineData(false, true, false, false, false, 1)]
-    public void The_drag_switch_decides_copy_movement_and_end(bool atBegin, bool afterBegin, bool copyMade, bool copyFollows, bool copyGone, int endCalls)
+    [InlineData(true, true, true, true, 1)]
+    [InlineData(false, false, false, false, 0)]
+    [InlineData(true, false, true, false, 0)]
+    [InlineData(false, true, false, false, 1)]
+    public void The_drag_switch_decides_copy_movement_and_end(bool atBegin, bool afterBegin, bool copyMade, bool copyFollows, int endCalls)
     {
         using var log = Log.Capture();
         using var ui = new PointerWorld();
@@ -125,15 +125,16 @@ public sealed class DragAndDropTests
         var copy = CopyOf(ui, card);
         card.Drag.drag = afterBegin;
         ui.MoveTo(400, 400);
+        var whereBeforeRelease = copy?.Transform.Position;
         ui.Release(400, 400);
         ui.Frame();
 
         Assert.Equal(copyMade, copy is not null);
         if (copy is not null)
         {
-            Assert.Equal(copyGone, !EngineObject.IsPresent(copy));
-            if (!copyGone)
-                Assert.Equal(copyFollows ? new Vector3(400, 400, 0) : new Vector3(170, 150, 0), copy.Transform.Position);
+            Assert.Equal(copyFollows ? new Vector3(400, 400, 0) : new Vector3(170, 150, 0), whereBeforeRelease);
+            Assert.False(EngineObject.IsPresent(copy));
+            Assert.Null(CopyOf(ui, card));
         }
         Assert.Equal(endCalls, ends.Count);
         if (endCalls > 0)

@@ -11,22 +11,23 @@ public sealed class ConformanceTests
 
     public ConformanceTests(ITestOutputHelper output) => _output = output;
 
-    public static TheoryData<string, string> Cases()
+    public static TheoryData<string, string, string> Cases()
     {
-        var cases = new TheoryData<string, string>();
+        var cases = new TheoryData<string, string, string>();
         foreach (var (family, _) in CorpusFamilies.All)
             foreach (var (backend, _) in Backends.All)
-                cases.Add(family, backend);
+                foreach (var (build, _) in CorpusFamilies.Builds)
+                    cases.Add(family, backend, build);
         return cases;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Family_prints_what_the_compiled_program_prints(string family, string backend)
+    public void Family_prints_what_the_compiled_program_prints(string family, string backend, string build)
     {
-        var verdict = Verdict.Of(family, backend, Backends.Factory(backend));
+        var verdict = Verdict.Of(family, backend, build, Backends.Factory(backend));
         if (verdict.Note is not null)
-            _output.WriteLine($"{family} under {backend}: {verdict.Note}");
+            _output.WriteLine($"{family} ({build}) under {backend}: {verdict.Note}");
         if (verdict.Failure is not null)
             Assert.Fail(verdict.Failure);
     }
@@ -38,17 +39,18 @@ public sealed class ConformanceTests
 /// </summary>
 internal sealed record Verdict(string? Failure, string? Note)
 {
-    public static Verdict Of(string family, string backend, Func<IHotFixDomain> create)
+    public static Verdict Of(string family, string backend, string build, Func<IHotFixDomain> create)
     {
         // The reference backend is checked against the program run directly: loading from bytes
-        // into a domain of its own changes nothing. Every other backend is checked against it.
+        // into a domain of its own, or compiling without optimisation, changes nothing. Every other
+        // backend is checked against the reference backend running the same build.
         var reference = backend == Backends.Reference;
-        var expected = reference ? CorpusFamilies.Direct(family) : CorpusFamilies.Reference(family);
+        var expected = reference ? CorpusFamilies.Direct(family) : CorpusFamilies.Reference(family, build);
         var known = Backends.KnownGaps.TryGetValue((backend, family), out var gap);
         string actual;
         try
         {
-            actual = CorpusFamilies.RunIn(create(), family);
+            actual = CorpusFamilies.RunIn(create(), family, build);
         }
         catch (Exception e) when (known)
         {
@@ -61,15 +63,15 @@ internal sealed record Verdict(string? Failure, string? Note)
         }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException)
         {
-            return new Verdict($"family {family} under {backend} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}", null);
+            return new Verdict($"family {family} ({build}) under {backend} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}", null);
         }
         var difference = TextDifference.First(expected, actual);
         if (known)
             return difference is null
-                ? new Verdict($"family {family} now passes under {backend}: strike it from the known gaps ({gap})", null)
+                ? new Verdict($"family {family} ({build}) now passes under {backend}: strike it from the known gaps ({gap})", null)
                 : new Verdict(null, $"known gap ({gap}): {difference}");
         return difference is null
             ? new Verdict(null, null)
-            : new Verdict($"family {family} under {backend} differs from {(reference ? "the program run directly" : Backends.Reference)} at {difference}", null);
+            : new Verdict($"family {family} ({build}) under {backend} differs from {(reference ? "the program run directly" : Backends.Reference)} at {difference}", null);
     }
 }

@@ -47,6 +47,8 @@ public static partial class App
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
+            // The data directory may be a symbolic link, or lie below one: taken as where it leads, once, here.
+            options = options with { DataDirectory = DataFolderLinks.Resolve(options.DataDirectory) };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

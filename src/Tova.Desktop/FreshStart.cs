@@ -30,7 +30,7 @@ internal static class FreshStart
 
     public static void RemoveStoredSet(string dataDirectory)
     {
-        var root = Path.GetFullPath(dataDirectory);
+        var root = DataFolderLinks.Resolve(dataDirectory);
         var removed = 0;
         var list = Path.Combine(root, "files.txt");
         if (File.Exists(list))
@@ -38,7 +38,9 @@ internal static class FreshStart
             foreach (var line in File.ReadAllLines(list))
             {
                 var name = line.Split('|')[0];
-                if (name.Length > 0 && Inside(root, name) is { } path && File.Exists(path))
+                // A name whose way passes a link inside the data directory is left alone: nothing is
+                // deleted through a link.
+                if (name.Length > 0 && Inside(root, name) is { } path && File.Exists(path) && !ThroughLink(root, name))
                 {
                     File.Delete(path);
                     removed++;
@@ -57,6 +59,13 @@ internal static class FreshStart
         foreach (var name in s_setFolders)
         {
             var path = Path.Combine(root, name);
+            if (new DirectoryInfo(path).LinkTarget is not null)
+            {
+                // A linked folder goes as the link alone; what it points at stays.
+                File.Delete(path);
+                removed++;
+                continue;
+            }
             if (Directory.Exists(path))
             {
                 removed += Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).Count();
@@ -65,6 +74,10 @@ internal static class FreshStart
         }
         Log.Info($"--fresh: removed the stored resource set from {root} ({removed} files); starting from the packaged set");
     }
+
+    /// <summary>Whether a link lies on the way to <paramref name="name"/> before its last part (a linked file itself goes as a link).</summary>
+    private static bool ThroughLink(string root, string name) =>
+        DataFolderLinks.FirstLink(root, name) is { } link && link != name;
 
     /// <summary>The full path of a listed name, or null when the name would leave the data directory.</summary>
     private static string? Inside(string root, string name)

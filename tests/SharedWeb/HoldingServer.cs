@@ -3,9 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Tova.TestShared;
 
@@ -23,7 +21,7 @@ public sealed class HoldingServer : IDisposable
     /// <summary>A path's own answer: gets the request and the file's bytes; returns false to let the file be served as usual.</summary>
     public delegate Task<bool> Answer(HttpContext context, byte[] file);
 
-    private readonly WebApplication _app;
+    private readonly LoopbackServer _server;
     private readonly string _root;
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _held = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Answer> _answers = new(StringComparer.Ordinal);
@@ -31,16 +29,10 @@ public sealed class HoldingServer : IDisposable
     public HoldingServer(string root, X509Certificate2 certificate)
     {
         _root = Path.GetFullPath(root);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
-        _app = builder.Build();
-        _app.Run(Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
-        Port = new Uri(_app.Urls.First()).Port;
+        _server = new LoopbackServer(app => app.Run(Serve), certificate);
     }
 
-    public int Port { get; }
+    public int Port => _server.Port;
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
@@ -128,7 +120,6 @@ public sealed class HoldingServer : IDisposable
     {
         foreach (var gate in _held.Values)
             gate.TrySetResult();
-        _app.StopAsync().GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server.Dispose();
     }
 }

@@ -1,3 +1,2 @@
-// The engine keeps one current instance and the shell keeps static singletons: tests of one
-// assembly run one at a time. Assemblies still run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side: each makes its own world, which is current only in its own flow of work,
+// and a log capture sees only what its own test logs.

@@ -47,4 +47,24 @@ public sealed class FreshStartTests : IDisposable
         Assert.True(FreshStart.TryRemoveStoredSet(Data));
         Assert.True(File.Exists(Path.Combine(Data, "prefs.json")));
     }
+
+    [Fact]
+    public void Links_in_the_data_directory_go_as_links_and_nothing_is_deleted_through_them()
+    {
+        Write("foreign/keep.txt");
+        Write("foreign/abc");
+        Write("data/files.txt", "lib/abc|00|1\n");
+        Directory.CreateDirectory(Data);
+        var foreign = Path.Combine(_root, "foreign");
+        Directory.CreateSymbolicLink(Path.Combine(Data, "data"), foreign);
+        Directory.CreateSymbolicLink(Path.Combine(Data, ".update"), foreign);
+        Directory.CreateSymbolicLink(Path.Combine(Data, "lib"), foreign);
+
+        Assert.True(FreshStart.TryRemoveStoredSet(Data));
+
+        Assert.Equal(["abc", "keep.txt"], Directory.GetFiles(foreign).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(Data, "data")) || Directory.Exists(Path.Combine(Data, ".update")));
+        // The link of no stored folder stays, and so does what the list reached through it.
+        Assert.True(File.Exists(Path.Combine(Data, "lib", "abc")));
+    }
 }

@@ -31,6 +31,7 @@ public static class Arithmetic
         NaNComparisons(o);
         Decimals(o);
         Chars(o);
+        FarBranches(o);
         return o.ToString();
     }
 
@@ -208,6 +209,13 @@ public static class Arithmetic
         o.Try("ovf ulong max to nuint", () => checked((nuint)s_ulongMax) == nuint.MaxValue);
         o.Try("ovf long -1 to nuint", () => checked((nuint)(long)s_minusOne));
         o.Try("ovf ulong to nint", () => checked((nint)s_ulongMax));
+        o.Try("ovf uint 32767 to short", () => checked((short)(uint)Count(32767)));
+        o.Try("ovf uint 32768 to short", () => checked((short)(uint)Count(32768)));
+        o.Try("ovf uint 65536 to char", () => checked((char)(uint)Count(65536)));
+        o.Try("ovf nuint max to ulong", () => checked((ulong)(nuint)s_uintMax));
+        o.Try("ovf nint -1 to ulong", () => checked((ulong)(nint)s_minusOne));
+        o.Try("ovf nint -1 to nuint", () => checked((nuint)(nint)s_minusOne));
+        o.Try("ovf nuint to nint", () => checked((nint)(nuint)s_ulongMax));
         // Floating sources.
         o.Try("ovf double 2147483647.9 to int", () => checked((int)Dbl(2147483647.9)));
         o.Try("ovf double 2147483648 to int", () => checked((int)Dbl(2147483648.0)));
@@ -382,4 +390,639 @@ public static class Arithmetic
         ' ' or '\t' => "space",
         _ => "other",
     };
+
+        // Branches over more than 127 bytes of IL take the long forms (bge, blt.un, bne.un...).
+        private static void FarBranches(Out o)
+        {
+            o.Line("far branch int <", Far0(1, 2), Far0(2, 2), Far0(3, 2));
+            o.Line("far branch int <=", Far1(1, 2), Far1(2, 2), Far1(3, 2));
+            o.Line("far branch int >", Far2(1, 2), Far2(2, 2), Far2(3, 2));
+            o.Line("far branch int >=", Far3(1, 2), Far3(2, 2), Far3(3, 2));
+            o.Line("far branch int ==", Far4(1, 2), Far4(2, 2), Far4(3, 2));
+            o.Line("far branch int !=", Far5(1, 2), Far5(2, 2), Far5(3, 2));
+            o.Line("far branch uint <", Far6(1u, uint.MaxValue), Far6(5u, 5u), Far6(uint.MaxValue, 1u));
+            o.Line("far branch uint <=", Far7(1u, uint.MaxValue), Far7(5u, 5u), Far7(uint.MaxValue, 1u));
+            o.Line("far branch uint >", Far8(1u, uint.MaxValue), Far8(5u, 5u), Far8(uint.MaxValue, 1u));
+            o.Line("far branch uint >=", Far9(1u, uint.MaxValue), Far9(5u, 5u), Far9(uint.MaxValue, 1u));
+            o.Line("far branch double <", Far10(1.0, 2.0), Far10(2.0, 2.0), Far10(double.NaN, 1.0));
+            o.Line("far branch double <=", Far11(1.0, 2.0), Far11(2.0, 2.0), Far11(double.NaN, 1.0));
+            o.Line("far branch double >", Far12(1.0, 2.0), Far12(2.0, 2.0), Far12(double.NaN, 1.0));
+            o.Line("far branch double >=", Far13(1.0, 2.0), Far13(2.0, 2.0), Far13(double.NaN, 1.0));
+            o.Line("far branch double !<", Far14(1.0, 2.0), Far14(2.0, 2.0), Far14(double.NaN, 1.0));
+            o.Line("far branch double !>=", Far15(1.0, 2.0), Far15(2.0, 2.0), Far15(double.NaN, 1.0));
+            o.Line("far branch double ==", Far16(1.0, 2.0), Far16(2.0, 2.0), Far16(double.NaN, 1.0));
+            o.Line("far branch double !=", Far17(1.0, 2.0), Far17(2.0, 2.0), Far17(double.NaN, 1.0));
+        }
+
+        private static string Far0(int a, int b)
+        {
+            var t = 1;
+            if (a < b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far1(int a, int b)
+        {
+            var t = 1;
+            if (a <= b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far2(int a, int b)
+        {
+            var t = 1;
+            if (a > b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far3(int a, int b)
+        {
+            var t = 1;
+            if (a >= b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far4(int a, int b)
+        {
+            var t = 1;
+            if (a == b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far5(int a, int b)
+        {
+            var t = 1;
+            if (a != b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far6(uint a, uint b)
+        {
+            var t = 1;
+            if (a < b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far7(uint a, uint b)
+        {
+            var t = 1;
+            if (a <= b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far8(uint a, uint b)
+        {
+            var t = 1;
+            if (a > b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far9(uint a, uint b)
+        {
+            var t = 1;
+            if (a >= b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far10(double a, double b)
+        {
+            var t = 1;
+            if (a < b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far11(double a, double b)
+        {
+            var t = 1;
+            if (a <= b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far12(double a, double b)
+        {
+            var t = 1;
+            if (a > b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far13(double a, double b)
+        {
+            var t = 1;
+            if (a >= b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far14(double a, double b)
+        {
+            var t = 1;
+            if (!(a < b))
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far15(double a, double b)
+        {
+            var t = 1;
+            if (!(a >= b))
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far16(double a, double b)
+        {
+            var t = 1;
+            if (a == b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
+
+        private static string Far17(double a, double b)
+        {
+            var t = 1;
+            if (a != b)
+            {
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                t = t * 31 + 7;
+                t ^= t >> 3;
+                return "taken " + t;
+            }
+            return "not taken";
+        }
 }

@@ -111,10 +111,71 @@ namespace Corpus
             o.Line("System.Array", general.Length, general.GetValue(3), general.Rank);
             o.Line("long index", primes[(long)Pick(2)], primes[(uint)Pick(3)]);
             o.Line("nint index", primes[(nint)Pick(4)]);
+            ElementAccess(o);
             return o.ToString();
         }
 
         private static int Pick(int n) => n;
+
+        // Reads and writes of each primitive element type, at values where sign or zero extension shows.
+        private static void ElementAccess(Out o)
+        {
+            var sb = new sbyte[2];
+            sb[0] = -128;
+            sb[1] = (sbyte)(sb[0] - 1);
+            var b = new byte[2];
+            b[0] = 255;
+            b[1] = (byte)(b[0] + 2);
+            var sh = new short[1];
+            sh[0] = short.MinValue;
+            var us = new ushort[1];
+            us[0] = ushort.MaxValue;
+            var i = new int[1];
+            i[0] = int.MinValue;
+            var ui = new uint[1];
+            ui[0] = uint.MaxValue;
+            var l = new long[1];
+            l[0] = long.MinValue;
+            var ul = new ulong[1];
+            ul[0] = ulong.MaxValue;
+            var f = new float[1];
+            f[0] = float.Epsilon;
+            var d = new double[1];
+            d[0] = -double.Epsilon;
+            var c = new char[1];
+            c[0] = '\uFFFF';
+            var bo = new bool[2];
+            bo[1] = true;
+            var ni = new nint[1];
+            ni[0] = -7;
+            var nu = new nuint[1];
+            nu[0] = nuint.MaxValue;
+            var de = new decimal[1];
+            de[0] = 1.5m;
+            o.Line("element reads", sb[0], sb[1], b[0], b[1], sh[0], us[0], i[0], ui[0], l[0], ul[0], f[0], d[0], (int)c[0], bo[0], bo[1], ni[0], nu[0] == nuint.MaxValue, de[0]);
+            o.Line("element widening", sb[0] + 0L, b[0] + 0L, us[0] + 0L, ui[0] + 0L, sb[0] < 0, ui[0] > 0);
+            o.Line("element compound assignment", Compound(sb, b, us, ui, f, d));
+            o.Line("generic element access", First(new[] { 1.5f }), First(new[] { "g" }), First(new[] { new Pt(1, 1) }), Swap(new[] { 1, 2 }));
+        }
+
+        private static string Compound(sbyte[] sb, byte[] b, ushort[] us, uint[] ui, float[] f, double[] d)
+        {
+            sb[0]--;
+            b[0]++;
+            us[0] += 2;
+            ui[0] *= 2;
+            f[0] *= 2;
+            d[0] /= 2;
+            return sb[0] + " " + b[0] + " " + us[0] + " " + ui[0] + " " + f[0] + " " + d[0];
+        }
+
+        private static T First<T>(T[] xs) => xs[0];
+
+        private static string Swap<T>(T[] xs)
+        {
+            (xs[0], xs[1]) = (xs[1], xs[0]);
+            return xs[0] + "," + xs[1];
+        }
 
         private static void Shift(Pt[] pts)
         {

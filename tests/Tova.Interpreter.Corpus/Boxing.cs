@@ -69,6 +69,8 @@ namespace Corpus
             ValueType vt = new Tagged(8);
             o.Line("ValueType variable", vt, vt is Tagged);
             o.Line("dictionary of boxed structs", Lookup());
+            object pair = new Pair { A = 3, B = "b" };
+            o.Line("field of an unboxed struct", ((Pair)pair).A, ((Pair)pair).B, ((Pair)pair).Sum());
             return o.ToString();
         }
 
@@ -109,6 +111,14 @@ namespace Corpus.Kit.Boxing
         public int Count { get; private set; }
 
         public void Click() => Count++;
+    }
+
+    internal struct Pair
+    {
+        public int A;
+        public string B;
+
+        public readonly int Sum() => A + B.Length;
     }
 
     internal enum Level

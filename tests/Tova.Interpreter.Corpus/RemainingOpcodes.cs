@@ -61,6 +61,8 @@ namespace Corpus
             o.Line("nint arithmetic", (nint)5 * 3, (nuint)10 / 3, nint.Size == sizeof(nint));
             o.Line("Unsafe.As and Unsafe.Add", Reinterpret(1.0f), UnsafeAdd());
             o.Line("skip init locals", SkipInit());
+            o.Line("initblk and native-sized ldind/stind", Blocks());
+            o.Line("checked pointer conversions", CheckedPointer());
             o.Line("constrained ToString on generic struct", Show(new Padded { A = 9 }), Show(5));
             return o.ToString();
         }
@@ -131,6 +133,24 @@ namespace Corpus
             for (var i = 0; i < 4; i++)
                 buf[i] = i + 1;
             return buf[0] + buf[1] + buf[2] + buf[3];
+        }
+
+        private static string Blocks()
+        {
+            var same = stackalloc byte[6] { 7, 7, 7, 7, 7, 7 };
+            var words = stackalloc nint[2];
+            words[0] = -3;
+            *(words + 1) = words[0] * 2;
+            nuint* unsigned = (nuint*)words;
+            return same[0] + same[5] + " " + words[1] + " " + (unsigned[0] == unchecked((nuint)(-3)));
+        }
+
+        private static string CheckedPointer()
+        {
+            var b = stackalloc byte[1];
+            var address = checked((ulong)b);
+            var signed = checked((long)b);
+            return (address != 0) + " " + (signed != 0);
         }
 
         private static string Show<T>(T value) where T : struct => value.ToString()!;

@@ -18,14 +18,19 @@ public sealed class FileAnalytics : IAnalyticsSdk
     private readonly object _gate = new();
     private bool _warnedNotStarted;
 
-    public FileAnalytics(string directory) => FilePath = Path.Combine(directory, FileName);
+    /// <summary>Lines into <paramref name="directory"/>, stamped with the time of <paramref name="time"/> (the system's by default).</summary>
+    public FileAnalytics(string directory, TimeProvider? time = null)
+    {
+        FilePath = Path.Combine(directory, FileName);
+        _time = time ?? TimeProvider.System;
+    }
+
+    private readonly TimeProvider _time;
 
     public string FilePath { get; }
 
     public bool IsStarted { get; private set; }
 
-    /// <summary>Time stamps of the lines; replaced by tests.</summary>
-    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
 
     public void Start(string appKey, string channel, string custom)
     {
@@ -70,7 +75,7 @@ public sealed class FileAnalytics : IAnalyticsSdk
         {
             var w = new JsonWriter().BeginObject()
                 .Member("op", op)
-                .Member("utc", UtcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+                .Member("utc", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             members(w);
             line = w.EndObject().ToString() + "\n";
         }

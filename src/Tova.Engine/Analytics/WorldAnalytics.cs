@@ -18,7 +18,7 @@ public static class WorldAnalytics
             get
             {
                 var slot = world.Services.GetOrAdd(static () => new Slot());
-                return slot.Sdk ??= new FileAnalytics(world.Application.PersistentDataDirectory);
+                return slot.Sdk ??= new FileAnalytics(world.Application.PersistentDataDirectory, world.TimeProvider);
             }
             set => world.Services.GetOrAdd(static () => new Slot()).Sdk = value;
         }

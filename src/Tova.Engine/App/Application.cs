@@ -24,11 +24,32 @@ public sealed class Application
         SystemLanguage = LanguageName(cultureName ?? CultureInfo.CurrentUICulture.Name);
     }
 
-    /// <summary>A headless application rooted in a fresh temporary folder.</summary>
+    /// <summary>
+    /// A headless application rooted in a fresh temporary folder (<see cref="TemporaryRoot"/>). A world
+    /// that made its own removes the folder when it is disposed.
+    /// </summary>
     public static Application Headless()
     {
         var root = Path.Combine(Path.GetTempPath(), "tova-headless-" + Guid.NewGuid().ToString("N")[..12]);
-        return new Application(Path.Combine(root, "packaged"), Path.Combine(root, "data"));
+        return new Application(Path.Combine(root, "packaged"), Path.Combine(root, "data")) { TemporaryRoot = root };
+    }
+
+    /// <summary>The temporary folder holding both roots of a <see cref="Headless"/> application; null otherwise.</summary>
+    public string? TemporaryRoot { get; private init; }
+
+    /// <summary>Removes <see cref="TemporaryRoot"/> with whatever was written there; nothing for other applications.</summary>
+    public void DeleteTemporaryRoot()
+    {
+        if (TemporaryRoot is not { } root || !Directory.Exists(root))
+            return;
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the temporary folder {root} could not be removed: {e.Message}");
+        }
     }
 
     public string PackagedAssetsDirectory { get; }

@@ -30,12 +30,14 @@ public sealed partial class World : IDisposable
 {
     private readonly List<GameObject> _roots = new();
     private readonly CancellationTokenSource _shutdown = new();
+    private readonly bool _ownsApplication;
 
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
         TimeProvider = options.Time ?? TimeProvider.System;
         Clock = options.Clock ?? (options.Time is { } time ? new TimeProviderClock(time) : new SteppedClock());
+        _ownsApplication = options.Application is null;
         Application = options.Application ?? Application.Headless();
         Preferences = options.Preferences;
         Phases = new FramePhases();
@@ -47,8 +49,20 @@ public sealed partial class World : IDisposable
         Current = this;
     }
 
-    /// <summary>The world scene objects join by default. Set by the most recent constructor.</summary>
-    public static World? Current { get; private set; }
+    private static readonly AsyncLocal<World?> s_current = new();
+
+    /// <summary>
+    /// The world scene objects join by default: the one most recently made in this flow of work (the
+    /// program's main thread and what it starts; each test its own).
+    /// </summary>
+    public static World? Current
+    {
+        get => s_current.Value;
+        private set => s_current.Value = value;
+    }
+
+    /// <summary>Makes this world <see cref="Current"/> in this flow of work (a test that shares one world across tests).</summary>
+    public void MakeCurrent() => Current = this;
 
     public static World Require => Current ?? throw new InvalidOperationException("no engine world is running");
 
@@ -182,6 +196,8 @@ public sealed partial class World : IDisposable
             DestroyNow(root);
         _shutdown.Cancel();
         Services.DisposeAll();
+        if (_ownsApplication)
+            Application.DeleteTemporaryRoot();
         if (ReferenceEquals(Current, this))
             Current = null;
     }

@@ -24,11 +24,14 @@ public interface ILogSink
 
 /// <summary>
 /// The engine log. Thread-safe: network callback threads log through it too. Sinks are added by
-/// the host (console, file) and by tests (<see cref="Capture"/>).
+/// the host (console, file) and see everything; a capture (<see cref="Capture"/>, for tests) sees what
+/// is logged in the flow of work that made it: its thread, and the threads, tasks and callbacks started
+/// from there, so captures of tests running side by side do not see each other's entries.
 /// </summary>
 public static class Log
 {
     private static ImmutableArray<ILogSink> s_sinks = ImmutableArray<ILogSink>.Empty;
+    private static readonly AsyncLocal<ImmutableArray<LogCapture>> s_captures = new();
 
     public static void AddSink(ILogSink sink) => ImmutableInterlocked.Update(ref s_sinks, a => a.Add(sink));
 
@@ -43,23 +46,41 @@ public static class Log
     public static void Write(LogLevel level, object? message, object? context = null)
     {
         var sinks = s_sinks;
-        if (sinks.IsEmpty)
+        var captures = s_captures.Value;
+        if (sinks.IsEmpty && captures.IsDefaultOrEmpty)
             return;
-        var entry = new LogEntry(level, message?.ToString() ?? "Null", context, DateTime.UtcNow);
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", context, TimeProvider.System.GetUtcNow().UtcDateTime);
         foreach (var sink in sinks)
             sink.Write(entry);
+        if (!captures.IsDefaultOrEmpty)
+            foreach (var capture in captures)
+                capture.Write(entry);
+    }
+
+    internal static void AddCapture(LogCapture capture)
+    {
+        var now = s_captures.Value;
+        s_captures.Value = (now.IsDefault ? ImmutableArray<LogCapture>.Empty : now).Add(capture);
+    }
+
+    internal static void RemoveCapture(LogCapture capture)
+    {
+        var now = s_captures.Value;
+        if (!now.IsDefaultOrEmpty)
+            s_captures.Value = now.Remove(capture);
     }
 
     /// <summary>Collects entries until disposed.</summary>
     public static LogCapture Capture() => new();
 }
 
-/// <summary>A sink that keeps every entry in memory until disposed; for tests.</summary>
+/// <summary>Keeps every entry logged in its flow of work (see <see cref="Log"/>) in memory until disposed; for tests.</summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogEntry> _entries = new();
+    private bool _disposed;
 
-    internal LogCapture() => Log.AddSink(this);
+    internal LogCapture() => Log.AddCapture(this);
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -73,10 +94,19 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        lock (_entries) _entries.Add(entry);
+        lock (_entries)
+        {
+            if (!_disposed)
+                _entries.Add(entry);
+        }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose()
+    {
+        lock (_entries)
+            _disposed = true;
+        Log.RemoveCapture(this);
+    }
 }
 
 /// <summary>Writes one line per entry, with its level, to a text writer (standard output by default).</summary>

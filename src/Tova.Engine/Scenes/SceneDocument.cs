@@ -152,9 +152,9 @@ internal sealed class ParseScope
 
 internal sealed class SceneParser
 {
-    private const string SceneFormat = "tova-scene";
-    private const string TemplateFormat = "tova-template";
-    private const int Version = 1;
+    private const string SceneFormat = SceneFileFormat.Scene;
+    private const string TemplateFormat = SceneFileFormat.Template;
+    private const int Version = SceneFileFormat.Version;
 
     private readonly ComponentRegistry _registry;
     private readonly List<NodeData> _nodes = new();
@@ -214,7 +214,7 @@ internal sealed class SceneParser
                     objects = p.Value;
                     break;
                 default:
-                    throw Fail(null, $"unknown member '{p.Name}' (expected \"format\", \"version\", \"objects\")");
+                    throw Fail(null, $"unknown member '{p.Name}' (expected {string.Join(", ", SceneFileFormat.TopMembers.Select(m => $"\"{m}\""))})");
             }
         }
         _kind = format switch
@@ -278,7 +278,7 @@ internal sealed class SceneParser
                     children = v.ValueKind == JsonValueKind.Array ? v : throw Fail(path, "\"children\" must be an array");
                     break;
                 default:
-                    throw Fail(path, $"unknown member '{p.Name}' of an object (expected name, active, layer, tag, position, rotation, scale, components, children)");
+                    throw Fail(path, $"unknown member '{p.Name}' of an object (expected {string.Join(", ", SceneFileFormat.ObjectMembers)})");
             }
         }
         if (components is { } cs)
@@ -327,7 +327,7 @@ internal sealed class SceneParser
                     fields = p.Value.ValueKind == JsonValueKind.Object ? p.Value : throw Fail(path, $"component '{name}': \"fields\" must be an object");
                     break;
                 default:
-                    throw Fail(path, $"component '{name}': unknown member '{p.Name}' (expected type, enabled, fields)");
+                    throw Fail(path, $"component '{name}': unknown member '{p.Name}' (expected {string.Join(", ", SceneFileFormat.ComponentMembers)})");
             }
         }
         if (data.IsTransform)

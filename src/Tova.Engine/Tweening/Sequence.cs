@@ -45,13 +45,13 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence AppendCallback(Action callback)
+    public Sequence AppendCallback(TweenCallback callback)
     {
         AddCallback(_duration, callback);
         return this;
     }
 
-    public Sequence InsertCallback(double atSeconds, Action callback)
+    public Sequence InsertCallback(double atSeconds, TweenCallback callback)
     {
         CheckTime(atSeconds);
         AddCallback(atSeconds, callback);
@@ -94,7 +94,7 @@ public sealed class Sequence : Tween
         _duration = Math.Max(_duration, at + tween.FullDuration);
     }
 
-    private void AddCallback(double at, Action callback)
+    private void AddCallback(double at, TweenCallback callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         ThrowIfLocked();
@@ -204,11 +204,11 @@ public sealed class Sequence : Tween
             step.Tween?.MarkKilled();
     }
 
-    private sealed class Step(double at, Tween? tween, Action? callback)
+    private sealed class Step(double at, Tween? tween, TweenCallback? callback)
     {
         public double At { get; } = at;
         public Tween? Tween { get; } = tween;
-        public Action? Callback { get; } = callback;
+        public TweenCallback? Callback { get; } = callback;
         public bool Fired { get; set; }
     }
 }

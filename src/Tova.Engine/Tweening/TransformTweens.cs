@@ -40,14 +40,14 @@ public static class TransformTweens
         return Tweens.ToEuler(() => go.Transform.LocalEulerAngles, v => go.Transform.LocalEulerAngles = v, endDegrees, duration, go);
     }
 
-    /// <summary>World position to <paramref name="endValue"/> in hops on Y (see <see cref="Tweens.Jump(Func{Vector3}, Action{Vector3}, Vector3, float, int, float, bool, EngineObject?)"/>).</summary>
+    /// <summary>World position to <paramref name="endValue"/> in hops on Y (see <see cref="Tweens.Jump(Func{Vector3}, TweenSetter{Vector3}, Vector3, float, int, float, bool, EngineObject?)"/>).</summary>
     public static Tweener<Vector3> TweenJump(this Transform transform, Vector3 endValue, float jumpPower, int numJumps, float duration, bool snapping = false)
     {
         var go = transform.GameObject;
         return Tweens.Jump(() => go.Transform.Position, v => go.Transform.Position = v, endValue, jumpPower, numJumps, duration, snapping, go);
     }
 
-    /// <summary>Shakes the local position (see <see cref="Tweens.Shake(Func{Vector3}, Action{Vector3}, float, Vector3, int, float, bool, bool, int?, EngineObject?)"/>).</summary>
+    /// <summary>Shakes the local position (see <see cref="Tweens.Shake(Func{Vector3}, TweenSetter{Vector3}, float, Vector3, int, float, bool, bool, int?, EngineObject?)"/>).</summary>
     public static Tweener<Vector3> TweenShakePosition(this Transform transform, float duration, Vector3 strength,
         int vibrato = Tweens.DefaultShakeVibrato, float randomness = Tweens.DefaultShakeRandomness, bool snapping = false, bool fadeOut = true, int? seed = null)
     {

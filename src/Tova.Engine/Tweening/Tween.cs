@@ -25,7 +25,7 @@ public abstract class Tween : IFrameWait
     /// <summary>Slack for sums of frame steps that should land exactly on an end (60 × 1/60).</summary>
     internal const double Epsilon = 1e-9;
 
-    private Action? _onComplete;
+    private TweenCallback? _onComplete;
     private EngineObject? _target;
     private bool _hasTarget;
     private int _loops = 1;
@@ -103,7 +103,7 @@ public abstract class Tween : IFrameWait
     }
 
     /// <summary>Adds a callback that runs when the tween completes (each is run once per completion).</summary>
-    public void AddOnComplete(Action callback)
+    public void AddOnComplete(TweenCallback callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         _onComplete += callback;
@@ -289,7 +289,7 @@ public abstract class Tween : IFrameWait
         if (callbacks is null)
             return;
         foreach (var d in callbacks.GetInvocationList())
-            TweenRunner.Call((Action)d, "completion callback", this);
+            TweenRunner.Call((TweenCallback)d, "completion callback", this);
     }
 
     private void EnsureStarted()

@@ -145,7 +145,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>Runs a callback; what it throws is logged and the tween goes on.</summary>
-    internal static void Call(Action callback, string what, Tween tween)
+    internal static void Call(TweenCallback callback, string what, Tween tween)
     {
         try
         {

@@ -38,7 +38,7 @@ public static class TweenSettings
         return tween;
     }
 
-    public static T OnComplete<T>(this T tween, Action callback) where T : Tween
+    public static T OnComplete<T>(this T tween, TweenCallback callback) where T : Tween
     {
         tween.AddOnComplete(callback);
         return tween;

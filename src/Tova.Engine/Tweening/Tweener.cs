@@ -8,11 +8,11 @@ namespace Tova.Engine.Tweening;
 public sealed class Tweener<T> : Tween
 {
     private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
+    private readonly TweenSetter<T> _setter;
     private readonly TweenPath<T> _path;
     private double _duration;
 
-    internal Tweener(TweenRunner runner, Func<T> getter, Action<T> setter, TweenPath<T> path, float duration)
+    internal Tweener(TweenRunner runner, Func<T> getter, TweenSetter<T> setter, TweenPath<T> path, float duration)
         : base(runner)
     {
         _getter = getter;

@@ -25,54 +25,54 @@ public static class Tweens
     /// <summary>Default deviation, in degrees, of a shake's direction from straight back.</summary>
     public const float DefaultShakeRandomness = 90f;
 
-    public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration, EngineObject? target = null) =>
+    public static Tweener<float> To(Func<float> getter, TweenSetter<float> setter, float endValue, float duration, EngineObject? target = null) =>
         Make(getter, setter, new FloatPath(endValue), duration, target);
 
-    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration, bool snapping = false, EngineObject? target = null) =>
+    public static Tweener<Vector2> To(Func<Vector2> getter, TweenSetter<Vector2> setter, Vector2 endValue, float duration, bool snapping = false, EngineObject? target = null) =>
         Make(getter, setter, new Vector2Path(endValue, snapping), duration, target);
 
-    public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration, bool snapping = false, EngineObject? target = null) =>
+    public static Tweener<Vector3> To(Func<Vector3> getter, TweenSetter<Vector3> setter, Vector3 endValue, float duration, bool snapping = false, EngineObject? target = null) =>
         Make(getter, setter, new Vector3Path(endValue, snapping), duration, target);
 
     /// <summary>A 4D value or a colour (r, g, b, a), each component on its own.</summary>
-    public static Tweener<Vector4> To(Func<Vector4> getter, Action<Vector4> setter, Vector4 endValue, float duration, EngineObject? target = null) =>
+    public static Tweener<Vector4> To(Func<Vector4> getter, TweenSetter<Vector4> setter, Vector4 endValue, float duration, EngineObject? target = null) =>
         Make(getter, setter, new Vector4Path(endValue), duration, target);
 
     /// <summary>Any value, with the caller's interpolation (start, end, eased progress).</summary>
-    public static Tweener<T> To<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> lerp, EngineObject? target = null)
+    public static Tweener<T> To<T>(Func<T> getter, TweenSetter<T> setter, T endValue, float duration, Func<T, T, float, T> lerp, EngineObject? target = null)
     {
         ArgumentNullException.ThrowIfNull(lerp);
         return Make(getter, setter, new LerpPath<T>(endValue, lerp), duration, target);
     }
 
     /// <summary>Only the X of a 2D value (an anchored position); Y is left as it is at each step.</summary>
-    public static Tweener<Vector2> ToX(Func<Vector2> getter, Action<Vector2> setter, float endX, float duration, bool snapping = false, EngineObject? target = null) =>
+    public static Tweener<Vector2> ToX(Func<Vector2> getter, TweenSetter<Vector2> setter, float endX, float duration, bool snapping = false, EngineObject? target = null) =>
         Make(getter, setter, new Axis2Path(0, endX, snapping), duration, target);
 
     /// <summary>Only the Y of a 2D value; X is left as it is at each step.</summary>
-    public static Tweener<Vector2> ToY(Func<Vector2> getter, Action<Vector2> setter, float endY, float duration, bool snapping = false, EngineObject? target = null) =>
+    public static Tweener<Vector2> ToY(Func<Vector2> getter, TweenSetter<Vector2> setter, float endY, float duration, bool snapping = false, EngineObject? target = null) =>
         Make(getter, setter, new Axis2Path(1, endY, snapping), duration, target);
 
     /// <summary>A fade: only the alpha (W) of a colour; its red, green and blue are left as they are at each step.</summary>
-    public static Tweener<Vector4> ToAlpha(Func<Vector4> getColor, Action<Vector4> setColor, float endAlpha, float duration, EngineObject? target = null) =>
+    public static Tweener<Vector4> ToAlpha(Func<Vector4> getColor, TweenSetter<Vector4> setColor, float endAlpha, float duration, EngineObject? target = null) =>
         Make(getColor, setColor, new Axis4Path(3, endAlpha), duration, target);
 
     /// <summary>Euler angles in degrees, each axis turned the shorter way (never more than half a turn); ends on <paramref name="endDegrees"/> exactly.</summary>
-    public static Tweener<Vector3> ToEuler(Func<Vector3> getter, Action<Vector3> setter, Vector3 endDegrees, float duration, EngineObject? target = null) =>
+    public static Tweener<Vector3> ToEuler(Func<Vector3> getter, TweenSetter<Vector3> setter, Vector3 endDegrees, float duration, EngineObject? target = null) =>
         Make(getter, setter, new EulerPath(endDegrees), duration, target);
 
     /// <summary>
     /// To <paramref name="endValue"/> in <paramref name="numJumps"/> hops of height <paramref name="jumpPower"/>
     /// on Y. The way there follows the easing; the hops share the time evenly. 0 jumps is a plain move.
     /// </summary>
-    public static Tweener<Vector3> Jump(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float jumpPower, int numJumps, float duration, bool snapping = false, EngineObject? target = null)
+    public static Tweener<Vector3> Jump(Func<Vector3> getter, TweenSetter<Vector3> setter, Vector3 endValue, float jumpPower, int numJumps, float duration, bool snapping = false, EngineObject? target = null)
     {
         CheckJumps(numJumps);
         return Make(getter, setter, new Jump3Path(endValue, jumpPower, numJumps, snapping), duration, target);
     }
 
-    /// <summary>The 2D form of <see cref="Jump(Func{Vector3}, Action{Vector3}, Vector3, float, int, float, bool, EngineObject?)"/> (an anchored position).</summary>
-    public static Tweener<Vector2> Jump(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float jumpPower, int numJumps, float duration, bool snapping = false, EngineObject? target = null)
+    /// <summary>The 2D form of <see cref="Jump(Func{Vector3}, TweenSetter{Vector3}, Vector3, float, int, float, bool, EngineObject?)"/> (an anchored position).</summary>
+    public static Tweener<Vector2> Jump(Func<Vector2> getter, TweenSetter<Vector2> setter, Vector2 endValue, float jumpPower, int numJumps, float duration, bool snapping = false, EngineObject? target = null)
     {
         CheckJumps(numJumps);
         return Make(getter, setter, new Jump2Path(endValue, jumpPower, numJumps, snapping), duration, target);
@@ -87,7 +87,7 @@ public static class Tweens
     /// <paramref name="seed"/>, or from the world's seeded stream (<see cref="TweenRunner.Reseed"/>).
     /// Shakes run at linear time.
     /// </summary>
-    public static Tweener<Vector3> Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength,
+    public static Tweener<Vector3> Shake(Func<Vector3> getter, TweenSetter<Vector3> setter, float duration, Vector3 strength,
         int vibrato = DefaultShakeVibrato, float randomness = DefaultShakeRandomness, bool snapping = false, bool fadeOut = true,
         int? seed = null, EngineObject? target = null)
     {
@@ -100,8 +100,8 @@ public static class Tweens
         return t;
     }
 
-    /// <summary>The 2D form of <see cref="Shake(Func{Vector3}, Action{Vector3}, float, Vector3, int, float, bool, bool, int?, EngineObject?)"/> (an anchored position).</summary>
-    public static Tweener<Vector2> Shake(Func<Vector2> getter, Action<Vector2> setter, float duration, Vector2 strength,
+    /// <summary>The 2D form of <see cref="Shake(Func{Vector3}, TweenSetter{Vector3}, float, Vector3, int, float, bool, bool, int?, EngineObject?)"/> (an anchored position).</summary>
+    public static Tweener<Vector2> Shake(Func<Vector2> getter, TweenSetter<Vector2> setter, float duration, Vector2 strength,
         int vibrato = DefaultShakeVibrato, float randomness = DefaultShakeRandomness, bool snapping = false, bool fadeOut = true,
         int? seed = null, EngineObject? target = null)
     {
@@ -120,7 +120,7 @@ public static class Tweens
     /// the punch are scaled by <paramref name="elasticity"/> (0 to 1; 0 never passes back beyond the
     /// start). Ends where it started. Punches run at linear time.
     /// </summary>
-    public static Tweener<Vector3> Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration,
+    public static Tweener<Vector3> Punch(Func<Vector3> getter, TweenSetter<Vector3> setter, Vector3 punch, float duration,
         int vibrato = 10, float elasticity = 1f, bool snapping = false, EngineObject? target = null)
     {
         CheckVibrato(vibrato);
@@ -157,10 +157,10 @@ public static class Tweens
         _ => World.Require.Tweens,
     };
 
-    private static Tweener<T> Make<T>(Func<T> getter, Action<T> setter, TweenPath<T> path, float duration, EngineObject? target) =>
+    private static Tweener<T> Make<T>(Func<T> getter, TweenSetter<T> setter, TweenPath<T> path, float duration, EngineObject? target) =>
         Make(RunnerFor(target), getter, setter, path, duration, target);
 
-    private static Tweener<T> Make<T>(TweenRunner runner, Func<T> getter, Action<T> setter, TweenPath<T> path, float duration, EngineObject? target)
+    private static Tweener<T> Make<T>(TweenRunner runner, Func<T> getter, TweenSetter<T> setter, TweenPath<T> path, float duration, EngineObject? target)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);

@@ -11,7 +11,7 @@ namespace Tova.Interpreter.Interop;
 /// objects as host interfaces (by interface type), direct bindings of host members (instead of
 /// reflection), and where warnings go. Main thread only.
 /// </summary>
-public sealed class InteropTables
+public sealed partial class InteropTables
 {
     private readonly Dictionary<Type, Func<HotThunk, Delegate>> _delegates = new();
     private readonly Dictionary<Type, Func<HotRuntime, HotObject, object>> _adaptors = new();
@@ -47,13 +47,16 @@ public sealed class InteropTables
         if (_delegates.TryGetValue(d, out var f) || BuiltinDelegates.Table.TryGetValue(d, out f))
             return f;
         if (!AllowDynamicCode)
-            throw new NotSupportedException($"no delegate registration for {Describe(d)}: register its signature with the domain before hot-fix code hands such a delegate to host code");
+            throw new NotSupportedException($"no delegate registration for {Describe(d)}: add {Registration(d)} to the domain's registrations before hot-fix code hands such a delegate to host code");
         f = DynamicDelegates.Build(d);
         _delegates[d] = f;
         if (_warned.Add(d))
-            Warning?.Invoke($"hot-fix: a delegate of type {Describe(d)} was made at run time; register its signature ({Describe(d)}) with the domain so it also works without dynamic code");
+            Warning?.Invoke($"hot-fix: a delegate of type {Describe(d)} was made at run time; add {Registration(d)} to the domain's registrations so it also works without dynamic code");
         return f;
     }
+
+    /// <summary>A host delegate of type <paramref name="delegateType"/> over an interpreted method, made as a crossing makes it (registered, built in, or at run time where allowed).</summary>
+    public Delegate MakeDelegate(Type delegateType, HotThunk thunk) => DelegateFactory(delegateType)(thunk);
 
     internal object Adapt(HotRuntime rt, HotObject h, Type target)
     {
@@ -65,6 +68,22 @@ public sealed class InteropTables
         if (proxy is not null)
             return proxy;
         throw new NotSupportedException($"a {h.Type} crosses into host code as {target}, and no adaptor is registered for that type");
+    }
+
+    /// <summary>The registration that covers a delegate type: a method or function signature for Action and Func, a convertor for any other.</summary>
+    internal static string Registration(Type d)
+    {
+        static string Of(IEnumerable<Type> ts) => string.Join(", ", ts.Select(t => $"typeof({t})"));
+        if (d.IsGenericType && d.FullName!.StartsWith("System.Action`", StringComparison.Ordinal))
+            return $"RegisterMethodDelegate({Of(d.GetGenericArguments())})";
+        if (d == typeof(Action))
+            return "RegisterMethodDelegate()";
+        if (d.IsGenericType && d.FullName!.StartsWith("System.Func`", StringComparison.Ordinal))
+        {
+            var a = d.GetGenericArguments();
+            return $"RegisterFunctionDelegate({Of(a.Skip(a.Length - 1).Concat(a.Take(a.Length - 1)))})";
+        }
+        return $"RegisterDelegateConvertor<{d}>";
     }
 
     internal static string Describe(Type d)

@@ -61,7 +61,7 @@ public partial class GameObjectUtil
 
     // ---- callbacks and waits ----
 
-    public static void AppendCallback(Sequence sequence, Action callback) => Seq(sequence).AppendCallback(callback);
+    public static void AppendCallback(Sequence sequence, TweenCallback callback) => Seq(sequence).AppendCallback(callback);
 
     public static void AppendInterval(Sequence sequence, float time) => Seq(sequence).AppendInterval(time);
 

@@ -29,7 +29,8 @@ public sealed class UpdateStaging
 
     public UpdateStaging(string persistentDataDirectory, Action<string>? probe = null)
     {
-        _root = Path.GetFullPath(persistentDataDirectory).TrimEnd('/', '\\');
+        // The data directory may be a link itself: taken as where it leads, once (DataFolderLinks).
+        _root = DataFolderLinks.Resolve(persistentDataDirectory).TrimEnd('/', '\\');
         _probe = probe;
     }
 
@@ -52,8 +53,9 @@ public sealed class UpdateStaging
 
     /// <summary>
     /// Why a relative name from a file list may not be written, or null when it may: empty, absolute,
-    /// a ".." segment, a backslash, a drive letter, a NUL, the update's own folder, or anything that
-    /// resolves outside the persistent data directory.
+    /// a ".." segment, a backslash, a drive letter, a NUL, the update's own folder, anything that
+    /// resolves outside the persistent data directory, or a name whose way (to its place, its staged
+    /// copy or its resume state) passes a symbolic link inside the data directory.
     /// </summary>
     public string? CheckName(string? name)
     {
@@ -83,8 +85,19 @@ public sealed class UpdateStaging
             || string.Equals(full, Folder, StringComparison.OrdinalIgnoreCase)
             || full.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.OrdinalIgnoreCase))
             return "name reaches the update's own folder";
+        // Where the name is staged and where it lands: neither way may pass a symbolic link.
+        if (DataFolderLinks.FirstLink(_root, name) is { } link)
+            return $"the way to it passes the symbolic link {link} in the data directory";
+        if (DataFolderLinks.FirstLink(_root, Staged(name)) is { } stagingLink)
+            return $"the way to its staged copy passes the symbolic link {stagingLink} in the data directory";
+        if (DataFolderLinks.FirstLink(_root, FolderName + "/" + ResumeName + "/" + name) is { } resumeLink)
+            return $"the way to its resume state passes the symbolic link {resumeLink} in the data directory";
         return null;
     }
+
+    private static string Staged(string name) => FolderName + "/" + StagingName + "/" + name;
+
+    private void Guard(string relative, string what) => DataFolderLinks.Guard(_root, relative, what);
 
     /// <summary>
     /// Starts a phase. Staged files of an earlier try of the same phase (the same source and file list,
@@ -93,6 +106,8 @@ public sealed class UpdateStaging
     /// </summary>
     public bool Begin(string phase)
     {
+        Guard(FolderName + "/" + StagingName, "update staging");
+        Guard(FolderName + "/" + PhaseName, "update staging");
         var same = Directory.Exists(StagingFolder) && File.Exists(PhasePath) && File.ReadAllText(PhasePath) == phase;
         if (!same)
         {
@@ -107,6 +122,10 @@ public sealed class UpdateStaging
     /// <summary>Abandons a phase: nothing staged reaches the stored set, and nothing is kept for a later try.</summary>
     public void Abandon()
     {
+        // A linked ".update" or "staging" would make this a recursive delete of a folder elsewhere.
+        Guard(FolderName + "/" + StagingName, "update staging");
+        Guard(FolderName + "/" + ResumeName, "update staging");
+        Guard(FolderName + "/" + PhaseName, "update staging");
         if (Directory.Exists(StagingFolder))
             Directory.Delete(StagingFolder, recursive: true);
         var resume = Path.Combine(Folder, ResumeName);
@@ -131,19 +150,42 @@ public sealed class UpdateStaging
         foreach (var n in order)
         {
             var staged = StagedPath(n);
+            Guard(Staged(n), "update commit");
+            Guard(n, "update commit");
             if (!File.Exists(staged))
                 throw new IOException($"update commit: {n} is not staged");
             if (Directory.Exists(FinalPath(n)))
                 throw new IOException($"update commit: {n} names a folder of the stored set");
             if (StoredFileOnTheWay(n) is { } file)
                 throw new IOException($"update commit: {n} lies under the stored file {file}");
-            using var fs = new FileStream(staged, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-            fs.Flush(flushToDisk: true);
         }
+        FlushToDisk(order);
         Point("staged");
+        Guard(FolderName + "/" + JournalName, "update commit");
         AtomicFile.WriteAllText(JournalPath, string.Join("\n", order) + "\n");
         Point("journal");
         Apply(order, beforeMove);
+    }
+
+    /// <summary>
+    /// Every staged file to disk before the journal names them. The files were written without waiting for
+    /// the disk; here the waits overlap, as many at once as there are processors, so that a phase of many
+    /// small files does not wait for the disk once per file in a row.
+    /// </summary>
+    private void FlushToDisk(List<string> order)
+    {
+        try
+        {
+            Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, n =>
+            {
+                using var fs = new FileStream(StagedPath(n), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                fs.Flush(flushToDisk: true);
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is IOException or UnauthorizedAccessException) is { } first)
+        {
+            throw new IOException($"update commit: flushing the staged files failed: {first.Message}", first);
+        }
     }
 
     /// <summary>Whether a journal is waiting: moves have begun and only <see cref="Recover"/> may finish them.</summary>
@@ -169,6 +211,7 @@ public sealed class UpdateStaging
     /// </summary>
     public string? Recover()
     {
+        Guard(FolderName + "/" + JournalName, "update recovery");
         if (File.Exists(JournalPath))
         {
             var order = File.ReadAllText(JournalPath).Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -190,10 +233,14 @@ public sealed class UpdateStaging
             beforeMove?.Invoke(n);
             Point("move " + n);
             var final = FinalPath(n);
+            // Checked again right before the move: a link made since the name was checked is not gone through.
+            Guard(Staged(n), "update move");
+            Guard(n, "update move");
             Directory.CreateDirectory(Path.GetDirectoryName(final)!);
             File.Move(staged, final, overwrite: true);
         }
         Point("moved");
+        Guard(FolderName + "/" + JournalName, "update move");
         File.Delete(JournalPath);
         Abandon();
     }

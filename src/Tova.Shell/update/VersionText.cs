@@ -35,8 +35,11 @@ public static class VersionText
         }
     }
 
+    // The number parser also takes trailing NUL characters, so the part's characters are checked first:
+    // "1.1\0" is as malformed as "1.1x".
     private static int Part(string part, string? whole) =>
-        int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+        part.All(c => char.IsAsciiDigit(c) || c is '+' or '-' || char.IsWhiteSpace(c))
+        && int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new FormatException($"version text \"{whole}\": \"{part.Trim()}\" is not a whole number");
 }

@@ -24,6 +24,8 @@ public sealed class ContentErrorTests : IDisposable
         { "object without a name", t => t.Add("objects/x.json", """{"format":"tova-template","version":1,"objects":[{"active":true}]}"""), "objects/x.json", "needs \"name\"" },
         { "unknown object member", t => t.Add("objects/x.json", """{"format":"tova-template","version":1,"objects":[{"name":"x","children":[{"name":"c","scal":[1,1,1]}]}]}"""), "objects/x.json", "object under 'x': unknown member \"scal\"" },
         { "vector of the wrong size", t => t.Add("objects/x.json", """{"format":"tova-template","version":1,"objects":[{"name":"x","position":[1,2]}]}"""), "objects/x.json", "object 'x'.position: must be an array of 3 numbers" },
+        { "tag that is no text", t => t.Add("objects/x.json", """{"format":"tova-template","version":1,"objects":[{"name":"x","tag":3}]}"""), "objects/x.json", "object 'x'.tag: must be a non-empty text" },
+        { "enabled that is no flag", t => t.Add("objects/x.json", """{"format":"tova-template","version":1,"objects":[{"name":"x","components":[{"type":"Image","enabled":"no"}]}]}"""), "objects/x.json", "object 'x', component 0.enabled: must be true or false" },
         { "component without a type", t => t.Add("objects/x.json", """{"format":"tova-template","version":1,"objects":[{"name":"x","components":[{"fields":{}}]}]}"""), "objects/x.json", "component 0: needs \"type\"" },
         { "null field value", t => t.Add("objects/x.json", Template("x", "\"a\": null")), "objects/x.json", "field 'a': null is not a value" },
         { "object value of no known shape", t => t.Add("objects/x.json", Template("x", "\"a\": {\"atlas\":\"common\"}")), "objects/x.json", "field 'a': an object value is" },
@@ -77,6 +79,15 @@ public sealed class ContentErrorTests : IDisposable
         Assert.StartsWith(file + ": ", e.Message);
         Assert.Contains(message, e.Message);
         Assert.False(Directory.Exists(_tree.Out));
+    }
+
+    [Fact]
+    public void A_template_may_use_every_member_the_engine_reads()
+    {
+        // An object with a tag, a component switched off: the engine reads both, so the builder takes them.
+        _tree.Add("objects/x.json", """{"format":"tova-template","version":1,"objects":[{"name":"x","tag":"Coin","components":[{"type":"Image","enabled":false}]}]}""");
+        _tree.Build();
+        Assert.True(Directory.Exists(_tree.Out));
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using System.Text;
 using Tova.Cli.Content;
 using Tova.Engine.Assets;
 using Tova.Engine.Bundles;
+using Tova.TestShared;
 
 namespace Tova.Cli.Tests.Content;
 
@@ -68,27 +69,7 @@ public sealed class ContentTree : IDisposable
         return PngEncoder.Encode(w, h, rgba);
     }
 
-    public static byte[] Wav(int samples = 16)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + samples * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(8000);
-        w.Write(16000);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        for (var i = 0; i < samples; i++)
-            w.Write((short)(i * 1000));
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] Wav(int samples = 16) => WavBuilder.Mono16(samples, 8000, i => (short)(i * 1000));
 
     public const string Skeleton = """{"format":"tova-skeleton","version":1,"bones":[{"name":"root"}]}""";
 }

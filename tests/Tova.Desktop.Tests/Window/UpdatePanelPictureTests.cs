@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using StbImageSharp;
 using Tova.Cli.Serve;
 using Tova.TestShared;
 
@@ -13,9 +12,6 @@ namespace Tova.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class UpdatePanelPictureTests : IDisposable
 {
-    private const int ChannelTolerance = 12;
-    private const double MaxMismatchedShare = 0.002;
-
     private readonly UpdateLoop _loop = new();
 
     public void Dispose() => _loop.Dispose();
@@ -36,31 +32,7 @@ public sealed class UpdatePanelPictureTests : IDisposable
     {
         var actualPath = Path.Combine(AppContext.BaseDirectory, Path.ChangeExtension(name, ".actual.png"));
         File.Copy(Path.Combine(_loop.Root, "shot.png"), actualPath, overwrite: true);
-        var referencePath = ReferencePath(name);
-        if (Environment.GetEnvironmentVariable("TOVA_UPDATE_REFERENCE") == "1")
-        {
-            File.Copy(actualPath, referencePath, overwrite: true);
-            return;
-        }
-        Assert.True(File.Exists(referencePath), $"no reference picture at {referencePath}; make one with TOVA_UPDATE_REFERENCE=1");
-        var expected = ImageResult.FromMemory(File.ReadAllBytes(referencePath), ColorComponents.RedGreenBlueAlpha);
-        var actual = ImageResult.FromMemory(File.ReadAllBytes(actualPath), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
-        var mismatched = 0;
-        for (var i = 0; i < expected.Data.Length; i += 4)
-        {
-            for (var c = 0; c < 4; c++)
-            {
-                if (Math.Abs(expected.Data[i + c] - actual.Data[i + c]) > ChannelTolerance)
-                {
-                    mismatched++;
-                    break;
-                }
-            }
-        }
-        var share = mismatched / (double)(expected.Width * expected.Height);
-        Assert.True(share <= MaxMismatchedShare, $"{mismatched} pixels ({share:P2}) differ from {referencePath}; the fresh screenshot is {actualPath}");
-        File.Delete(actualPath);
+        ReferencePicture.AssertMatches(actualPath, ReferencePath(name));
     }
 
     private static readonly (string, string)[] SmallWindow = [("windowWidth", "640"), ("windowHeight", "360")];

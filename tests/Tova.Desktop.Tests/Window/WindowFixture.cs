@@ -35,6 +35,8 @@ public sealed class WindowFixture : IDisposable
     public World Fresh()
     {
         var world = Host.World;
+        // The window's world was made in the flow of the first test that used it; each test makes it its own.
+        world.MakeCurrent();
         world.LoadScene();
         world.Application.FullScreen = false;
         return world;

@@ -54,7 +54,7 @@ public sealed class WindowTests
         var path = Path.Combine(AppContext.BaseDirectory, "window-pattern.png");
         File.Delete(path);
         Assert.True(_window.Host.SaveScreenshot(path));
-        var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var img = ReferencePicture.Load(path);
         Assert.Equal((WindowFixture.Width, WindowFixture.Height), (img.Width, img.Height));
 
         Assert.Equal((255, 0, 0, 255), Pixel(img, 480, 90));

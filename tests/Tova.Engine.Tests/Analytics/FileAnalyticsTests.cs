@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using Tova.Engine.Analytics;
 using Tova.Engine.Logging;
 
@@ -14,7 +15,7 @@ public sealed class FileAnalyticsTests : IDisposable
             Directory.Delete(_dir, true);
     }
 
-    private FileAnalytics Make() => new(_dir) { UtcNow = () => new DateTime(2024, 5, 6, 7, 8, 9, 10, DateTimeKind.Utc) };
+    private FileAnalytics Make() => new(_dir, new FakeTimeProvider(new DateTimeOffset(2024, 5, 6, 7, 8, 9, 10, TimeSpan.Zero)));
 
     [Fact]
     public void Every_operation_appends_one_line_with_its_arguments()

@@ -2,6 +2,7 @@ using Tova.Engine.Assets;
 using Tova.Engine.Audio;
 using Tova.Engine.Core;
 using Tova.Engine.Scenes;
+using Tova.TestShared;
 
 namespace Tova.Engine.Tests.Audio;
 

@@ -3,6 +3,7 @@ using Tova.Engine.Audio;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
 using Tova.Engine.Logging;
+using Tova.TestShared;
 
 namespace Tova.Engine.Tests.Audio;
 

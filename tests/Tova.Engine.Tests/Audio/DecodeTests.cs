@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tova.Engine.Assets;
 using Tova.Engine.Audio;
+using Tova.TestShared;
 
 namespace Tova.Engine.Tests.Audio;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Tova.Engine.Assets;
 using Tova.Engine.Bundles;
+using Tova.TestShared;
 
 namespace Tova.Engine.Tests.Bundles;
 
@@ -31,27 +32,7 @@ internal static class Fixtures
     public static byte[] Png(int w, int h) => PngEncoder.Encode(w, h, Pixels(w, h));
 
     /// <summary>A mono 16-bit PCM WAV file of <paramref name="samples"/> samples.</summary>
-    public static byte[] Wav(int samples, int rate = 8000)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + samples * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        for (var i = 0; i < samples; i++)
-            w.Write((short)(i * 97 % 20000 - 10000));
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] Wav(int samples, int rate = 8000) => WavBuilder.Mono16(samples, rate, i => (short)(i * 97 % 20000 - 10000));
 
     /// <summary>Bytes that start like an Ogg stream; clips are kept encoded, so the reader only looks at the header.</summary>
     public static byte[] Ogg() => [.. "OggS"u8, 0, 2, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8];

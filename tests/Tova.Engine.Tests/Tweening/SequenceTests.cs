@@ -11,7 +11,7 @@ public sealed class SequenceTests : TweenFixture
     private Tweener<float> Linear(Cell<float> cell, float end, double seconds) =>
         Tweens.To(cell.Get, cell.Set, end, (float)seconds).SetEase(Ease.Linear);
 
-    private Action Note(string what) => () => _journal.Add($"{what}@{World.Time}");
+    private TweenCallback Note(string what) => () => _journal.Add($"{what}@{World.Time}");
 
     [Fact]
     public void Append_runs_steps_one_after_another_and_join_alongside_the_last()

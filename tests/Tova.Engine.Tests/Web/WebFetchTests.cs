@@ -63,7 +63,7 @@ public sealed class WebFetchTests : IAsyncLifetime
         X509Certificate2? cert = anchor switch
         {
             Anchor.ServerCertificate => _server.Certificate,
-            Anchor.OtherCertificate => X509CertificateLoader.LoadCertificate(LocalHttpsServer.MakeCertificate().RawData),
+            Anchor.OtherCertificate => X509CertificateLoader.LoadCertificate(TestCertificates.Localhost().RawData),
             _ => null,
         };
         _world.Http = new HttpService(anchorHost, cert);

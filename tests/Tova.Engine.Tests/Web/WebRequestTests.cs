@@ -2,9 +2,7 @@ using System.Collections;
 using System.Net.Sockets;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
 using Tova.Engine.Web;
@@ -16,29 +14,23 @@ namespace Tova.Engine.Tests.Web;
 /// <summary>A plain-http loopback server that answers with what it was sent.</summary>
 internal sealed class EchoServer : IDisposable
 {
-    private readonly WebApplication _app;
-
-    public EchoServer()
+    private readonly LoopbackServer _server = new(app =>
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        _app = builder.Build();
-        _app.Map("/echo/{status:int}", async (HttpContext c, int status) =>
+        app.Map("/echo/{status:int}", async (HttpContext c, int status) =>
         {
             using var ms = new MemoryStream();
             await c.Request.Body.CopyToAsync(ms);
             c.Response.StatusCode = status;
             await c.Response.Body.WriteAsync(ms.ToArray());
         });
-        _app.Map("/describe", async (HttpContext c) =>
+        app.Map("/describe", async (HttpContext c) =>
         {
             using var ms = new MemoryStream();
             await c.Request.Body.CopyToAsync(ms);
             var custom = string.Join(",", c.Request.Headers["X-Custom"].ToArray());
             await c.Response.WriteAsync($"{c.Request.Method}|{c.Request.Headers.ContentType}|{custom}|{Convert.ToHexString(ms.ToArray())}");
         });
-        _app.Map("/slow", async (HttpContext c) =>
+        app.Map("/slow", async (HttpContext c) =>
         {
             try
             {
@@ -48,17 +40,11 @@ internal sealed class EchoServer : IDisposable
             {
             }
         });
-        _app.StartAsync().GetAwaiter().GetResult();
-        Url = _app.Urls.First().TrimEnd('/');
-    }
+    });
 
-    public string Url { get; }
+    public string Url => _server.Url;
 
-    public void Dispose()
-    {
-        _app.StopAsync().GetAwaiter().GetResult();
-        ((IDisposable)_app).Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 }
 
 public sealed class WebRequestTests : IDisposable

@@ -7,16 +7,25 @@ namespace Tova.HotFix.Tests.Conformance;
 
 /// <summary>
 /// The corpus assembly: referenced by the tests (so a family can run directly here) and loaded again
-/// from its bytes into each backend's domain, which holds a copy with statics of its own.
+/// from its bytes into each backend's domain, which holds a copy with statics of its own. The same
+/// sources are also built unoptimised; each build is loaded from its own file.
 /// </summary>
 internal static class CorpusFamilies
 {
     private static readonly ConcurrentDictionary<string, Lazy<string>> s_direct = new();
-    private static readonly ConcurrentDictionary<string, Lazy<string>> s_reference = new();
+    private static readonly ConcurrentDictionary<(string Family, string Build), Lazy<string>> s_reference = new();
 
     public static Assembly Assembly => typeof(Out).Assembly;
 
-    public static string BytesPath => Path.Combine(AppContext.BaseDirectory, "corpus_hot.dll");
+    /// <summary>The builds of the corpus, by name: the optimised one is the assembly the tests reference.</summary>
+    public static readonly (string Name, string File)[] Builds =
+    {
+        ("optimised", "corpus_hot.dll"),
+        ("debug", "corpus_hot_debug.dll"),
+    };
+
+    public static string BytesPath(string build) =>
+        Path.Combine(AppContext.BaseDirectory, Builds.Single(b => b.Name == build).File);
 
     /// <summary>Every family of the corpus: the classes marked as one, by name, with whether it is extended.</summary>
     public static IEnumerable<(string Name, bool Extended)> All =>
@@ -36,14 +45,15 @@ internal static class CorpusFamilies
             (string)Assembly.GetType(TypeName(f), throwOnError: true)!.GetMethod("Run")!.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null)!))).Value;
 
     /// <summary>The family's output under the reference backend, from a domain of its own.</summary>
-    public static string Reference(string family) =>
-        s_reference.GetOrAdd(family, f => new Lazy<string>(() => RunIn(Backends.Factory(Backends.Reference)(), f))).Value;
+    public static string Reference(string family, string build) =>
+        s_reference.GetOrAdd((family, build), k => new Lazy<string>(() => RunIn(Backends.Factory(Backends.Reference)(), k.Family, k.Build))).Value;
 
-    /// <summary>Loads the corpus from its bytes into <paramref name="domain"/> and runs the family there.</summary>
-    public static string RunIn(IHotFixDomain domain, string family)
+    /// <summary>Loads a build of the corpus from its bytes into <paramref name="domain"/> and runs the family there.</summary>
+    public static string RunIn(IHotFixDomain domain, string family, string build)
     {
-        Assert.True(File.Exists(BytesPath), $"the corpus was not built next to the tests: {BytesPath}");
-        domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(BytesPath)), null, null);
+        var path = BytesPath(build);
+        Assert.True(File.Exists(path), $"the corpus was not built next to the tests: {path}");
+        domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(path)), null, null);
         var result = Guarded(() => domain.Invoke(TypeName(family), "Run", null));
         Assert.True(result is string, $"family {family}: the domain returned {result ?? "null"} instead of the family's text");
         return (string)result!;

@@ -9,12 +9,12 @@ public sealed class VerdictTests
     public static TheoryData<string, string, Func<string, string>?, Exception?, string?> Cases => new()
     {
         { "same text", Base, null, null, null },
-        { "one line changed", Base, t => t.Replace("int max+1: -2147483648", "int max+1: 2147483648"), null, "family Arithmetic under faulty differs from jit at line 1:\n  expected \"int max+1: -2147483648\"\n  actual   \"int max+1: 2147483648\"" },
-        { "a line missing", Base, t => t[(t.IndexOf('\n') + 1)..], null, "family Arithmetic under faulty differs from jit at line 1:" },
-        { "a base family refused", Base, null, new NotSupportedException("ldfoo at IL_0004"), "family Arithmetic under faulty threw NotSupportedException: ldfoo at IL_0004" },
+        { "one line changed", Base, t => t.Replace("int max+1: -2147483648", "int max+1: 2147483648"), null, "family Arithmetic (optimised) under faulty differs from jit at line 1:\n  expected \"int max+1: -2147483648\"\n  actual   \"int max+1: 2147483648\"" },
+        { "a line missing", Base, t => t[(t.IndexOf('\n') + 1)..], null, "family Arithmetic (optimised) under faulty differs from jit at line 1:" },
+        { "a base family refused", Base, null, new NotSupportedException("ldfoo at IL_0004"), "family Arithmetic (optimised) under faulty threw NotSupportedException: ldfoo at IL_0004" },
         { "an extended family refused", Extended, null, new NotSupportedException("localloc at IL_0010"), null },
-        { "an extended family failing otherwise", Extended, null, new InvalidCastException("bad"), "family Spans under faulty threw InvalidCastException: bad" },
-        { "an extended family answered wrongly", Extended, t => t + "extra\n", null, "family Spans under faulty differs from jit" },
+        { "an extended family failing otherwise", Extended, null, new InvalidCastException("bad"), "family Spans (optimised) under faulty threw InvalidCastException: bad" },
+        { "an extended family answered wrongly", Extended, t => t + "extra\n", null, "family Spans (optimised) under faulty differs from jit" },
     };
 
     [Theory]
@@ -22,7 +22,7 @@ public sealed class VerdictTests
     public void A_backend_passes_only_with_the_reference_text_or_a_refusal_of_an_extended_family(
         string why, string family, Func<string, string>? rewrite, Exception? thrown, string? failureStart)
     {
-        var verdict = Verdict.Of(family, "faulty", () => new Faulty(rewrite, thrown));
+        var verdict = Verdict.Of(family, "faulty", "optimised", () => new Faulty(rewrite, thrown));
 
         if (failureStart is null)
             Assert.True(verdict.Failure is null, why + ": " + verdict.Failure);

@@ -38,26 +38,7 @@ public sealed class AudioWorld : IDisposable
     public static string Hashed(string logicalName) => Util.GetStrMd5(logicalName).ToLowerInvariant();
 
     /// <summary>A 16-bit mono WAV file of <paramref name="seconds"/> of a quiet ramp at 8000 Hz.</summary>
-    public static byte[] Wav(double seconds)
-    {
-        var frames = (int)Math.Round(seconds * 8000);
-        var file = new byte[44 + frames * 2];
-        "RIFF"u8.CopyTo(file);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(4), (uint)(file.Length - 8));
-        "WAVEfmt "u8.CopyTo(file.AsSpan(8));
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(16), 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(20), 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(22), 1);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(24), 8000);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(28), 16000);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(32), 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(34), 16);
-        "data"u8.CopyTo(file.AsSpan(36));
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(40), (uint)(frames * 2));
-        for (var i = 0; i < frames; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(44 + i * 2), (short)(i % 200 - 100));
-        return file;
-    }
+    public static byte[] Wav(double seconds) => WavBuilder.Mono16((int)Math.Round(seconds * 8000), 8000, i => (short)(i % 200 - 100));
 
     /// <summary>Where tests put content files; <see cref="Build"/> turns them into the packaged resource set.</summary>
     public string Content => Path.Combine(_shell.Root, "content");

@@ -1,30 +1,30 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using Tova.TestShared;
 
 namespace Tova.Shell.Tests.Net;
 
 /// <summary>A plain-http server on 127.0.0.1 with a few fixed answers; it records what it was sent.</summary>
 internal sealed class LocalHttpServer : IDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackServer _server;
     private readonly List<(string Method, string? ContentType, byte[] Body)> _received = new();
 
     public LocalHttpServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        _app = builder.Build();
-        _app.Map("/text", () => "hello 你好");
-        _app.Map("/error", (HttpContext c) =>
+        _server = new LoopbackServer(Routes);
+        Url = _server.Url;
+    }
+
+    private void Routes(WebApplication app)
+    {
+        app.Map("/text", () => "hello 你好");
+        app.Map("/error", (HttpContext c) =>
         {
             c.Response.StatusCode = 500;
             return c.Response.WriteAsync("server page");
         });
-        _app.Map("/echo", async (HttpContext c) =>
+        app.Map("/echo", async (HttpContext c) =>
         {
             using var ms = new MemoryStream();
             await c.Request.Body.CopyToAsync(ms);
@@ -33,8 +33,8 @@ internal sealed class LocalHttpServer : IDisposable
             c.Response.ContentType = "application/json";
             await c.Response.Body.WriteAsync(ms.ToArray());
         });
-        _app.Map("/bom", (HttpContext c) => c.Response.Body.WriteAsync(new byte[] { 0xEF, 0xBB, 0xBF }.Concat("{\"ok\":1}"u8.ToArray()).ToArray()).AsTask());
-        _app.Map("/slow", async (HttpContext c) =>
+        app.Map("/bom", (HttpContext c) => c.Response.Body.WriteAsync(new byte[] { 0xEF, 0xBB, 0xBF }.Concat("{\"ok\":1}"u8.ToArray()).ToArray()).AsTask());
+        app.Map("/slow", async (HttpContext c) =>
         {
             try
             {
@@ -46,13 +46,11 @@ internal sealed class LocalHttpServer : IDisposable
             }
             await c.Response.WriteAsync("too late");
         });
-        _app.Map("/delay/{ms:int}", async (int ms) =>
+        app.Map("/delay/{ms:int}", async (int ms) =>
         {
             await Task.Delay(ms);
             return $"after {ms}";
         });
-        _app.StartAsync().GetAwaiter().GetResult();
-        Url = _app.Urls.First().TrimEnd('/');
     }
 
     /// <summary>"http://127.0.0.1:port", no trailing slash.</summary>
@@ -67,9 +65,5 @@ internal sealed class LocalHttpServer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _app.StopAsync().GetAwaiter().GetResult();
-        ((IDisposable)_app).Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 }

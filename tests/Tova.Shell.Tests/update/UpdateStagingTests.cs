@@ -112,3 +112,105 @@ public sealed class UpdateStagingTests : IDisposable
         Assert.True(Directory.Exists(s.StagingFolder));
     }
 }
+
+/// <summary>Symbolic links in the data directory: the directory itself may be one, nothing below it is gone through.</summary>
+public sealed class UpdateStagingLinkTests : IDisposable
+{
+    private readonly string _top = Directory.CreateTempSubdirectory("tova-links-").FullName;
+
+    public UpdateStagingLinkTests()
+    {
+        Directory.CreateDirectory(Root);
+        Directory.CreateDirectory(Foreign);
+        File.WriteAllText(Path.Combine(Foreign, "precious.txt"), "keep");
+        Directory.CreateDirectory(Path.Combine(Foreign, "staging"));
+        File.WriteAllText(Path.Combine(Foreign, "staging", "precious.txt"), "keep");
+        File.WriteAllText(Path.Combine(Foreign, "journal.txt"), "tova_hot\n");
+    }
+
+    public void Dispose() => Directory.Delete(_top, true);
+
+    private string Root => Path.Combine(_top, "data");
+
+    /// <summary>A folder outside the data directory that must come through untouched.</summary>
+    private string Foreign => Path.Combine(_top, "foreign");
+
+    private string[] ForeignFiles() => Directory.GetFiles(Foreign, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Foreign, f)).Order().ToArray();
+
+    private void Link(string relative, string target)
+    {
+        var at = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+        Directory.CreateSymbolicLink(at, target);
+    }
+
+    public static TheoryData<string, string> LinkedNames => new()
+    {
+        // where the link is, the listed name that would go through it
+        { "link", "link/evil.txt" },
+        { "data/link", "data/link/evil.txt" },
+        { ".update", "evil.txt" },
+        { ".update/staging", "evil.txt" },
+        { ".update/staging/link", "link/evil.txt" },
+        { ".update/resume", "evil.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinkedNames))]
+    public void A_name_whose_way_passes_a_link_is_refused_and_nothing_outside_is_touched(string link, string name)
+    {
+        Link(link, Foreign);
+        var s = new UpdateStaging(Root);
+        var why = s.CheckName(name);
+        Assert.NotNull(why);
+        Assert.Contains("symbolic link", why);
+        if (link.StartsWith(".update", StringComparison.Ordinal) && link != ".update/staging/link")
+        {
+            // The staging folder's own ways: beginning or dropping a phase deletes nothing through them.
+            Assert.Throws<IOException>(() => s.Begin("phase"));
+            Assert.Throws<IOException>(s.Abandon);
+        }
+        Assert.Equal(["journal.txt", "precious.txt", Path.Combine("staging", "precious.txt")], ForeignFiles());
+    }
+
+    [Fact]
+    public void A_link_made_after_the_check_is_met_again_before_the_move()
+    {
+        var s = new UpdateStaging(Root);
+        Assert.Null(s.CheckName("sub/evil.txt"));
+        s.Begin("phase");
+        var staged = s.StagedPath("sub/evil.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
+        File.WriteAllText(staged, "evil");
+        Link("sub", Foreign);
+
+        var e = Assert.Throws<IOException>(() => s.Commit(["sub/evil.txt"], []));
+        Assert.Contains("sub in the data directory is a symbolic link", e.Message);
+        Assert.False(s.HasJournal);
+        Assert.False(File.Exists(Path.Combine(Foreign, "evil.txt")));
+    }
+
+    [Fact]
+    public void A_linked_update_folder_with_a_journal_is_not_recovered_through()
+    {
+        Link(".update", Foreign);
+        Assert.Throws<IOException>(() => new UpdateStaging(Root).Recover());
+        Assert.Equal(["journal.txt", "precious.txt", Path.Combine("staging", "precious.txt")], ForeignFiles());
+    }
+
+    [Fact]
+    public void The_data_directory_itself_may_be_a_link()
+    {
+        var linked = Path.Combine(_top, "linked-data");
+        Directory.CreateSymbolicLink(linked, Root);
+        var s = new UpdateStaging(linked);
+        Assert.Null(s.CheckName("data/a"));
+        s.Begin("phase");
+        var staged = s.StagedPath("data/a");
+        Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
+        File.WriteAllText(staged, "A");
+        s.Commit(["data/a"], []);
+        Assert.Equal("A", File.ReadAllText(Path.Combine(Root, "data", "a")));
+        Assert.StartsWith(Root, s.Folder);
+    }
+}

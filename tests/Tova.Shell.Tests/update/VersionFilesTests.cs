@@ -40,6 +40,9 @@ public sealed class VersionFilesTests : IDisposable
     [InlineData("1.x")]
     [InlineData("a.1")]
     [InlineData("99999999999.1")]
+    [InlineData("1.1\0")]
+    [InlineData("1\0.1")]
+    [InlineData("1.1\0\0\n")]
     public void A_version_text_that_does_not_parse_is_a_format_error(string text)
     {
         Assert.Throws<FormatException>(() => VersionText.OrderValue(text));

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tova.Engine.Scenes;
 
 namespace Tova.Cli.Content;
 
@@ -14,13 +15,16 @@ public sealed record TemplateRefs(IReadOnlyList<SpriteRef> Sprites, IReadOnlyLis
 /// <summary>
 /// Reads a scene-object template (docs/formats/scene.md) generically: the shape of objects, components
 /// and values is checked, component types and field names are left to the engine that copies it.
+/// The format's names and members are the engine's (<see cref="SceneFileFormat"/>).
 /// </summary>
 public static class TemplateScanner
 {
-    public const string Format = "tova-template";
-    public const int Version = 1;
+    public const string Format = SceneFileFormat.Template;
+    public const int Version = SceneFileFormat.Version;
 
-    private static readonly string[] s_objectMembers = ["name", "active", "layer", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] s_topMembers = [.. SceneFileFormat.TopMembers];
+    private static readonly string[] s_objectMembers = [.. SceneFileFormat.ObjectMembers];
+    private static readonly string[] s_componentMembers = [.. SceneFileFormat.ComponentMembers];
 
     /// <summary>Checks <paramref name="json"/> and collects its references, in order of first appearance.</summary>
     /// <exception cref="ContentException">The shape is wrong; the message names <paramref name="file"/> and the place.</exception>
@@ -28,7 +32,7 @@ public static class TemplateScanner
     {
         using var doc = Json.Parse(json, file);
         var root = doc.RootElement;
-        Json.Members(root, file, "template", "format", "version", "objects");
+        Json.Members(root, file, "template", s_topMembers);
         if (Json.Text(root, "format", file, "template", required: true) != Format)
             throw new ContentException(file, $"template.format: must be \"{Format}\"");
         if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != Version)
@@ -82,6 +86,7 @@ public static class TemplateScanner
             var path = parentPath.Length == 0 ? name : $"{parentPath}/{name}";
             var where = $"object '{path}'";
             Json.Bool(o, "active", file, where);
+            Json.Text(o, "tag", file, where);
             if (o.TryGetProperty("layer", out var layer) && (!layer.TryGetInt32(out var l) || l is < 0 or > 31))
                 throw new ContentException(file, $"{where}.layer: must be a whole number from 0 to 31");
             Json.Numbers(o, "position", 3, file, where);
@@ -106,8 +111,9 @@ public static class TemplateScanner
 
         private void Component(JsonElement c, string where)
         {
-            Json.Members(c, file, where, "type", "fields");
+            Json.Members(c, file, where, s_componentMembers);
             var type = Json.Text(c, "type", file, where, required: true);
+            Json.Bool(c, "enabled", file, where);
             where += $" ({type})";
             if (!c.TryGetProperty("fields", out var fields))
                 return;

@@ -2,6 +2,12 @@ using Tova.Engine.Logging;
 
 namespace Tova.Engine.UI;
 
+/// <summary>A UI event's callback without arguments (a button's click).</summary>
+public delegate void UiAction();
+
+/// <summary>A UI event's callback with one value (a toggle's bool, a slider's float, a scroll position).</summary>
+public delegate void UiAction<in T>(T value);
+
 /// <summary>
 /// A list of callbacks a control invokes (a button's click). Listeners run in the order they were
 /// added; one added or removed while the event runs takes effect from the next call. A listener
@@ -10,18 +16,18 @@ namespace Tova.Engine.UI;
 /// </summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> _listeners = new();
+    private readonly List<UiAction> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener)
+    public void AddListener(UiAction listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
     }
 
     /// <summary>Removes the last added instance of <paramref name="listener"/>; nothing when it is not there.</summary>
-    public void RemoveListener(Action listener)
+    public void RemoveListener(UiAction listener)
     {
         var i = _listeners.LastIndexOf(listener);
         if (i >= 0)
@@ -51,17 +57,17 @@ public sealed class UiEvent
 /// <summary>A <see cref="UiEvent"/> whose callbacks take one value (a scroll view's new position).</summary>
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
+    private readonly List<UiAction<T>> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener)
+    public void AddListener(UiAction<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
     }
 
-    public void RemoveListener(Action<T> listener)
+    public void RemoveListener(UiAction<T> listener)
     {
         var i = _listeners.LastIndexOf(listener);
         if (i >= 0)

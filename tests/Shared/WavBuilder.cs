@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 
-namespace Tova.Engine.Tests.Audio;
+namespace Tova.TestShared;
 
-/// <summary>Writes RIFF/WAVE files for tests, with every header field open to tampering.</summary>
+/// <summary>Writes RIFF/WAVE files for tests, with every header field open to tampering. The one WAV writer of the tests.</summary>
 public sealed record WavBuilder
 {
     public int Encoding { get; init; } = 1;
@@ -20,12 +20,15 @@ public sealed record WavBuilder
     public bool OddChunkFirst { get; init; }
 
     /// <summary>A 16-bit mono clip of <paramref name="seconds"/> (a multiple of 1/8000 s) of a ramp.</summary>
-    public static byte[] Mono16(double seconds, int rate = 8000)
+    public static byte[] Mono16(double seconds, int rate = 8000) =>
+        Mono16((int)Math.Round(seconds * rate), rate, i => (short)(i % 2000 - 1000));
+
+    /// <summary>A 16-bit mono clip of <paramref name="frames"/> samples, each <paramref name="sample"/> of its index.</summary>
+    public static byte[] Mono16(int frames, int rate, Func<int, short> sample)
     {
-        var frames = (int)Math.Round(seconds * rate);
         var samples = new byte[frames * 2];
         for (var i = 0; i < frames; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(samples.AsSpan(i * 2), (short)(i % 2000 - 1000));
+            BinaryPrimitives.WriteInt16LittleEndian(samples.AsSpan(i * 2), sample(i));
         return new WavBuilder { SampleRate = rate, Samples = samples }.Build();
     }
 

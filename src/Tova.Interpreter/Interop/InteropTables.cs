@@ -47,11 +47,11 @@ public sealed class InteropTables
         if (_delegates.TryGetValue(d, out var f) || BuiltinDelegates.Table.TryGetValue(d, out f))
             return f;
         if (!AllowDynamicCode)
-            throw new NotSupportedException($"no delegate registration for {Describe(d)}: register its signature with the domain before hot-fix code hands such a delegate to host code");
+            throw new NotSupportedException($"no delegate registration for {Describe(d)}: add {Registration(d)} to the domain's registrations before hot-fix code hands such a delegate to host code");
         f = DynamicDelegates.Build(d);
         _delegates[d] = f;
         if (_warned.Add(d))
-            Warning?.Invoke($"hot-fix: a delegate of type {Describe(d)} was made at run time; register its signature ({Describe(d)}) with the domain so it also works without dynamic code");
+            Warning?.Invoke($"hot-fix: a delegate of type {Describe(d)} was made at run time; add {Registration(d)} to the domain's registrations so it also works without dynamic code");
         return f;
     }
 
@@ -65,6 +65,22 @@ public sealed class InteropTables
         if (proxy is not null)
             return proxy;
         throw new NotSupportedException($"a {h.Type} crosses into host code as {target}, and no adaptor is registered for that type");
+    }
+
+    /// <summary>The registration that covers a delegate type: a method or function signature for Action and Func, a convertor for any other.</summary>
+    internal static string Registration(Type d)
+    {
+        static string Of(IEnumerable<Type> ts) => string.Join(", ", ts.Select(t => $"typeof({t})"));
+        if (d.IsGenericType && d.FullName!.StartsWith("System.Action`", StringComparison.Ordinal))
+            return $"RegisterMethodDelegate({Of(d.GetGenericArguments())})";
+        if (d == typeof(Action))
+            return "RegisterMethodDelegate()";
+        if (d.IsGenericType && d.FullName!.StartsWith("System.Func`", StringComparison.Ordinal))
+        {
+            var a = d.GetGenericArguments();
+            return $"RegisterFunctionDelegate({Of(a.Skip(a.Length - 1).Concat(a.Take(a.Length - 1)))})";
+        }
+        return $"RegisterDelegateConvertor<{d}>";
     }
 
     internal static string Describe(Type d)

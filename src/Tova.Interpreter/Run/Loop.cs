@@ -54,55 +54,89 @@ public sealed partial class HotRuntime
         Exception? pending = null;
         var pendingHandler = -1;
         var throwPc = 0;
+        // Where a finally or fault block run while an exception passes through this frame is; -1 when none is running.
+        var unwindPc = -1;
         for (;;)
         {
-            var unwinding = true;
-            var hi = -1;
+            var caught = -1;
             try
             {
-                if (pending is not null)
+                for (;;)
                 {
-                    // A catch of this frame takes the exception: first the finally and fault blocks
-                    // nested inside its try, then the handler. They run inside this try, so an
-                    // exception one of them throws is looked up from where it was thrown.
-                    var ex = pending;
-                    pending = null;
-                    var hs = code.Handlers;
-                    for (var k = 0; k < pendingHandler; k++)
+                    var unwinding = true;
+                    var hi = -1;
+                    try
                     {
-                        var f = hs[k];
-                        if ((f.Kind == ExceptionRegionKind.Finally || f.Kind == ExceptionRegionKind.Fault) && f.TryContains(throwPc))
+                        if (pending is not null)
                         {
-                            pc = f.HandlerStart;
-                            Run(code, fp, ref pc);
+                            // A catch of this frame takes the exception: first the finally and fault
+                            // blocks nested inside its try, then the handler. They run inside this try,
+                            // so an exception one of them throws is looked up from where it was thrown.
+                            var ex = pending;
+                            pending = null;
+                            var hs = code.Handlers;
+                            for (var k = 0; k < pendingHandler; k++)
+                            {
+                                var f = hs[k];
+                                if ((f.Kind == ExceptionRegionKind.Finally || f.Kind == ExceptionRegionKind.Fault) && f.TryContains(throwPc))
+                                {
+                                    pc = f.HandlerStart;
+                                    Run(code, fp, ref pc);
+                                }
+                            }
+                            var h = hs[pendingHandler];
+                            RStack[fp + code.StackBase] = ex;
+                            RStack[fp + h.ExceptionSlot] = ex;
+                            pc = h.HandlerStart;
+                        }
+                        Run(code, fp, ref pc);
+                        unwinding = false;
+                        return;
+                    }
+                    catch (Exception ex) when ((hi = FindCatch(code, fp, pc, ex)) >= 0)
+                    {
+                        unwinding = false;
+                        Top = fp + code.FrameSize;
+                        pending = ex;
+                        pendingHandler = hi;
+                        throwPc = pc;
+                    }
+                    finally
+                    {
+                        if (unwinding)
+                        {
+                            Top = fp + code.FrameSize;
+                            RunFinallies(code, fp, pc, ref unwindPc);
                         }
                     }
-                    var h = hs[pendingHandler];
-                    RStack[fp + code.StackBase] = ex;
-                    RStack[fp + h.ExceptionSlot] = ex;
-                    pc = h.HandlerStart;
                 }
-                Run(code, fp, ref pc);
-                unwinding = false;
-                return;
             }
-            catch (Exception ex) when ((hi = FindCatch(code, fp, pc, ex)) >= 0)
+            catch (Exception replacement) when (unwindPc >= 0 && (caught = FindCatch(code, fp, unwindPc, replacement)) >= 0)
             {
-                unwinding = false;
+                // A finally block run for a passing exception threw, and this frame catches what it
+                // threw: that exception replaces the passing one, as in compiled code.
                 Top = fp + code.FrameSize;
-                pending = ex;
-                pendingHandler = hi;
-                throwPc = pc;
-            }
-            finally
-            {
-                if (unwinding)
-                {
-                    Top = fp + code.FrameSize;
-                    RunFinallies(code, fp, pc, code.Handlers.Length);
-                }
+                pending = replacement;
+                pendingHandler = caught;
+                throwPc = unwindPc;
+                unwindPc = -1;
             }
         }
+    }
+
+    private void RunFinallies(Code code, int fp, int pc, ref int at)
+    {
+        var hs = code.Handlers;
+        for (var i = 0; i < hs.Length; i++)
+        {
+            var h = hs[i];
+            if ((h.Kind == ExceptionRegionKind.Finally || h.Kind == ExceptionRegionKind.Fault) && h.TryContains(pc))
+            {
+                at = h.HandlerStart;
+                Run(code, fp, ref at);
+            }
+        }
+        at = -1;
     }
 
     private readonly ConditionalWeakTable<Exception, List<string>> _hotFrames = new();
@@ -176,20 +210,6 @@ public sealed partial class HotRuntime
         {
             Top = saved;
             Array.Clear(RStack, nfp, code.FrameSize);
-        }
-    }
-
-    private void RunFinallies(Code code, int fp, int pc, int limit)
-    {
-        var hs = code.Handlers;
-        for (var i = 0; i < limit; i++)
-        {
-            var h = hs[i];
-            if ((h.Kind == ExceptionRegionKind.Finally || h.Kind == ExceptionRegionKind.Fault) && h.TryContains(pc))
-            {
-                var hpc = h.HandlerStart;
-                Run(code, fp, ref hpc);
-            }
         }
     }
 

@@ -79,7 +79,7 @@ public sealed class HotType : TypeDelegator
     internal int CctorState;
     internal HotMethod? Cctor;
 
-    public override string Name => _declaring is null && TypeArgs.Length == 0 ? _name : _name;
+    public override string Name => _name;
     public override string? Namespace => _namespace;
     public override string FullName => BuildFullName(assemblyQualifiedArgs: true);
     public override string? AssemblyQualifiedName => FullName + ", " + _module.Name;

@@ -62,3 +62,63 @@ public static class Crossings
         return n;
     }
 }
+
+public static class Unwinding
+{
+    // The first exception finds no catch here; the finally that runs as it passes throws another,
+    // which this method catches.
+    public static string FinallyThrowsWhilePassing()
+    {
+        try
+        {
+            try
+            {
+                throw new InvalidOperationException("first");
+            }
+            finally
+            {
+                Trail += "finally;";
+                throw new ArgumentException("second");
+            }
+        }
+        catch (ArgumentException e)
+        {
+            return Trail + "caught " + e.Message;
+        }
+    }
+
+    public static string Trail = "";
+
+    // A filter of an outer frame runs before the finally of an inner one.
+    public static string FilterBeforeFinally()
+    {
+        Trail = "";
+        try
+        {
+            Inner();
+        }
+        catch (InvalidOperationException) when (Note("filter"))
+        {
+            Note("handler");
+        }
+        return Trail;
+    }
+
+    private static void Inner()
+    {
+        try
+        {
+            throw new InvalidOperationException("x");
+        }
+        finally
+        {
+            Note("finally");
+        }
+    }
+
+    private static bool Note(string s)
+    {
+        Trail += s + ";";
+        return true;
+    }
+}

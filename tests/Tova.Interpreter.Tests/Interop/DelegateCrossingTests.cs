@@ -27,6 +27,7 @@ public sealed class DelegateCrossingTests
         var w = Assert.Single(warnings);
         Assert.Contains("System.Converter`2[System.Int32,System.String]", w);
         Assert.Contains("(System.Int32) -> System.String", w);
+        Assert.Contains("RegisterDelegateConvertor<System.Converter`2[System.Int32,System.String]>", w);
     }
 
     [Fact]

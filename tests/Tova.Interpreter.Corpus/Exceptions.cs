@@ -144,6 +144,29 @@ namespace Corpus
                 Note("next handler gets the original: " + e.Message, true);
             }
 
+            o.Line("filter runs before finally blocks inside host frames");
+            try
+            {
+                // Between the throw and the filter: a hot finally in the lambda and the host's
+                // Select and ToList frames. The filter runs first; the finally blocks run after it.
+                new[] { 1 }.Select<int, int>(x =>
+                {
+                    try
+                    {
+                        Note("lambda throws", true);
+                        throw new GameError(x, "through host frames");
+                    }
+                    finally
+                    {
+                        Note("lambda finally", true);
+                    }
+                }).ToList();
+            }
+            catch (GameError e) when (Note("outer filter sees " + e.Message, true))
+            {
+                Note("outer handler", true);
+            }
+
             o.Line("filter reads locals and the exception");
             var limit = 5;
             for (var code = 4; code <= 6; code++)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Xunit.Abstractions;
 
 namespace Tova.HotFix.Tests.Conformance;
@@ -39,6 +40,10 @@ public sealed class ConformanceTests
 /// </summary>
 internal sealed record Verdict(string? Failure, string? Note)
 {
+    // The builds in which a known gap showed in this run: a backend whose result depends on what ran
+    // before it still has the gap, even when a later build passes.
+    private static readonly ConcurrentDictionary<(string Backend, string Family), ConcurrentDictionary<string, bool>> s_gapsSeen = new();
+
     public static Verdict Of(string family, string backend, string build, Func<IHotFixDomain> create)
     {
         // The reference backend is checked against the program run directly: loading from bytes
@@ -54,6 +59,7 @@ internal sealed record Verdict(string? Failure, string? Note)
         }
         catch (Exception e) when (known)
         {
+            GapSeen(backend, family, build);
             return new Verdict(null, $"known gap ({gap}): {e.GetType().Name}: {e.Message}");
         }
         catch (Exception e) when (!reference && CorpusFamilies.IsExtended(family) && Backends.IsUnsupportedConstruct(e))
@@ -67,11 +73,39 @@ internal sealed record Verdict(string? Failure, string? Note)
         }
         var difference = TextDifference.First(expected, actual);
         if (known)
-            return difference is null
-                ? new Verdict($"family {family} ({build}) now passes under {backend}: strike it from the known gaps ({gap})", null)
-                : new Verdict(null, $"known gap ({gap}): {difference}");
+        {
+            if (difference is not null)
+            {
+                GapSeen(backend, family, build);
+                return new Verdict(null, $"known gap ({gap}): {difference}");
+            }
+            // A gap is struck once the family passes in every build, not while one build still
+            // fails or failed earlier in this run.
+            var seen = s_gapsSeen.TryGetValue((backend, family), out var builds) ? builds.Keys : Enumerable.Empty<string>();
+            var failing = CorpusFamilies.Builds.Select(b => b.Name)
+                .Where(b => b != build && (seen.Contains(b) || !Passes(family, backend, b, create))).ToList();
+            return failing.Count == 0
+                ? new Verdict($"family {family} now passes under {backend} in every build: strike it from the known gaps ({gap})", null)
+                : new Verdict(null, $"known gap ({gap}): passes in this build, not yet in {string.Join(", ", failing)}");
+        }
         return difference is null
             ? new Verdict(null, null)
             : new Verdict($"family {family} ({build}) under {backend} differs from {(reference ? "the program run directly" : Backends.Reference)} at {difference}", null);
+    }
+
+    private static void GapSeen(string backend, string family, string build) =>
+        s_gapsSeen.GetOrAdd((backend, family), _ => new())[build] = true;
+
+    private static bool Passes(string family, string backend, string build, Func<IHotFixDomain> create)
+    {
+        var expected = backend == Backends.Reference ? CorpusFamilies.Direct(family) : CorpusFamilies.Reference(family, build);
+        try
+        {
+            return CorpusFamilies.RunIn(create(), family, build) == expected;
+        }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+        {
+            return false;
+        }
     }
 }

@@ -12,12 +12,17 @@ public static class CommandLine
           tova serve DIR [--port N] [--cert-dir DIR]
               serves DIR over HTTPS on loopback (default port 8443) with a kept self-signed
               certificate; prints the certificate's path for the game's updateServerCertificate
+          tova image check FILE
+              decodes a PNG or JPEG as the game does; prints its size, or why it is refused, and
+              how much memory the decode took
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool interactive = false)
     {
         if (args is ["content", "build", .. var rest])
             return ContentBuild(rest, stdout, stderr, interactive);
+        if (args is ["image", "check", .. var imageArgs])
+            return ImageCheck.Run(imageArgs, stdout, stderr);
         if (args is ["serve", .. var serveArgs])
             return Serve.ServeCommand.Run(serveArgs, stdout, stderr);
         stderr.WriteLine(args.Length == 0 || args[0] is "help" or "--help" or "-h" ? Usage : $"tova: unknown command '{string.Join(' ', args)}'\n{Usage}");

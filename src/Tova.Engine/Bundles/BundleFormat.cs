@@ -19,6 +19,20 @@ internal static class BundleFormat
     /// <summary>Width and height limit of a texture: decoding never allocates more than 256 MiB per image.</summary>
     public const int MaxTextureSide = 8192;
 
+    /// <summary>
+    /// How many pixels one byte of an encoded image may stand for. Real pictures stay far below it (a
+    /// photograph takes a few pixels per byte, a flat user-interface picture some tens); a header that
+    /// claims more describes pixels its data cannot hold, and would make a tiny file cost a large decode.
+    /// </summary>
+    public const int MaxPixelsPerEncodedByte = 128;
+
+    /// <summary>Images of up to this many pixels (256 × 256) are never refused for their size alone.</summary>
+    public const int FreePixels = 256 * 256;
+
+    /// <summary>The most pixels an encoded image of <paramref name="encodedLength"/> bytes may have.</summary>
+    public static long PixelBudget(int encodedLength) =>
+        Math.Min((long)MaxTextureSide * MaxTextureSide, Math.Max(FreePixels, (long)encodedLength * MaxPixelsPerEncodedByte));
+
     public const byte AudioWav = 1;
     public const byte AudioOgg = 2;
 
@@ -37,6 +51,8 @@ internal static class BundleFormat
             return bad;
         if (width <= 0 || height <= 0 || width > MaxTextureSide || height > MaxTextureSide)
             return $"image of {width}x{height} pixels is outside 1..{MaxTextureSide} per side";
+        if ((long)width * height > PixelBudget(image.Length))
+            return $"image of {width}x{height} pixels is more than its {image.Length} bytes can hold (at most {PixelBudget(image.Length)} pixels)";
         return null;
     }
 

@@ -7,13 +7,21 @@ public static class ImageDecoder
 {
     /// <summary>
     /// Null when <paramref name="image"/> is a structurally sound PNG or JPEG with sides of 1 to
-    /// <see cref="MaxSide"/> pixels; otherwise what is wrong. Only the structure is read, not the pixels.
+    /// <see cref="MaxSide"/> pixels and no more pixels than its length allows (<see cref="PixelBudget"/>);
+    /// otherwise what is wrong. Only the structure is read, not the pixels, and nothing is allocated.
     /// </summary>
     public static string? Check(ReadOnlySpan<byte> image, out int width, out int height) =>
         BundleFormat.CheckImage(image, out width, out height);
 
     /// <summary>Width and height limit: one decoded image never takes more than 256 MiB.</summary>
     public const int MaxSide = BundleFormat.MaxTextureSide;
+
+    /// <summary>
+    /// The most pixels an encoded image of <paramref name="encodedLength"/> bytes may declare: 128 for
+    /// each byte, never fewer than 256 × 256 and never more than <see cref="MaxSide"/> squared. So a
+    /// small file cannot make a large decode: a 1 KiB image decodes to at most 512 KiB of pixels.
+    /// </summary>
+    public static long PixelBudget(int encodedLength) => BundleFormat.PixelBudget(encodedLength);
 
     /// <summary>Decodes a PNG or JPEG into a texture named <paramref name="name"/>.</summary>
     /// <exception cref="InvalidDataException">The image fails <see cref="Check"/> or its pixel data cannot be decoded.</exception>

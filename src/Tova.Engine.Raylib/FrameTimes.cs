@@ -15,8 +15,11 @@ public sealed class FrameTimes
 {
     public const int History = 240;
 
-    /// <summary>Frames at the start of a run left out of the CPU time (start-up and first compilation).</summary>
-    public const int WarmUpFrames = 60;
+    /// <summary>
+    /// The CPU time and the allocation of a run are reported over its last this many frames, so that
+    /// a run long enough leaves start-up and first compilation out.
+    /// </summary>
+    public const int TailFrames = 300;
 
     /// <summary>The histograms' resolution and range: 10 µs steps up to 250 ms (longer frames count as 250 ms).</summary>
     private const double BucketMs = 0.01;
@@ -29,8 +32,9 @@ public sealed class FrameTimes
     private readonly int[] _workHistogram = new int[Buckets];
     private int _next, _periods;
     private long _lastLogic;
-    private TimeSpan _cpuAtWarmUp;
-    private long _bytesAtWarmUp;
+    // Readings at the end of each of the last frames, one more than the tail to take differences.
+    private readonly TimeSpan[] _cpuAt = new TimeSpan[TailFrames + 1];
+    private readonly long[] _bytesAt = new long[TailFrames + 1];
     private long _secondStart, _bytesAtSecond;
     private int _collectionsAtSecond;
 
@@ -64,11 +68,8 @@ public sealed class FrameTimes
             _workHistogram[Bucket(engine + logic + draw)]++;
             _periods++;
         }
-        if (Count == WarmUpFrames)
-        {
-            _cpuAtWarmUp = Environment.CpuUsage.TotalTime;
-            _bytesAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-        }
+        _cpuAt[Count % _cpuAt.Length] = Environment.CpuUsage.TotalTime;
+        _bytesAt[Count % _bytesAt.Length] = GC.GetAllocatedBytesForCurrentThread();
         var now = Stopwatch.GetTimestamp();
         if (now - _secondStart >= Stopwatch.Frequency)
         {
@@ -97,11 +98,14 @@ public sealed class FrameTimes
     public (double Median, double P99, double WorkMedian, double WorkP99) Percentiles() =>
         (Percentile(_periodHistogram, 0.5), Percentile(_periodHistogram, 0.99), Percentile(_workHistogram, 0.5), Percentile(_workHistogram, 0.99));
 
-    /// <summary>Process CPU time (all threads) since the end of frame <see cref="WarmUpFrames"/>; null before it.</summary>
-    public TimeSpan? CpuSinceWarmUp => Count >= WarmUpFrames ? Environment.CpuUsage.TotalTime - _cpuAtWarmUp : null;
+    /// <summary>How many frames <see cref="TailCpu"/> and <see cref="TailAllocated"/> cover: the last ones, up to <see cref="TailFrames"/>.</summary>
+    public int TailCount => Math.Max(0, Math.Min(TailFrames, Count - 1));
 
-    /// <summary>Bytes the frame loop's thread allocated since the end of frame <see cref="WarmUpFrames"/>; null before it.</summary>
-    public long? AllocatedSinceWarmUp => Count >= WarmUpFrames ? GC.GetAllocatedBytesForCurrentThread() - _bytesAtWarmUp : null;
+    /// <summary>Process CPU time (all threads) over the last <see cref="TailCount"/> frames, each from the end of the one before.</summary>
+    public TimeSpan TailCpu => _cpuAt[Count % _cpuAt.Length] - _cpuAt[(Count - TailCount) % _cpuAt.Length];
+
+    /// <summary>Bytes the thread that records the frames (the frame loop's) allocated over the last <see cref="TailCount"/> frames.</summary>
+    public long TailAllocated => _bytesAt[Count % _bytesAt.Length] - _bytesAt[(Count - TailCount) % _bytesAt.Length];
 
     /// <summary>One line for the log at the end of a run (read it on the frame loop's thread).</summary>
     public string Summary()
@@ -109,9 +113,9 @@ public sealed class FrameTimes
         var (median, p99, workMedian, workP99) = Percentiles();
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{Count} frames: frame time median {median:F2} ms, 99th percentile {p99:F2} ms; work (engine, game logic, drawing) median {workMedian:F2} ms, 99th percentile {workP99:F2} ms");
-        if (CpuSinceWarmUp is { } cpu)
+        if (TailCount > 0)
             line += string.Create(CultureInfo.InvariantCulture,
-                $"; over the {Count - WarmUpFrames} frames after the first {WarmUpFrames}: cpu {cpu.TotalMilliseconds:F1} ms, {AllocatedSinceWarmUp} bytes allocated by the frame loop");
+                $"; over the last {TailCount} frames: cpu {TailCpu.TotalMilliseconds:F1} ms, {TailAllocated} bytes allocated by the frame loop");
         return line;
     }
 

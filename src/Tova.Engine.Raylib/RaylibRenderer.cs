@@ -103,8 +103,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Clears the screen's back buffer and draws a list into it (not shown until the buffers swap).</summary>
     private void DrawList(DrawList list)
     {
-        BuildBatch(list);
-        Raylib_cs.Raylib.ClearBackground(ToRl(Background));
+        var clear = BuildBatch(list);
+        Raylib_cs.Raylib.ClearBackground(clear);
         // Colour blends over what is there; alpha accumulates so the picture stays opaque.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -163,14 +163,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return Raylib_cs.Raylib.LoadImageFromScreen();
     }
 
-    private void BuildBatch(DrawList list)
+    /// <summary>Fills the batch from the list; returns the colour to clear the screen to.</summary>
+    private RlColor BuildBatch(DrawList list)
     {
         _batch.Clear();
         _clips.Clear();
         // The texture current at the end of the last frame stays current: a frame that begins with
         // untextured quads draws them from it, as likely as any to be the next run's texture.
         var commands = list.Commands;
-        for (var i = 0; i < commands.Count; i++)
+        var (first, clear) = FirstVisible(commands, _window.Width, _window.Height);
+        for (var i = first; i < commands.Count; i++)
         {
             var c = commands[i];
             switch (c.Kind)
@@ -196,7 +198,44 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         _batch.Finish(_window.Width, _window.Height);
+        return clear;
     }
+
+    /// <summary>
+    /// An opaque, unclipped, untextured rectangle over the whole screen hides everything drawn before it:
+    /// drawing starts after the last such one, and the screen is cleared to its colour instead (the same
+    /// pixels: an opaque colour blended over anything is that colour). A full-screen backdrop then costs
+    /// a clear, not a screenful of blended pixels.
+    /// </summary>
+    private static (int First, RlColor Clear) FirstVisible(IReadOnlyList<DrawCommand> commands, int width, int height)
+    {
+        var first = 0;
+        var clear = ToRl(Background);
+        var depth = 0;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind == DrawCommandKind.PushClip)
+                depth++;
+            else if (c.Kind == DrawCommandKind.PopClip)
+                depth = Math.Max(0, depth - 1);
+            else if (depth == 0 && c.Kind == DrawCommandKind.FilledRect && CoversScreen(c.Quad, width, height))
+            {
+                var (r, g, b, a) = c.Color.ToBytes();
+                if (a == 255)
+                {
+                    first = i + 1;
+                    clear = new RlColor(r, g, b, a);
+                }
+            }
+        }
+        return (first, clear);
+    }
+
+    /// <summary>An axis-aligned quad whose corners lie on or beyond the screen's edges.</summary>
+    private static bool CoversScreen(in ScreenQuad q, int width, int height) =>
+        q.TopLeft.X <= 0 && q.BottomLeft.X <= 0 && q.TopRight.X >= width && q.BottomRight.X >= width
+        && q.TopLeft.Y <= 0 && q.TopRight.Y <= 0 && q.BottomLeft.Y >= height && q.BottomRight.Y >= height;
 
     /// <summary>An untextured quad: a white texel of the current texture, so the run goes on.</summary>
     private void Solid(in ScreenQuad q, EngineColor color)

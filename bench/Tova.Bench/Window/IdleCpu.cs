@@ -7,18 +7,21 @@ namespace Tova.Bench.Window;
 /// <summary>
 /// The idle-window CPU comparison (docs/performance.md): the sample game's window, left alone, against a
 /// bare window of the same library and size that clears and draws one panel and one line of text, both
-/// at 60 frames per second. Each runs in a process of its own and reports the process's CPU time (all
-/// threads) over the frames after its first <see cref="WarmUpFrames"/>; the comparison prints the ratio.
+/// at 60 frames per second. Each runs in a process of its own for a warm-up (the sample starts up:
+/// update check, game logic, its first window) and then the measured frames, and reports the process's
+/// CPU time (all threads) over its last 300 frames; the comparison prints the ratio.
 /// </summary>
 internal static partial class IdleCpu
 {
-    public const int WarmUpFrames = 60;
+    /// <summary>The frames measured: the last ones of each run (as the desktop program reports them).</summary>
+    public const int MeasuredFrames = 300;
     private const int Width = 1280, Height = 720;
 
-    /// <summary><c>idle-cpu [--frames N] [--rounds R] [--desktop PATH]</c>: runs both R times and prints the ratios.</summary>
+    /// <summary><c>idle-cpu [--warm-up N] [--rounds R] [--desktop PATH]</c>: runs both R times and prints the ratios.</summary>
     public static int Compare(string[] args)
     {
-        var frames = IntOption(args, "--frames", 300);
+        var warmUp = IntOption(args, "--warm-up", 300);
+        const int frames = MeasuredFrames;
         var rounds = IntOption(args, "--rounds", 3);
         var desktop = Option(args, "--desktop") ?? DefaultDesktop();
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -31,21 +34,21 @@ internal static partial class IdleCpu
             Console.Error.WriteLine($"no desktop executable at {desktop}: build src/Tova.Desktop in this configuration, or pass --desktop PATH");
             return 2;
         }
-        var total = (frames + WarmUpFrames).ToString(CultureInfo.InvariantCulture);
+        var total = (warmUp + frames).ToString(CultureInfo.InvariantCulture);
         var ratios = new List<double>();
         for (var r = 1; r <= rounds; r++)
         {
             var bareOut = RunChild(SelfCommand(), ["idle-bare", "--frames", total]);
-            var bare = Parse(BareLine(), bareOut, "bare loop");
+            var bare = Parse(CpuLine(), bareOut, "bare loop");
             var data = Directory.CreateTempSubdirectory("tova-idle-");
             try
             {
                 var sampleOut = RunChild(desktop, ["--frames", total, "--data", data.FullName]);
-                var sample = Parse(SampleLine(), sampleOut, "sample window");
+                var sample = Parse(CpuLine(), sampleOut, "sample window");
                 var ratio = sample.Cpu / bare.Cpu;
                 ratios.Add(ratio);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"round {r}: bare loop {bare.Cpu:F0} ms, sample window {sample.Cpu:F0} ms CPU over {frames} frames: ratio {ratio:F2}"));
+                    $"round {r}: bare loop {bare.Cpu:F0} ms, sample window {sample.Cpu:F0} ms CPU over {frames} frames after {warmUp}: ratio {ratio:F2}"));
             }
             finally
             {
@@ -60,7 +63,7 @@ internal static partial class IdleCpu
     /// <summary><c>idle-bare --frames N</c>: the bare window itself, in this process.</summary>
     public static int Bare(string[] args)
     {
-        var frames = IntOption(args, "--frames", 300 + WarmUpFrames);
+        var frames = IntOption(args, "--frames", 300 + MeasuredFrames);
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(0);
         Raylib_cs.Raylib.InitWindow(Width, Height, "bare");
@@ -76,29 +79,28 @@ internal static partial class IdleCpu
             Raylib_cs.Raylib.DrawRectangle(400, 200, 480, 320, panel);
             Raylib_cs.Raylib.DrawText("Tova sample", 520, 240, 30, text);
             Raylib_cs.Raylib.EndDrawing();
-            if (i == WarmUpFrames)
+            if (i == frames - MeasuredFrames)
                 cpu = Environment.CpuUsage.TotalTime;
         }
         cpu = Environment.CpuUsage.TotalTime - cpu;
         Raylib_cs.Raylib.CloseWindow();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: cpu {cpu.TotalMilliseconds:F1} ms over the {frames - WarmUpFrames} frames after the first {WarmUpFrames}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: over the last {MeasuredFrames} frames: cpu {cpu.TotalMilliseconds:F1} ms"));
         return 0;
     }
 
-    [GeneratedRegex(@"bare: cpu ([0-9.]+) ms over the (\d+) frames")]
-    private static partial Regex BareLine();
-
-    [GeneratedRegex(@"over the (\d+) frames after the first \d+: cpu ([0-9.]+) ms")]
-    private static partial Regex SampleLine();
+    /// <summary>What both report: "over the last N frames: cpu X ms".</summary>
+    [GeneratedRegex(@"over the last (\d+) frames: cpu ([0-9.]+) ms")]
+    private static partial Regex CpuLine();
 
     private static (double Cpu, int Frames) Parse(Regex line, string output, string what)
     {
         var m = line.Match(output);
         if (!m.Success)
             throw new InvalidOperationException($"the {what} reported no CPU time:\n{output}");
-        var numbers = m.Groups.Cast<Group>().Skip(1).Select(g => double.Parse(g.Value, CultureInfo.InvariantCulture)).ToArray();
-        // The two lines name CPU time and frame count in different orders.
-        return line == BareLine() ? (numbers[0], (int)numbers[1]) : (numbers[1], (int)numbers[0]);
+        var measured = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        if (measured != MeasuredFrames)
+            throw new InvalidOperationException($"the {what} measured {measured} frames, not {MeasuredFrames}:\n{output}");
+        return (double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), measured);
     }
 
     private static string RunChild((string File, string[] Prefix) command, string[] args) => RunChild(command.File, [.. command.Prefix, .. args]);

@@ -145,6 +145,44 @@ public sealed class WindowDrawingTests
         }
     }
 
+    [WindowTheory]
+    // An opaque full-screen rectangle hides what came before it: the screen is cleared to its colour.
+    [InlineData(1f, 1)]
+    // A see-through one hides nothing: it and what lies on the opaque red one beneath (now the clear) are drawn.
+    [InlineData(0.5f, 3)]
+    public void A_full_screen_backdrop_replaces_what_it_covers(float backdropAlpha, int quadsDrawn)
+    {
+        var world = _window.Fresh();
+        var canvas = new GameObject(world, "Canvas").AddComponent<Canvas>();
+        var screen = new Vector2(WindowFixture.Width, WindowFixture.Height);
+        Node(world, "under", canvas.Transform, screen, Vector2.Zero).GameObject.AddComponent<Image>().Color = new Color(1, 0, 0);
+        Node(world, "under-small", canvas.Transform, new Vector2(40, 40), new Vector2(300, 200)).GameObject.AddComponent<Image>().Color = new Color(1, 1, 0);
+        Node(world, "backdrop", canvas.Transform, screen, Vector2.Zero).GameObject.AddComponent<Image>().Color = new Color(0, 1, 0, backdropAlpha);
+        Node(world, "over", canvas.Transform, new Vector2(100, 100), new Vector2(100, 100)).GameObject.AddComponent<Image>().Color = new Color(0, 0, 1);
+        _window.Host.Run(maxFrames: 2);
+
+        Assert.Equal(quadsDrawn, _window.Renderer.LastBatch.QuadCount);
+        var (w, h, rgba) = _window.Renderer.CaptureLastFrame();
+        (int, int, int, int) At(int x, int yUp)
+        {
+            var i = ((h - 1 - yUp) * w + x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        }
+        Assert.Equal((0, 0, 255, 255), At(150, 150));
+        if (backdropAlpha == 1f)
+        {
+            Assert.Equal((0, 255, 0, 255), At(10, 10));
+            Assert.Equal((0, 255, 0, 255), At(320, 220)); // the small square under it is gone too
+        }
+        else
+        {
+            var (r, g, b, a) = At(10, 10);
+            Assert.InRange(r, 125, 130);
+            Assert.InRange(g, 125, 130);
+            Assert.Equal((0, 255), (b, a));
+        }
+    }
+
     [WindowFact]
     public void A_steady_frame_allocates_nothing_in_the_window_with_or_without_the_overlay()
     {
@@ -167,7 +205,7 @@ public sealed class WindowDrawingTests
         foreach (var overlay in new[] { false, true })
         {
             _window.Renderer.Overlay.Visible = overlay;
-            Frames(FrameTimes.WarmUpFrames + 10);
+            Frames(70);
             var before = GC.GetAllocatedBytesForCurrentThread();
             Frames(60);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

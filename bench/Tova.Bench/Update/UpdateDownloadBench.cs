@@ -13,7 +13,9 @@ namespace Tova.Bench.Update;
 
 /// <summary>
 /// 500 changed files of 64 KiB downloaded from the development server over HTTPS through the update
-/// flow (fetch, staging write, flush to disk, journal, moves), against the same files fetched with the
+/// flow with every check on (each file's size and MD5 stamp checked as it streams to the staging
+/// folder, at most the default number of files in flight, the stall and rate watch; then flush to disk,
+/// journal, moves), against the same files fetched with the
 /// same HTTP client in a plain parallel loop and written with the same durability (a temporary file,
 /// flushed to disk, then moved into place). Aim: the flow within 1.3 times the baseline.
 /// </summary>

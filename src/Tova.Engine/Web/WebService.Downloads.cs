@@ -285,18 +285,10 @@ public sealed partial class WebService
                         return null;
                     throw new RefusedException(HashMismatch(order, digests));
                 }
-                if (target is FileStream fs)
-                {
-                    try
-                    {
-                        fs.Flush(flushToDisk: true);
-                    }
-                    catch (IOException e)
-                    {
-                        throw new TargetException($"writing {order.FilePath} failed: {e.Message}");
-                    }
+                // Not flushed to disk here: whoever makes the file count (a commit) flushes what it needs,
+                // many files at once, rather than each download waiting for the disk in turn.
+                if (target is FileStream)
                     return new Outcome(null, total, status, "", false);
-                }
                 var ms = (MemoryStream)target;
                 return new Outcome(ms.ToArray(), total, status, "", false);
             }

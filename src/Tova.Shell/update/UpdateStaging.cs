@@ -158,14 +158,34 @@ public sealed class UpdateStaging
                 throw new IOException($"update commit: {n} names a folder of the stored set");
             if (StoredFileOnTheWay(n) is { } file)
                 throw new IOException($"update commit: {n} lies under the stored file {file}");
-            using var fs = new FileStream(staged, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-            fs.Flush(flushToDisk: true);
         }
+        FlushToDisk(order);
         Point("staged");
         Guard(FolderName + "/" + JournalName, "update commit");
         AtomicFile.WriteAllText(JournalPath, string.Join("\n", order) + "\n");
         Point("journal");
         Apply(order, beforeMove);
+    }
+
+    /// <summary>
+    /// Every staged file to disk before the journal names them. The files were written without waiting for
+    /// the disk; here the waits overlap, as many at once as there are processors, so that a phase of many
+    /// small files does not wait for the disk once per file in a row.
+    /// </summary>
+    private void FlushToDisk(List<string> order)
+    {
+        try
+        {
+            Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, n =>
+            {
+                using var fs = new FileStream(StagedPath(n), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                fs.Flush(flushToDisk: true);
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is IOException or UnauthorizedAccessException) is { } first)
+        {
+            throw new IOException($"update commit: flushing the staged files failed: {first.Message}", first);
+        }
     }
 
     /// <summary>Whether a journal is waiting: moves have begun and only <see cref="Recover"/> may finish them.</summary>

@@ -143,6 +143,31 @@ public sealed class UpdateTransferTests : IDisposable
     }
 
     [Theory]
+    [InlineData("one byte")]
+    [InlineData("longer")]
+    public void A_packaged_file_that_differs_from_its_entry_stops_the_first_run_copy(string how)
+    {
+        Directory.Delete(_rig.Data, recursive: true);
+        var name = _package.Keys.ElementAt(3);
+        var bytes = (byte[])_package[name].Clone();
+        if (how == "one byte")
+            bytes[7] ^= 1;
+        else
+            bytes = [.. bytes, 0];
+        File.WriteAllBytes(Path.Combine(_rig.Packaged, name), bytes);
+
+        using var start = Begin();
+        start.RunStartLoad();
+
+        Assert.Equal(UpdateView.CopyFailedText, start.Desc);
+        var expected = how == "one byte"
+            ? $"MD5 {ResourceSet.Stamp(bytes)}, expected {ResourceSet.Stamp(_package[name])}"
+            : $"size {bytes.Length} bytes, expected {_package[name].Length}";
+        Assert.Contains(start.Log.Messages(LogLevel.Error), m => m.Contains($"fetching {name} failed: {expected}", StringComparison.Ordinal));
+        Assert.Empty(ResourceSet.Snapshot(_rig.Data));
+    }
+
+    [Theory]
     [InlineData("files.txt")]
     [InlineData("version.txt")]
     public void An_endless_version_file_or_list_fails_at_its_limit(string name)

@@ -5,12 +5,14 @@ return args switch
 {
     ["idle-cpu", .. var rest] => IdleCpu.Compare(rest),
     ["idle-bare", .. var rest] => IdleCpu.Bare(rest),
+    ["kernels"] => Tova.Bench.Interpreter.KernelSet.CheckAll(),
     _ => RunBenchmarks(args),
 };
 
 static int RunBenchmarks(string[] args)
 {
-    BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Tova.Bench.BundleLoadBench).Assembly).Run(args);
+    var summaries = BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Tova.Bench.BundleLoadBench).Assembly).Run(args);
+    Tova.Bench.Interpreter.InterpreterSummary.Report(summaries);
     return 0;
 }
 

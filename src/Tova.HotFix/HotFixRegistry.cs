@@ -37,6 +37,19 @@ public sealed class DelegateSignature : IEquatable<DelegateSignature>
 
     public bool IsFunction => Result is not null;
 
+    /// <summary>The generic host delegate of this signature: the <c>Action</c> or <c>Func</c> of its types.</summary>
+    public Type DelegateType => Result is null
+        ? System.Linq.Expressions.Expression.GetActionType(Parameters.ToArray())
+        : System.Linq.Expressions.Expression.GetFuncType(Parameters.Append(Result).ToArray());
+
+    /// <summary>The signature of a delegate type's <c>Invoke</c>.</summary>
+    public static DelegateSignature Of(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{Describe(delegateType)} is not a delegate type", nameof(delegateType));
+        return new DelegateSignature(invoke.GetParameters().Select(p => p.ParameterType).ToArray(),
+            invoke.ReturnType == typeof(void) ? null : invoke.ReturnType);
+    }
+
     public bool Equals(DelegateSignature? other) =>
         other is not null && other.Result == Result && Parameters.SequenceEqual(other.Parameters);
 
@@ -61,6 +74,30 @@ public sealed class DelegateSignature : IEquatable<DelegateSignature>
 }
 
 /// <summary>
+/// Makes the generic delegate of a registered signature over a general invoker (arguments in, result
+/// out, null for an action). Made by the typed registrations, so no code is generated for it.
+/// </summary>
+public delegate Delegate DelegateMaker(Func<object?[], object?> invoke);
+
+/// <summary>
+/// A backend that acts on registrations as they are made (the interpreter fills its own tables).
+/// Called after the registry has accepted the registration.
+/// </summary>
+public interface IHotFixRegistrationSink
+{
+    void MethodRedirection(MethodBase method, Delegate replacement);
+
+    void Adaptor(InheritanceAdaptor adaptor);
+
+    void DelegateConvertor(Type target, Func<Delegate, Delegate> convertor);
+
+    /// <summary>A delegate signature; <paramref name="maker"/> is null when it was registered by types alone.</summary>
+    void Signature(DelegateSignature signature, DelegateMaker? maker);
+
+    void Binding(MemberInfo member, Delegate entry);
+}
+
+/// <summary>
 /// The registration tables of a hot-fix domain: method redirections, inheritance adaptors, delegate
 /// convertors, method and function delegate signatures and bindings. Start-up fills them once,
 /// after the assembly load and before the facade's entry point; nothing is ever unregistered.
@@ -78,6 +115,13 @@ public sealed class HotFixRegistry
     private readonly List<DelegateSignature> _functionDelegates = new();
     private readonly HashSet<DelegateSignature> _signatures = new();
     private readonly Dictionary<MemberInfo, Delegate> _bindings = new();
+    private readonly Dictionary<DelegateSignature, DelegateMaker> _makers = new();
+    private readonly IHotFixRegistrationSink? _sink;
+
+    public HotFixRegistry(IHotFixRegistrationSink? sink = null) => _sink = sink;
+
+    /// <summary>The maker of a signature registered with its types as type arguments, or null.</summary>
+    public DelegateMaker? MakerFor(DelegateSignature signature) => _makers.GetValueOrDefault(signature);
 
     /// <summary>Every registration in the order it was made.</summary>
     public IReadOnlyList<HotFixRegistration> Entries => _entries;
@@ -102,6 +146,7 @@ public sealed class HotFixRegistry
         if (!_redirections.TryAdd(method, replacement))
             throw Duplicate("method redirection", Describe(method));
         Add(HotFixRegistrationKind.MethodRedirection, Describe(method));
+        _sink?.MethodRedirection(method, replacement);
     }
 
     /// <summary>Registers an inheritance adaptor; each host type may be covered by one adaptor only.</summary>
@@ -118,6 +163,7 @@ public sealed class HotFixRegistry
             _adaptorByType.Add(t, adaptor);
         _adaptors.Add(adaptor);
         Add(HotFixRegistrationKind.Adaptor, adaptor.GetType().FullName ?? adaptor.GetType().Name);
+        _sink?.Adaptor(adaptor);
     }
 
     /// <summary>The adaptor registered for a host type, or null.</summary>
@@ -139,6 +185,7 @@ public sealed class HotFixRegistry
         if (!_convertors.TryAdd(target, convertor))
             throw Duplicate("delegate convertor for", DelegateSignature.Describe(target));
         Add(HotFixRegistrationKind.DelegateConvertor, DelegateSignature.Describe(target));
+        _sink?.DelegateConvertor(target, convertor);
     }
 
     /// <summary>Converts <paramref name="source"/> to the host delegate type <paramref name="target"/> with its registered convertor.</summary>
@@ -184,14 +231,53 @@ public sealed class HotFixRegistry
         if (!_bindings.TryAdd(member, entry))
             throw Duplicate("binding for", Describe(member));
         Add(HotFixRegistrationKind.Binding, Describe(member));
+        _sink?.Binding(member, entry);
     }
 
-    private void AddSignature(DelegateSignature signature, List<DelegateSignature> into, HotFixRegistrationKind kind)
+    // The typed forms: the signature's types as type arguments, so the delegate over an interpreted
+    // method is made by code compiled with the shell (nothing is generated at run time).
+
+    public void RegisterMethodDelegate() =>
+        AddSignature(new DelegateSignature(Type.EmptyTypes, null), _methodDelegates, HotFixRegistrationKind.MethodDelegate,
+            inv => new Action(() => inv(Array.Empty<object?>())));
+
+    public void RegisterMethodDelegate<T1>() =>
+        AddSignature(new DelegateSignature([typeof(T1)], null), _methodDelegates, HotFixRegistrationKind.MethodDelegate,
+            inv => new Action<T1>(a => inv([a])));
+
+    public void RegisterMethodDelegate<T1, T2>() =>
+        AddSignature(new DelegateSignature([typeof(T1), typeof(T2)], null), _methodDelegates, HotFixRegistrationKind.MethodDelegate,
+            inv => new Action<T1, T2>((a, b) => inv([a, b])));
+
+    public void RegisterMethodDelegate<T1, T2, T3>() =>
+        AddSignature(new DelegateSignature([typeof(T1), typeof(T2), typeof(T3)], null), _methodDelegates, HotFixRegistrationKind.MethodDelegate,
+            inv => new Action<T1, T2, T3>((a, b, c) => inv([a, b, c])));
+
+    public void RegisterFunctionDelegate<TResult>() =>
+        AddSignature(new DelegateSignature(Type.EmptyTypes, typeof(TResult)), _functionDelegates, HotFixRegistrationKind.FunctionDelegate,
+            inv => new Func<TResult>(() => (TResult)inv(Array.Empty<object?>())!));
+
+    public void RegisterFunctionDelegate<T1, TResult>() =>
+        AddSignature(new DelegateSignature([typeof(T1)], typeof(TResult)), _functionDelegates, HotFixRegistrationKind.FunctionDelegate,
+            inv => new Func<T1, TResult>(a => (TResult)inv([a])!));
+
+    public void RegisterFunctionDelegate<T1, T2, TResult>() =>
+        AddSignature(new DelegateSignature([typeof(T1), typeof(T2)], typeof(TResult)), _functionDelegates, HotFixRegistrationKind.FunctionDelegate,
+            inv => new Func<T1, T2, TResult>((a, b) => (TResult)inv([a, b])!));
+
+    public void RegisterFunctionDelegate<T1, T2, T3, TResult>() =>
+        AddSignature(new DelegateSignature([typeof(T1), typeof(T2), typeof(T3)], typeof(TResult)), _functionDelegates, HotFixRegistrationKind.FunctionDelegate,
+            inv => new Func<T1, T2, T3, TResult>((a, b, c) => (TResult)inv([a, b, c])!));
+
+    private void AddSignature(DelegateSignature signature, List<DelegateSignature> into, HotFixRegistrationKind kind, DelegateMaker? maker = null)
     {
         if (!_signatures.Add(signature))
             throw Duplicate("delegate signature", signature.ToString());
         into.Add(signature);
+        if (maker is not null)
+            _makers.Add(signature, maker);
         Add(kind, signature.ToString());
+        _sink?.Signature(signature, maker);
     }
 
     private void Add(HotFixRegistrationKind kind, string description) => _entries.Add(new HotFixRegistration(kind, description));

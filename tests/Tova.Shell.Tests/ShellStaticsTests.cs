@@ -35,12 +35,13 @@ public sealed class ShellStaticsTests
         ["ReceivedFrames.s_pool"] = "received-frame buffers reused across reads (a pool, no state)",
         ["ReceivedFrames.s_pooled"] = "the size of that pool",
         ["SingletonResets.s_resets"] = "how tests forget the doors' instances between worlds",
+        ["IDisposableAdapter.mDispose_0"] = "the disposable adaptor's one override record, shared by its adaptor objects (resolves per hot-fix type)",
     };
 
     // Readonly statics of these types cannot change what they hold.
     private static readonly Type[] s_immutable =
     [
-        typeof(string), typeof(TimeSpan), typeof(Type), typeof(Delegate), typeof(ShellServices), typeof(ShellSettings),
+        typeof(string), typeof(TimeSpan), typeof(Type), typeof(MemberInfo), typeof(Delegate), typeof(ShellServices), typeof(ShellSettings),
     ];
 
     private static bool Immutable(FieldInfo f) =>

@@ -27,12 +27,26 @@ public static class ImageDecoder
     /// <exception cref="InvalidDataException">The image fails <see cref="Check"/> or its pixel data cannot be decoded.</exception>
     public static Texture2D Decode(byte[] image, string name) => Decode(new ArraySegment<byte>(image), name);
 
-    /// <summary>Decodes the PNG or JPEG that <paramref name="image"/> holds, reading it in place.</summary>
+    /// <summary>
+    /// Decodes the PNG or JPEG that <paramref name="image"/> holds, reading it in place. A PNG is
+    /// decoded straight into the texture's one buffer (<see cref="PngReader"/>); a JPEG by the image library.
+    /// </summary>
     /// <exception cref="InvalidDataException">The image fails <see cref="Check"/> or its pixel data cannot be decoded.</exception>
     public static Texture2D Decode(ArraySegment<byte> image, string name)
     {
         if (Check(image, out var width, out var height) is { } bad)
             throw new InvalidDataException(bad);
+        if (ImageHeader.LooksLikePng(image))
+        {
+            try
+            {
+                return new Texture2D(width, height, PngReader.Decode(image, width, height)) { Name = name };
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                throw new InvalidDataException($"image cannot be decoded ({e.Message})", e);
+            }
+        }
         StbImageSharp.ImageResult result;
         try
         {

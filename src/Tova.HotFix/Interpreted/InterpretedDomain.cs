@@ -23,9 +23,11 @@ public sealed class InterpretedDomain : IHotFixDomain
     {
         _timer = new CallTimer(time);
         _runtime = new HotRuntime(new InteropTables { Warning = warning });
+        Registry = new HotFixRegistry(new RegistrationSink(this));
     }
 
-    public HotFixRegistry Registry { get; } = new();
+    /// <summary>What start-up registers; each registration also fills the interpreter's own tables (RegistrationSink).</summary>
+    public HotFixRegistry Registry { get; }
 
     /// <summary>The interpreter itself (its delegate, adaptor and binding tables are <see cref="HotRuntime.Interop"/>).</summary>
     public HotRuntime Runtime => _runtime;

@@ -11,7 +11,7 @@ namespace Tova.Interpreter.Interop;
 /// objects as host interfaces (by interface type), direct bindings of host members (instead of
 /// reflection), and where warnings go. Main thread only.
 /// </summary>
-public sealed class InteropTables
+public sealed partial class InteropTables
 {
     private readonly Dictionary<Type, Func<HotThunk, Delegate>> _delegates = new();
     private readonly Dictionary<Type, Func<HotRuntime, HotObject, object>> _adaptors = new();
@@ -54,6 +54,9 @@ public sealed class InteropTables
             Warning?.Invoke($"hot-fix: a delegate of type {Describe(d)} was made at run time; add {Registration(d)} to the domain's registrations so it also works without dynamic code");
         return f;
     }
+
+    /// <summary>A host delegate of type <paramref name="delegateType"/> over an interpreted method, made as a crossing makes it (registered, built in, or at run time where allowed).</summary>
+    public Delegate MakeDelegate(Type delegateType, HotThunk thunk) => DelegateFactory(delegateType)(thunk);
 
     internal object Adapt(HotRuntime rt, HotObject h, Type target)
     {

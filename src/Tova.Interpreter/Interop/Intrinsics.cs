@@ -32,6 +32,8 @@ internal static class Intrinsics
     public static Intrinsic? Find(HotRuntime rt, MethodBase m, Type? constrained, Type[]? logicalMethodArgs, bool callvirt)
     {
         var d = m.DeclaringType!;
+        if (rt.Interop.FindRedirection(m) is { } redirect)
+            return Redirections.Make(m, redirect, logicalMethodArgs);
         if (d == typeof(Type) && m.Name == nameof(Type.GetTypeFromHandle))
             return new Intrinsic("typeof", (_, _) => { });
         if (d == typeof(object) && m.Name == nameof(GetType))

@@ -115,7 +115,7 @@ public sealed class HotType : TypeDelegator
         return false;
     }
 
-    internal HotRuntime Runtime => _module.Runtime;
+    public HotRuntime Runtime => _module.Runtime;
 
     private string BuildFullName(bool assemblyQualifiedArgs)
     {

@@ -120,20 +120,11 @@ public partial class ClientProxy : Component
             Log.Warning($"{NoFacadeText}: the hot-fix assembly's \"{FacadeType}\" has no method \"Main\" without parameters");
     }
 
-    /// <summary>
-    /// Registers the method redirection, inheritance adaptors, delegate convertors and delegate
-    /// signatures with the domain. Nothing is registered yet: the adaptors, convertors and signatures
-    /// come with the subsystems whose types they name.
-    /// </summary>
-    private void InitializeHotFixRuntime()
-    {
-    }
-
     /// <summary>Marks the host running (the per-frame "Update" starts next frame), registers the bindings and enters "Main".</summary>
     private void OnHotFixLoaded()
     {
         hotInit = true;
-        RegisterBindings();
+        HotFixBindings.Register(appdomain!);
         try
         {
             appdomain!.Invoke(FacadeType, "Main", null);
@@ -145,10 +136,5 @@ public partial class ClientProxy : Component
             // still logged, by the frame loop, as the failure of this task.
             ExternalMessageQueue.Of(GameObject.World).MainReturned();
         }
-    }
-
-    /// <summary>The generated bindings; none are registered yet.</summary>
-    private void RegisterBindings()
-    {
     }
 }

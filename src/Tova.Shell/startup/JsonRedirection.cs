@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tova.Interpreter;
+using Tova.Interpreter.Types;
+
+/// <summary>
+/// The JSON library's text-to-object conversion (<c>JsonSerializer.Deserialize&lt;T&gt;(string, options)</c>)
+/// as interpreted code runs it: when <c>T</c> names a hot-fix type (itself, or inside a list, dictionary
+/// or array), the text is read into a <see cref="JsonNode"/> tree and mapped onto the hot-fix types from
+/// the interpreter's own metadata: public fields and settable properties, nested hot-fix types, lists,
+/// dictionaries with text keys, arrays; members the text has and the type does not are ignored. No
+/// reflection of the serializer is involved, so this works without dynamic code. Other targets go to
+/// the serializer as they are.
+/// </summary>
+internal static class JsonRedirection
+{
+    /// <summary>The redirected method (its generic definition covers every target type).</summary>
+    public static readonly MethodInfo Deserialize = typeof(JsonSerializer).GetMethods()
+        .Single(m => m.Name == nameof(JsonSerializer.Deserialize) && m.IsGenericMethodDefinition
+            && m.GetParameters() is [{ ParameterType: var p0 }, { ParameterType: var p1 }]
+            && p0 == typeof(string) && p1 == typeof(JsonSerializerOptions));
+
+    public static object? Run(HotRuntime runtime, Type[] genericArguments, object?[] arguments)
+    {
+        var json = arguments[0] as string;
+        ArgumentNullException.ThrowIfNull(json, "json");
+        var options = arguments.Length > 1 ? arguments[1] as JsonSerializerOptions : null;
+        var target = genericArguments[0];
+        if (target is not HotType)
+            return JsonSerializer.Deserialize(json, target, options);
+        var node = JsonNode.Parse(json,
+            new JsonNodeOptions { PropertyNameCaseInsensitive = options?.PropertyNameCaseInsensitive ?? false },
+            new JsonDocumentOptions
+            {
+                AllowTrailingCommas = options?.AllowTrailingCommas ?? false,
+                CommentHandling = options?.ReadCommentHandling ?? JsonCommentHandling.Disallow,
+                MaxDepth = options?.MaxDepth ?? 0,
+            });
+        return new Mapper(runtime, options).Map(node, Logical(runtime, target), "$");
+    }
+
+    private static LogicalType Logical(HotRuntime runtime, Type t) => runtime.LogicalOf(t);
+
+    private sealed class Mapper(HotRuntime runtime, JsonSerializerOptions? options)
+    {
+        private readonly bool _ignoreCase = options?.PropertyNameCaseInsensitive ?? false;
+        private readonly JsonNamingPolicy? _naming = options?.PropertyNamingPolicy;
+
+        public object? Map(JsonNode? node, LogicalType type, string path)
+        {
+            var t = type.Type;
+            if (node is null)
+            {
+                if ((t is HotType h && HotRuntime.IsStruct(h)) || (t is not HotType && t.IsValueType && Nullable.GetUnderlyingType(t) is null))
+                    throw Fail(path, $"null cannot be converted to {type}");
+                return null;
+            }
+            if (type.Element is { } element)
+            {
+                var items = node as JsonArray ?? throw Fail(path, $"an array was expected for {type}");
+                var array = Array.CreateInstance(t.GetElementType()!, items.Count);
+                for (var i = 0; i < items.Count; i++)
+                    array.SetValue(Map(items[i], element, $"{path}[{i}]"), i);
+                return array;
+            }
+            if (type.GenericDefinition is { } def)
+            {
+                if (IsList(def))
+                {
+                    var items = node as JsonArray ?? throw Fail(path, $"an array was expected for {type}");
+                    var list = (IList)Activator.CreateInstance(ConcreteList(t))!;
+                    for (var i = 0; i < items.Count; i++)
+                        list.Add(Map(items[i], type.Arguments[0], $"{path}[{i}]"));
+                    return list;
+                }
+                if (IsDictionary(def) && type.Arguments[0].Type == typeof(string))
+                {
+                    var members = node as JsonObject ?? throw Fail(path, $"an object was expected for {type}");
+                    var map = (IDictionary)Activator.CreateInstance(ConcreteDictionary(t))!;
+                    foreach (var (key, value) in members)
+                        map[key] = Map(value, type.Arguments[1], $"{path}.{key}");
+                    return map;
+                }
+            }
+            if (t is HotType hot)
+                return HotRuntime.EnumUnderlyingType(hot) is { } underlying ? MapEnum(node, hot, underlying, path) : MapObject(node, hot, path);
+            return MapHost(node, t, path);
+        }
+
+        private object MapObject(JsonNode node, HotType type, string path)
+        {
+            var members = node as JsonObject ?? throw Fail(path, $"an object was expected for {type}");
+            var instance = runtime.CreateInstance(type);
+            var known = runtime.DataMembers(type);
+            foreach (var (name, value) in members)
+            {
+                var member = Find(known, name);
+                if (member is not null)
+                    member.Set(runtime, instance, Map(value, member.Type, $"{path}.{name}"));
+            }
+            return instance;
+        }
+
+        private HotDataMember? Find(IReadOnlyList<HotDataMember> members, string name)
+        {
+            var comparison = _ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+            foreach (var m in members)
+                if (string.Equals(_naming?.ConvertName(m.Name) ?? m.Name, name, comparison))
+                    return m;
+            return null;
+        }
+
+        private static object MapEnum(JsonNode node, HotType type, Type underlying, string path)
+        {
+            if (node is JsonValue v && v.TryGetValue<string>(out var name))
+                return HotRuntime.EnumMember(type, name) ?? throw Fail(path, $"\"{name}\" is no member of {type}");
+            return MapHost(node, underlying, path)!;
+        }
+
+        private static object? MapHost(JsonNode node, Type t, string path)
+        {
+            if (typeof(JsonNode).IsAssignableFrom(t))
+                return node.DeepClone();
+            if (t == typeof(object))
+                return JsonDocument.Parse(node.ToJsonString()).RootElement.Clone();
+            var u = Nullable.GetUnderlyingType(t) ?? t;
+            try
+            {
+                if (u.IsEnum)
+                    return Enum.ToObject(u, node.GetValue<long>());
+                return Type.GetTypeCode(u) switch
+                {
+                    TypeCode.String => node.GetValue<string>(),
+                    TypeCode.Boolean => node.GetValue<bool>(),
+                    TypeCode.Char => node.GetValue<char>(),
+                    TypeCode.SByte => node.GetValue<sbyte>(),
+                    TypeCode.Byte => node.GetValue<byte>(),
+                    TypeCode.Int16 => node.GetValue<short>(),
+                    TypeCode.UInt16 => node.GetValue<ushort>(),
+                    TypeCode.Int32 => node.GetValue<int>(),
+                    TypeCode.UInt32 => node.GetValue<uint>(),
+                    TypeCode.Int64 => node.GetValue<long>(),
+                    TypeCode.UInt64 => node.GetValue<ulong>(),
+                    TypeCode.Single => node.GetValue<float>(),
+                    TypeCode.Double => node.GetValue<double>(),
+                    TypeCode.Decimal => node.GetValue<decimal>(),
+                    TypeCode.DateTime => node.GetValue<DateTime>(),
+                    _ => node.Deserialize(t),
+                };
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                throw Fail(path, $"the value {node.ToJsonString()} cannot be converted to {t}", e);
+            }
+        }
+
+        private static bool IsList(Type def) =>
+            def == typeof(List<>) || def == typeof(IList<>) || def == typeof(ICollection<>) || def == typeof(IEnumerable<>)
+            || def == typeof(IReadOnlyList<>) || def == typeof(IReadOnlyCollection<>);
+
+        private static bool IsDictionary(Type def) =>
+            def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>);
+
+        private static Type ConcreteList(Type t) => t.IsInterface ? typeof(List<>).MakeGenericType(t.GetGenericArguments()) : t;
+
+        private static Type ConcreteDictionary(Type t) => t.IsInterface ? typeof(Dictionary<,>).MakeGenericType(t.GetGenericArguments()) : t;
+
+        private static JsonException Fail(string path, string what, Exception? inner = null) =>
+            new(string.Format(CultureInfo.InvariantCulture, "The JSON value could not be converted: {0}. Path: {1}.", what, path), path, null, null, inner);
+    }
+}

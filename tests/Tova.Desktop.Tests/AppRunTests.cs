@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using Tova.Desktop;
 using Tova.Engine.Logging;
 using Tova.HotFix;
@@ -117,6 +118,49 @@ public sealed class AppRunTests : IDisposable
         Assert.True(log.Contains("stopping after 300 frames"));
         Assert.Equal("Main", _recording!.Calls[0].Method);
         Assert.Contains(_recording.Calls, c => c.Method == "Update");
+    }
+
+    /// <summary>Game logic whose Main returns and whose Update throws the same error every frame.</summary>
+    private static byte[] ThrowingEveryFrame()
+    {
+        var builder = new PersistedAssemblyBuilder(new AssemblyName("tova_hot"), typeof(object).Assembly);
+        var type = builder.DefineDynamicModule("tova_hot").DefineType("HotFacade", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        type.DefineMethod("Main", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes).GetILGenerator().Emit(OpCodes.Ret);
+        var update = type.DefineMethod("Update", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes).GetILGenerator();
+        update.Emit(OpCodes.Ldstr, "broken every frame");
+        update.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
+        update.Emit(OpCodes.Throw);
+        type.CreateType();
+        using var bytes = new MemoryStream();
+        builder.Save(bytes);
+        return bytes.ToArray();
+    }
+
+    [Fact]
+    public void An_error_of_every_frame_is_written_to_the_log_file_once_and_then_counted()
+    {
+        var hot = ThrowingEveryFrame();
+        var packaged = CopyOfPackagedSet(dir =>
+        {
+            File.WriteAllBytes(Path.Combine(dir, "tova_hot"), hot);
+            var lines = File.ReadAllLines(Path.Combine(dir, "files.txt")).Where(l => !l.StartsWith("tova_hot|", StringComparison.Ordinal));
+            var stamp = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(hot));
+            File.WriteAllLines(Path.Combine(dir, "files.txt"), lines.Append($"tova_hot|{stamp}|{hot.Length}"));
+        });
+        var data = Path.Combine(_root, "data");
+        var (code, log, _, _) = Run("--headless", "--frames", "300", "--packaged", packaged, "--data", data);
+
+        Assert.Equal(App.ExitOk, code);
+        var updates = _recording!.Of("Update").Count();
+        Assert.InRange(updates, 30, 299);
+        // Every occurrence reached the engine's log; the file holds the first in full and counts for the rest.
+        Assert.Equal(updates, log.Messages(LogLevel.Error).Count(m => m.Contains("broken every frame", StringComparison.Ordinal)));
+        var file = File.ReadAllLines(Path.Combine(data, "tova.log"));
+        var full = file.Where(l => l.Contains("threw: System.InvalidOperationException: broken every frame", StringComparison.Ordinal) && !l.Contains("repeated", StringComparison.Ordinal)).ToList();
+        Assert.Single(full);
+        var counted = file.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"\.\.\. repeated (\d+) times: .*broken every frame"))
+            .Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value));
+        Assert.Equal(updates - 1, counted);
     }
 
     public static TheoryData<string, string[], int, string> BadStarts => new()

@@ -20,6 +20,29 @@ public sealed class SettingsTests
         Assert.Equal("jit", s.HotfixBackend);
     }
 
+    [Fact]
+    public void The_shell_gets_every_setting_it_carries_from_the_file_record()
+    {
+        // Each of the shell's settings set to a value unlike its default, on the record read from the file.
+        var settings = new Settings();
+        var expected = new Dictionary<string, object>();
+        foreach (var p in typeof(ShellSettings).GetProperties())
+        {
+            var source = typeof(Settings).GetProperty(p.Name);
+            Assert.True(source is not null, $"the settings file has no \"{p.Name}\" for the shell");
+            object value = p.PropertyType == typeof(string) ? "set-" + p.Name
+                : p.PropertyType == typeof(int) ? 4242
+                : p.PropertyType == typeof(double) ? 42.5
+                : p.PropertyType == typeof(bool) ? !(bool)source.GetValue(settings)!
+                : throw new InvalidOperationException($"no test value for {p.PropertyType.Name}");
+            source.SetValue(settings, value);
+            expected[p.Name] = value;
+        }
+        var shell = settings.Shell;
+        foreach (var (name, value) in expected)
+            Assert.True(Equals(value, typeof(ShellSettings).GetProperty(name)!.GetValue(shell)), $"{name} does not reach the shell");
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "[]", "must be a JSON object" },

@@ -2,8 +2,10 @@ namespace Tova.Engine.Logging;
 
 /// <summary>
 /// Keeps an error that comes back every frame from flooding the log. The first occurrence of a warning
-/// or error passes in full; the same entry again (same level, same text) is only counted, and once a
-/// second the counts are written as one line each ("... repeated 60 times: first line"). An entry that
+/// or error passes in full; the same entry again is only counted, and once a second the counts are
+/// written as one line each ("... repeated 60 times: first line"). Entries are the same when their
+/// level, their first line and the first frame of a stack trace in them ("   at ...", where it was
+/// thrown) agree: the frames further down change while the runtime warms up its reflection calls. An entry that
 /// did not come back during a whole second is forgotten, so a later recurrence is written in full again.
 /// Information lines always pass. Counts still open are written when the sink is disposed.
 /// </summary>
@@ -42,7 +44,7 @@ public sealed class RepeatFoldingSink : ILogSink, IDisposable
                 _inner.Write(entry);
                 return;
             }
-            var key = (entry.Level, entry.Message);
+            var key = (entry.Level, Key(entry.Message));
             if (_repeats.TryGetValue(key, out var count))
             {
                 _repeats[key] = count + 1;
@@ -67,6 +69,17 @@ public sealed class RepeatFoldingSink : ILogSink, IDisposable
             _inner.Write(new LogEntry(level, $"... repeated {count} times: {FirstLine(message)}", null, utc));
             _repeats[(level, message)] = 0;
         }
+    }
+
+    /// <summary>The first line and the first stack frame line of a message.</summary>
+    private static string Key(string message)
+    {
+        var first = FirstLine(message);
+        var at = message.IndexOf("\n   at ", StringComparison.Ordinal);
+        if (at < 0)
+            return message;
+        var end = message.IndexOfAny(['\r', '\n'], at + 1);
+        return first + message[at..(end < 0 ? message.Length : end)];
     }
 
     private static string FirstLine(string message)

@@ -4,10 +4,12 @@ using Tova.Engine.Core;
 using Tova.Engine.Input;
 using Tova.Engine.Raylib;
 using Tova.Engine.UI;
+using Xunit.Sdk;
 
 namespace Tova.Desktop.Tests.Window;
 
 /// <summary>A window test that drives the real mouse with xdotool: skipped without a display or xdotool.</summary>
+[XunitTestCaseDiscoverer("Tova.Desktop.Tests.Window.WindowTheoryDiscoverer", "Tova.Desktop.Tests")]
 public sealed class XdoWindowTheoryAttribute : TheoryAttribute
 {
     public XdoWindowTheoryAttribute()

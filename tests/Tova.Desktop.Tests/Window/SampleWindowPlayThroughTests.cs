@@ -7,10 +7,12 @@ using System.Text.Json;
 using Tova.Cli.Serve;
 using Tova.Desktop.Tests.Sample;
 using Tova.Sample.Server;
+using Xunit.Sdk;
 
 namespace Tova.Desktop.Tests.Window;
 
 /// <summary>A slow window test: runs only with TOVA_SLOW=1, a display, xdotool and xwd.</summary>
+[XunitTestCaseDiscoverer("Tova.Desktop.Tests.Window.WindowFactDiscoverer", "Tova.Desktop.Tests")]
 public sealed class SlowWindowFactAttribute : FactAttribute
 {
     public SlowWindowFactAttribute()
@@ -74,7 +76,8 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
         using var game = new GameProcess("--packaged", UpdateLoop.PackagedSet(), "--data", _loop.Data, "--settings", settings);
         // The window is open before the first log line of the run.
         game.WaitFor(l => l.Any(x => x.Contains("Tova starting", StringComparison.Ordinal)), "\"Tova starting\"");
-        var window = XDoTool(display, "search", "--name", "^Tova$").Split('\n')[0].Trim();
+        // By process: the window tests' own window, open in this process, bears the same title.
+        var window = XDoTool(display, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var stepStart = 0;
         for (var i = 0; i < PlayThrough.Steps.Length; i++)
         {

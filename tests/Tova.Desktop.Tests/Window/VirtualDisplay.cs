@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Xunit.Sdk;
 
 namespace Tova.Desktop.Tests.Window;
 
@@ -105,6 +106,7 @@ internal static class VirtualDisplay
 }
 
 /// <summary>A test that opens the window: skipped, with the reason, only when no X display can be had.</summary>
+[XunitTestCaseDiscoverer("Tova.Desktop.Tests.Window.WindowFactDiscoverer", "Tova.Desktop.Tests")]
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
@@ -115,6 +117,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>A table of window cases: skipped, with the reason, only when no X display can be had.</summary>
+[XunitTestCaseDiscoverer("Tova.Desktop.Tests.Window.WindowTheoryDiscoverer", "Tova.Desktop.Tests")]
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()

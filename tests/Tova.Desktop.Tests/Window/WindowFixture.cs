@@ -16,6 +16,9 @@ public sealed class WindowFixture : IDisposable
     {
         get
         {
+            // Black frames, not an error, are what a window used from another thread gives: say so instead.
+            if (!WindowThread.Instance.IsCurrent)
+                throw new InvalidOperationException("the window is used off the window tests' thread: mark the test [WindowFact] or [WindowTheory]");
             if (_host is null)
             {
                 VirtualDisplay.Ensure();

@@ -81,6 +81,26 @@ public sealed class RepeatFoldingSinkTests
             "[error] A failed",
         }, lines.All.Where(l => l != "[info] tick").Skip(3));
     }
+
+    [Fact]
+    public void The_same_error_from_the_same_place_is_one_entry_however_the_frames_below_it_change()
+    {
+        var (sink, lines, time) = Make();
+        // The runtime's reflection calls show different frames below the thrower as they warm up.
+        Write(sink, LogLevel.Error, "Update threw: broken\n   at Game.Update()\n   at Invoker.Interpreted()");
+        Write(sink, LogLevel.Error, "Update threw: broken\n   at Game.Update()\n   at Invoker.Stub()");
+        // Thrown somewhere else: another entry.
+        Write(sink, LogLevel.Error, "Update threw: broken\n   at Game.Draw()\n   at Invoker.Stub()");
+        time.Advance(TimeSpan.FromSeconds(1));
+        sink.Dispose();
+
+        Assert.Equal(new[]
+        {
+            "[error] Update threw: broken\n   at Game.Update()\n   at Invoker.Interpreted()",
+            "[error] Update threw: broken\n   at Game.Draw()\n   at Invoker.Stub()",
+            "[error] ... repeated 1 times: Update threw: broken",
+        }, lines.All);
+    }
 }
 
 public sealed class RotatingFileWriterTests : IDisposable

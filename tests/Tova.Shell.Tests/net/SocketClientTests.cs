@@ -36,13 +36,9 @@ public sealed class SocketClientTests : IDisposable
     /// <summary>Waits until <paramref name="count"/> events are queued; then checks that no more follow for a while.</summary>
     private static string[] WaitForEvents(int count, int quietMs = 100)
     {
-        var clock = Stopwatch.StartNew();
-        while (NetworkManager.PendingEvents < count)
-        {
-            if (clock.Elapsed.TotalSeconds > 10)
-                Assert.Fail($"expected {count} events, have: {string.Join(" | ", Events())}");
-            Thread.Sleep(1);
-        }
+        if (!SpinWait.SpinUntil(() => NetworkManager.PendingEvents >= count, TimeSpan.FromSeconds(10)))
+            Assert.Fail($"expected {count} events, have: {string.Join(" | ", Events())}");
+        // What is checked here is that nothing more comes: that takes a quiet while of real time.
         Thread.Sleep(quietMs);
         return Events();
     }
@@ -306,9 +302,7 @@ public sealed class SocketClientTests : IDisposable
         using var second = new LoopbackPeer();
         _client.ConnectServer("127.0.0.1", first.Port);
         var flood = Flood(first, 0xA1);
-        var clock = Stopwatch.StartNew();
-        while (NetworkManager.PendingEvents < 10 && clock.Elapsed.TotalSeconds < 10)
-            Thread.Sleep(1);
+        Assert.True(SpinWait.SpinUntil(() => NetworkManager.PendingEvents >= 10, TimeSpan.FromSeconds(10)), "the first peer's frames never came");
         _client.ConnectServer("127.0.0.1", second.Port);
         var before = NetworkManager.PendingEvents;
         second.Send(LoopbackPeer.Frames([0xB2]));

@@ -22,15 +22,10 @@ public sealed class SamplePlayThroughTests
         var jit = Play("jit");
         Assert.Contains(jit, l => l.Contains("leaderboard 1.", StringComparison.Ordinal));
         var interpreted = Play("interpreter");
-        // What the start logs comes in whatever order the connection, the content and the news arrive;
-        // from the first action on, the order is the game's.
-        static (List<string> Start, List<string> Play) Split(List<string> lines)
-        {
-            var first = lines.FindIndex(l => l.Contains("merged", StringComparison.Ordinal));
-            return (lines.Take(first).Order(StringComparer.Ordinal).ToList(), lines.Skip(first).ToList());
-        }
-        Assert.Equal(Split(jit).Start, Split(interpreted).Start);
-        Assert.Equal(Split(jit).Play, Split(interpreted).Play);
+        // The same lines; what arrives from the servers (the connection, the news, the leaderboard) may
+        // come a frame earlier or later against the windows' lifecycles, the actions' outcomes come in order.
+        Assert.Equal(jit.Order(StringComparer.Ordinal), interpreted.Order(StringComparer.Ordinal));
+        Assert.Equal(PlayThrough.Outcomes(jit), PlayThrough.Outcomes(interpreted));
     }
 
     [Theory]

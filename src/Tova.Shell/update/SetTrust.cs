@@ -29,6 +29,9 @@ public sealed class SetTrust
     /// <summary>Whether server sets must be signed: a key was found, or one was named and cannot be read.</summary>
     public bool Signed => _key is not null || _broken is not null;
 
+    /// <summary>Why the key that was named cannot be used, or null.</summary>
+    public string? BrokenKey => _broken;
+
     /// <summary>No key anywhere: sets are taken unsigned.</summary>
     public static SetTrust Unsigned { get; } = new(null, "none", null);
 

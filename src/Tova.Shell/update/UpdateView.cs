@@ -361,6 +361,8 @@ public partial class UpdateView : Component
     /// <summary>Why the fetched set is not taken (the signature fetch failing included), or null.</summary>
     private string? SignedSetRefusal(UpdateFetch newList, UpdateFetch signedVersion, UpdateFetch signature)
     {
+        if (Trust.BrokenKey is { } broken)
+            return broken;
         if (signature.Error.Length > 0 && !Fetcher.Stalled)
             return $"{SetSignature.FileName} could not be fetched ({Fetcher.ErrorOf(signature)}), and this game takes only signed sets";
         if (!Fetched(signature))

@@ -97,7 +97,7 @@ public sealed record Settings
         AnalyticsChannel = AnalyticsChannel,
         AdUserId = AdUserId,
         ScramblerKey = ScramblerKey,
-        UpdatePublicKey = UpdatePublicKeyPem,
+        UpdatePublicKeyPem = UpdatePublicKeyPem,
         GameServerHost = GameServerHost,
         GameServerPort = GameServerPort,
     };

@@ -57,7 +57,7 @@ public sealed record ShellSettings
     /// The PEM text of the public key server sets must be signed with; when given it wins over the
     /// packaged set's "update.pub" (null: that file decides, and without it sets are taken unsigned).
     /// </summary>
-    public string? UpdatePublicKey { get; init; }
+    public string? UpdatePublicKeyPem { get; init; }
 
     /// <summary>The 16-character key text of the byte scrambler.</summary>
     public string ScramblerKey { get; init; } = Util.DefaultKeyText;

@@ -350,7 +350,7 @@ public partial class UpdateView : Component
         {
             if (trust is not null)
                 return trust;
-            trust = SetTrust.Load(services.Settings.UpdatePublicKey, GameObject.World.Application.PackagedAssetsDirectory);
+            trust = SetTrust.Load(services.Settings.UpdatePublicKeyPem, GameObject.World.Application.PackagedAssetsDirectory);
             Log.Info(trust.Signed
                 ? $"update: server sets must be signed with the key of {trust.Source}"
                 : "update: no update key in the package or the settings; server sets are taken unsigned");

@@ -232,7 +232,7 @@ public sealed class UpdateSignedTests : IDisposable
             "other" => _otherKey.ExportSubjectPublicKeyInfoPem(),
             _ => null,
         };
-        Func<ShellSettings, ShellSettings> settings = s => s with { UpdatePublicKey = settingPem };
+        Func<ShellSettings, ShellSettings> settings = s => s with { UpdatePublicKeyPem = settingPem };
         Run(settings);
         var server = Newer(_package, "new code");
         WriteSet(_rig.ServerSet, "1.1", server, signer switch { "key" => _key, "other" => _otherKey, _ => null });

@@ -128,7 +128,15 @@ internal sealed class Translator
             if (code == 0xFE)
                 code = 0xFE00 | reader.ReadByte();
             var op = (ILOpCode)code;
-            dead = TranslateOne(op, ref reader);
+            try
+            {
+                dead = TranslateOne(op, ref reader);
+            }
+            catch (NotSupportedException e) when (e is not UnsupportedConstructException)
+            {
+                // What the host's reflection refuses for a construct is a refusal at this offset too.
+                throw new UnsupportedConstructException(_m.ToString(), _il, $"the construct here (the host refuses it: {e.Message.TrimEnd('.')})", e);
+            }
         }
         _start[reader.Offset] = _ins.Count;
         Emit(Op.Nop);
@@ -1196,8 +1204,8 @@ internal sealed record ArrayInfo(Type Storage, Type Logical);
 /// </summary>
 public sealed class UnsupportedConstructException : NotSupportedException
 {
-    public UnsupportedConstructException(string method, int ilOffset, string what)
-        : base($"{method}, IL offset 0x{ilOffset:X4}: {what} is not supported by the interpreter")
+    public UnsupportedConstructException(string method, int ilOffset, string what, Exception? inner = null)
+        : base($"{method}, IL offset 0x{ilOffset:X4}: {what} is not supported by the interpreter", inner)
     {
         Method = method;
         IlOffset = ilOffset;

@@ -518,7 +518,7 @@ public sealed partial class HotRuntime
                             recs[k] = new HotObject(st);
                         R[fp + i.A] = recs;
                     }
-                    else if (info.Logical is HotType ht)
+                    else if (info.Logical is HotType { IsEnumType: false } ht)
                     {
                         var refs = new object?[n];
                         Casts.ArrayElements.Add(refs, ht);

@@ -122,3 +122,24 @@ public static class Unwinding
         return true;
     }
 }
+
+public enum Shade : byte
+{
+    Light = 1,
+    Mid = 2,
+    Dark = 200,
+}
+
+public static class Agreements
+{
+    // An array of an enum made from constant data, then read and written.
+    public static string EnumArray()
+    {
+        var shades = new[] { Shade.Dark, Shade.Light, Shade.Mid, Shade.Dark, Shade.Light };
+        shades[1] = Shade.Mid;
+        var sum = 0;
+        foreach (var s in shades)
+            sum += (int)s;
+        return $"{shades.Length} {sum} {shades[0]} {shades[1]}";
+    }
+}

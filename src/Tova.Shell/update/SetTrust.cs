@@ -33,7 +33,7 @@ public sealed class SetTrust
     public string? BrokenKey => _broken;
 
     /// <summary>No key anywhere: sets are taken unsigned.</summary>
-    public static SetTrust Unsigned { get; } = new(null, "none", null);
+    public static SetTrust Unsigned() => new(null, "none", null);
 
     /// <summary>
     /// The trust of this installation: the PEM text of the setting when given (it wins), else the
@@ -47,7 +47,7 @@ public sealed class SetTrust
         var path = Path.Combine(packagedFolder, SetSignature.PublicKeyFile);
         var source = "the packaged " + SetSignature.PublicKeyFile;
         if (!File.Exists(path))
-            return Unsigned;
+            return Unsigned();
         try
         {
             var info = new FileInfo(path);

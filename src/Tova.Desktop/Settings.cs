@@ -39,7 +39,7 @@ public sealed record Settings
     public double AdVideoSeconds { get; init; } = 5;
     public string GameServerHost { get; init; } = ShellSettings.DefaultGameServerHost;
     public int GameServerPort { get; init; } = ShellSettings.DefaultGameServerPort;
-    public string HotfixBackend { get; init; } = HotFixBackends.Jit;
+    public string HotfixBackend { get; init; } = HotFixBackends.Interpreter;
 
     /// <summary>The certificate <see cref="UpdateServerCertificate"/> names, read when the settings were checked.</summary>
     public X509Certificate2? UpdateServerTrustAnchor { get; init; }

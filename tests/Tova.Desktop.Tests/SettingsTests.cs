@@ -17,7 +17,7 @@ public sealed class SettingsTests
         Assert.Equal(16, s.ScramblerKey.Length);
         Assert.Equal(1024, s.UpdateMinBytesPerSecond);
         Assert.Equal(6, s.UpdateParallel);
-        Assert.Equal("jit", s.HotfixBackend);
+        Assert.Equal("interpreter", s.HotfixBackend);
     }
 
     [Fact]

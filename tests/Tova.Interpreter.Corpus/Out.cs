@@ -53,7 +53,7 @@ public sealed class Out
         {
             shown = Show(f());
         }
-        catch (Exception e)
+        catch (Exception e) when (!IsRefusal(e))
         {
             shown = "throws " + e.GetType().Name;
         }
@@ -69,12 +69,19 @@ public sealed class Out
             a();
             shown = "ok";
         }
-        catch (Exception e)
+        catch (Exception e) when (!IsRefusal(e))
         {
             shown = "throws " + e.GetType().Name;
         }
         Line(label + ": " + shown);
     }
+
+    /// <summary>
+    /// A NotSupportedException the base library did not raise is a backend refusing a construct:
+    /// it leaves the family, so the run reads as refused rather than as a different result.
+    /// </summary>
+    private static bool IsRefusal(Exception e) =>
+        e is NotSupportedException && e.GetType().Assembly != typeof(object).Assembly;
 
     /// <summary>A value as printed: null as "null", strings quoted, sequences other than strings listed.</summary>
     public static string Show(object? value)

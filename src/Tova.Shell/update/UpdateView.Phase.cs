@@ -261,7 +261,8 @@ public partial class UpdateView : Component
         var now = Time.GetTimestamp();
         var received = Fetcher.BytesReceived;
         speedSamples.Enqueue((now, received));
-        while (speedSamples.Count > 2 && Time.GetElapsedTime(speedSamples.Peek().Stamp, now).TotalSeconds > 1)
+        // About the last second, and never more than a few hundred frames of it.
+        while (speedSamples.Count > 256 || (speedSamples.Count > 2 && Time.GetElapsedTime(speedSamples.Peek().Stamp, now).TotalSeconds > 1))
             speedSamples.Dequeue();
         var (then, before) = speedSamples.Peek();
         var seconds = Time.GetElapsedTime(then, now).TotalSeconds;

@@ -27,6 +27,7 @@ internal static class Backends
         [("interpreter", "StaticAbstract")] = "host generic math interfaces over a hot-fix struct are closed over object and violate their constraints (IAdditionOperators<TSelf, ...>)",
         [("interpreter", "MultiDimArrays")] = "a rectangular array of a hot-fix struct is object[,], which has no element address of the struct's type",
         [("interpreter", "Recursion")] = "each hot-fix call nests on the host stack: recursion some thousands deep runs out of execution stack",
+        [("interpreter", "RefLocals")] = "a ref local or ref return through host code ends in a reflection error (\"Specified method is not supported.\") rather than the interpreter's refusal",
         [("interpreter", "Interpolation")] = "the interpreter's interpolation builder is passed where host code takes a DefaultInterpolatedStringHandler by reference",
     };
 
@@ -38,5 +39,5 @@ internal static class Backends
     /// interpreter's error naming the method and IL offset). Only the extended families may end so;
     /// anywhere else, and any other exception, is a failure.
     /// </summary>
-    public static bool IsUnsupportedConstruct(Exception e) => e is NotSupportedException;
+    public static bool IsUnsupportedConstruct(Exception e) => e is Tova.Interpreter.Compile.UnsupportedConstructException;
 }

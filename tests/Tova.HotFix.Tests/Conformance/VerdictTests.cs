@@ -11,11 +11,15 @@ public sealed class VerdictTests
         { "same text", Base, null, null, null },
         { "one line changed", Base, t => t.Replace("int max+1: -2147483648", "int max+1: 2147483648"), null, "family Arithmetic (optimised) under faulty differs from jit at line 1:\n  expected \"int max+1: -2147483648\"\n  actual   \"int max+1: 2147483648\"" },
         { "a line missing", Base, t => t[(t.IndexOf('\n') + 1)..], null, "family Arithmetic (optimised) under faulty differs from jit at line 1:" },
-        { "a base family refused", Base, null, new NotSupportedException("ldfoo at IL_0004"), "family Arithmetic (optimised) under faulty threw NotSupportedException: ldfoo at IL_0004" },
-        { "an extended family refused", Extended, null, new NotSupportedException("localloc at IL_0010"), null },
+        { "a base family refused", Base, null, Refusal("ldfoo", 4), "family Arithmetic (optimised) under faulty threw UnsupportedConstructException: Corpus.Arithmetic::Run(), IL offset 0x0004: ldfoo is not supported by the interpreter" },
+        { "an extended family refused", Extended, null, Refusal("localloc", 0x10), null },
+        { "an extended family failing on a library refusal", Extended, null, new NotSupportedException("Specified method is not supported."), "family Spans (optimised) under faulty threw NotSupportedException: Specified method is not supported." },
         { "an extended family failing otherwise", Extended, null, new InvalidCastException("bad"), "family Spans (optimised) under faulty threw InvalidCastException: bad" },
         { "an extended family answered wrongly", Extended, t => t + "extra\n", null, "family Spans (optimised) under faulty differs from jit" },
     };
+
+    private static Tova.Interpreter.Compile.UnsupportedConstructException Refusal(string what, int offset) =>
+        new("Corpus.Arithmetic::Run()", offset, what);
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -28,7 +32,7 @@ public sealed class VerdictTests
             Assert.True(verdict.Failure is null, why + ": " + verdict.Failure);
         else
             Assert.True(verdict.Failure?.StartsWith(failureStart, StringComparison.Ordinal) == true, why + ": " + verdict.Failure);
-        Assert.Equal(thrown is NotSupportedException && family == Extended, verdict.Note is not null);
+        Assert.Equal(thrown is Tova.Interpreter.Compile.UnsupportedConstructException && family == Extended, verdict.Note is not null);
     }
 
     /// <summary>The reference backend, with its output rewritten or its run replaced by an exception.</summary>

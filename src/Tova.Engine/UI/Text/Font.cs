@@ -1,10 +1,12 @@
+using System.Collections.Concurrent;
+
 namespace Tova.Engine.UI;
 
 /// <summary>
 /// A font: one or more TrueType faces tried in order for each character (the first face that has a
 /// glyph draws it), metrics for laying text out, and glyphs drawn on demand into texture pages.
 /// Layout uses the faces' own units scaled to the font size, so it is the same whatever draws it.
-/// Used on the main thread.
+/// The caches are safe to share across threads (the shipped font is one per process).
 /// </summary>
 public sealed class Font
 {
@@ -16,8 +18,11 @@ public sealed class Font
 
     private readonly FontFile[] _faces;
     private readonly GlyphAtlas _atlas;
-    private readonly Dictionary<int, (int Face, int Glyph)> _lookup = new();
-    private readonly Dictionary<int, float> _advance = new();
+    // The shipped font is one per process and worlds on other threads (tests run side by side) share
+    // it: its caches take concurrent readers and writers, and drawing a new glyph into a page is serialised.
+    private readonly ConcurrentDictionary<int, (int Face, int Glyph)> _lookup = new();
+    private readonly ConcurrentDictionary<int, float> _advance = new();
+    private readonly Lock _atlasGate = new();
 
     private Font(string name, IReadOnlyList<byte[]> faces)
     {
@@ -129,6 +134,7 @@ public sealed class Font
     public GlyphImage GetGlyph(int codepoint, int pixelSize)
     {
         var (face, glyph) = Find(codepoint);
-        return _atlas.Get(face, glyph, Math.Clamp(pixelSize, 1, 512));
+        lock (_atlasGate)
+            return _atlas.Get(face, glyph, Math.Clamp(pixelSize, 1, 512));
     }
 }

@@ -5,6 +5,7 @@ return args switch
 {
     ["idle-cpu", .. var rest] => IdleCpu.Compare(rest),
     ["idle-bare", .. var rest] => IdleCpu.Bare(rest),
+    ["idle-same", .. var rest] => IdleCpu.SamePicture(rest),
     ["kernels"] => Tova.Bench.Interpreter.KernelSet.CheckAll(),
     _ => RunBenchmarks(args),
 };

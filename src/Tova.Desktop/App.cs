@@ -130,8 +130,32 @@ public static partial class App
                 else
                     Log.Warning($"no screenshot written to {shot}: {(host.Headless ? "there is no window when headless" : "nothing was drawn")}");
             }
+            if (options.DumpQuads is { } dump)
+                DumpQuads(host, dump);
             Log.Info($"Tova stopping after {world.FrameCount} frames");
         }
         return ExitOk;
+    }
+
+    /// <summary>Writes the last frame's quads and textures (docs/command-line.md); a failure is logged, not fatal.</summary>
+    private static void DumpQuads(DesktopHost host, string path)
+    {
+        if (host.Renderer is not RaylibRenderer renderer || renderer.FramesRendered == 0)
+        {
+            Log.Warning($"no quads written to {path}: {(host.Headless ? "there is no window when headless" : "nothing was drawn")}");
+            return;
+        }
+        try
+        {
+            var dump = renderer.CaptureLastBatch();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = File.Create(path))
+                dump.Write(file);
+            Log.Info($"quads written: {path} ({dump.Vertices.Length / 4} quads in {dump.Runs.Count} runs, {dump.Textures.Count} textures)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"no quads written to {path}: {e.Message}");
+        }
     }
 }

@@ -11,6 +11,7 @@ public sealed record Options
     public string DataDirectory { get; init; } = DefaultDataDirectory();
     public string? SettingsFile { get; init; }
     public string? Screenshot { get; init; }
+    public string? DumpQuads { get; init; }
     public bool Help { get; init; }
     public bool Fresh { get; init; }
 
@@ -22,6 +23,7 @@ public sealed record Options
           --data DIR          the persistent data directory (default: $XDG_DATA_HOME/Tova or the user's data folder)
           --settings FILE     a JSON settings file (see docs/settings.md)
           --screenshot FILE   with --frames N: write the last frame as PNG
+          --dump-quads FILE   with --frames N: write the last frame's quads and textures
           --fresh             remove the stored resource set from the data directory first,
                               so the game starts from the packaged set
           --help              this text
@@ -61,6 +63,7 @@ public sealed record Options
                 "--data" => o with { DataDirectory = PathValue() },
                 "--settings" => o with { SettingsFile = PathValue() },
                 "--screenshot" => o with { Screenshot = PathValue() },
+                "--dump-quads" => o with { DumpQuads = PathValue() },
                 "--fresh" => o with { Fresh = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new SettingsException($"unknown option {a}\n{Usage}"),
@@ -68,6 +71,8 @@ public sealed record Options
         }
         if (o.Screenshot is not null && o.Frames is null)
             throw new SettingsException("--screenshot needs --frames N");
+        if (o.DumpQuads is not null && o.Frames is null)
+            throw new SettingsException("--dump-quads needs --frames N");
         return o;
     }
 

@@ -40,6 +40,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _frames;
     private GpuTexture? _current;
     private long _frameEnd;
+    private RlColor _lastClear;
 
     public RaylibRenderer(RaylibWindow window)
     {
@@ -104,6 +105,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawList(DrawList list)
     {
         var clear = BuildBatch(list);
+        _lastClear = clear;
         Raylib_cs.Raylib.ClearBackground(clear);
         // Colour blends over what is there; alpha accumulates so the picture stays opaque.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -143,6 +145,67 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var bytes = new byte[image.Width * image.Height * 4];
             Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
             return (image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The last frame's quads as they went to the GPU, with the pixels of the textures they sample (read
+    /// back from the GPU, the white strips included). The overlay's quads are not among them.
+    /// </summary>
+    public QuadDump CaptureLastBatch()
+    {
+        if (_frames == 0 || _window.IsDisposed)
+            throw new InvalidOperationException("nothing was drawn yet");
+        var byId = new Dictionary<uint, GpuTexture>();
+        foreach (var (_, gpu) in _uploaded)
+            byId[gpu.Texture.Id] = gpu;
+        foreach (var gpu in _pages.Values)
+            byId[gpu.Texture.Id] = gpu;
+        var textures = new List<QuadDump.Texture>();
+        var index = new Dictionary<uint, uint>();
+        var runs = new List<QuadRun>();
+        foreach (var run in _batch.Runs)
+        {
+            if (!index.TryGetValue(run.Texture, out var i))
+            {
+                if (byId.TryGetValue(run.Texture, out var gpu))
+                {
+                    i = (uint)textures.Count;
+                    textures.Add(ReadTexture(gpu.Texture));
+                }
+                else
+                {
+                    i = QuadDump.LibraryDefaultTexture;
+                }
+                index[run.Texture] = i;
+            }
+            runs.Add(run with { Texture = i });
+        }
+        return new QuadDump
+        {
+            Width = _window.Width,
+            Height = _window.Height,
+            Clear = (_lastClear.R, _lastClear.G, _lastClear.B, _lastClear.A),
+            Textures = textures,
+            Clips = _batch.Clips.ToArray(),
+            Runs = runs,
+            Vertices = _batch.Vertices.ToArray(),
+        };
+    }
+
+    private static QuadDump.Texture ReadTexture(RlTexture texture)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
+            return new QuadDump.Texture(image.Width, image.Height, bytes);
         }
         finally
         {

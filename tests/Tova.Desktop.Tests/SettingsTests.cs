@@ -150,6 +150,7 @@ public sealed class SettingsTests
         { new[] { "--frames", "0" }, "positive whole number" },
         { new[] { "--frames", "ten" }, "positive whole number" },
         { new[] { "--screenshot", "a.png" }, "needs --frames" },
+        { new[] { "--dump-quads", "a.quads" }, "--dump-quads needs --frames" },
         { new[] { "--fullscreen" }, "unknown option --fullscreen" },
         { new[] { "--data", "" }, "--data needs a path" },
         { new[] { "--packaged", "" }, "--packaged needs a path" },
@@ -169,12 +170,13 @@ public sealed class SettingsTests
     [Fact]
     public void Command_line_options_are_read()
     {
-        var o = Options.Parse(new[] { "--headless", "--frames", "120", "--packaged", "/tmp/p", "--data", "/tmp/d", "--screenshot", "/tmp/s.png", "--fresh" });
+        var o = Options.Parse(new[] { "--headless", "--frames", "120", "--packaged", "/tmp/p", "--data", "/tmp/d", "--screenshot", "/tmp/s.png", "--dump-quads", "/tmp/q", "--fresh" });
         Assert.True(o.Headless);
         Assert.True(o.Fresh);
         Assert.Equal(120, o.Frames);
         Assert.Equal("/tmp/p", o.PackagedDirectory);
         Assert.Equal("/tmp/d", o.DataDirectory);
         Assert.Equal("/tmp/s.png", o.Screenshot);
+        Assert.Equal("/tmp/q", o.DumpQuads);
     }
 }

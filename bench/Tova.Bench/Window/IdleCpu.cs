@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Raylib_cs;
+using Tova.Engine.Raylib;
 
 namespace Tova.Bench.Window;
 
@@ -35,29 +37,43 @@ internal static partial class IdleCpu
             return 2;
         }
         var total = (warmUp + frames).ToString(CultureInfo.InvariantCulture);
-        var ratios = new List<double>();
-        for (var r = 1; r <= rounds; r++)
+        var literal = new List<double>();
+        var samePicture = new List<double>();
+        var work = Directory.CreateTempSubdirectory("tova-idle-");
+        try
         {
-            var bareOut = RunChild(SelfCommand(), ["idle-bare", "--frames", total]);
-            var bare = Parse(CpuLine(), bareOut, "bare loop");
-            var data = Directory.CreateTempSubdirectory("tova-idle-");
-            try
+            var quads = Path.Combine(work.FullName, "idle-frame.quads");
+            for (var r = 1; r <= rounds; r++)
             {
-                var sampleOut = RunChild(desktop, ["--frames", total, "--data", data.FullName]);
+                var bare = Parse(CpuLine(), RunChild(SelfCommand(), ["idle-bare", "--frames", total]), "bare loop");
+                var data = Path.Combine(work.FullName, "data" + r);
+                // The first round's sample run also leaves its last frame's quads for the same-picture loop.
+                string[] sampleArgs = r == 1
+                    ? ["--frames", total, "--data", data, "--dump-quads", quads]
+                    : ["--frames", total, "--data", data];
+                var sampleOut = RunChild(desktop, sampleArgs);
                 var sample = Parse(CpuLine(), sampleOut, "sample window");
-                var ratio = sample.Cpu / bare.Cpu;
-                ratios.Add(ratio);
+                if (r == 1)
+                    Console.WriteLine("sample: " + (QuadsLine().Match(sampleOut) is { Success: true } q ? q.Value : "no quads line"));
+                var same = Parse(CpuLine(), RunChild(SelfCommand(), ["idle-same", "--frames", total, "--quads", quads]), "same-picture loop");
+                literal.Add(sample.Cpu / bare.Cpu);
+                samePicture.Add(sample.Cpu / same.Cpu);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"round {r}: bare loop {bare.Cpu:F0} ms, sample window {sample.Cpu:F0} ms CPU over {frames} frames after {warmUp}: ratio {ratio:F2}"));
-            }
-            finally
-            {
-                data.Delete(recursive: true);
+                    $"round {r}: CPU over {frames} frames after {warmUp}: bare loop {bare.Cpu:F0} ms, same-picture loop {same.Cpu:F0} ms, sample window {sample.Cpu:F0} ms: ratios {literal[^1]:F2} (bare), {samePicture[^1]:F2} (same picture)"));
             }
         }
-        ratios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle CPU ratio (sample / bare), median of {rounds}: {ratios[ratios.Count / 2]:F2}"));
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle CPU ratio, median of {rounds}: sample / bare {Median(literal):F2}, sample / same picture {Median(samePicture):F2}"));
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     /// <summary><c>idle-bare --frames N</c>: the bare window itself, in this process.</summary>
@@ -88,7 +104,118 @@ internal static partial class IdleCpu
         return 0;
     }
 
-    /// <summary>What both report: "over the last N frames: cpu X ms".</summary>
+    /// <summary>
+    /// <c>idle-same --quads FILE --frames N [--screenshot FILE]</c>: a bare loop of the window library, in this process, that
+    /// draws the quads of a frame the sample drew (<c>Tova.Desktop --dump-quads</c>) every frame: the same
+    /// textures uploaded as they were, the same clear colour and blending, the same scissors, one draw
+    /// call per run from the one prepared array. Only library calls: none of our renderer runs here.
+    /// </summary>
+    public static int SamePicture(string[] args)
+    {
+        var frames = IntOption(args, "--frames", 300 + MeasuredFrames);
+        var path = Option(args, "--quads") ?? throw new ArgumentException("idle-same needs --quads FILE");
+        QuadDump dump;
+        using (var file = File.OpenRead(path))
+            dump = QuadDump.Read(file);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(dump.Width, dump.Height, "same picture");
+        Raylib.SetTargetFPS(60);
+        var textures = new Texture2D[dump.Textures.Count];
+        for (var i = 0; i < textures.Length; i++)
+            textures[i] = Upload(dump.Textures[i]);
+        var ids = new uint[textures.Length];
+        for (var i = 0; i < ids.Length; i++)
+            ids[i] = textures[i].Id;
+        var runs = new (uint Texture, int Clip, int First, int Count)[dump.Runs.Count];
+        for (var i = 0; i < runs.Length; i++)
+        {
+            var run = dump.Runs[i];
+            runs[i] = (run.Texture == QuadDump.LibraryDefaultTexture ? Rlgl.GetTextureIdDefault() : ids[run.Texture], run.Clip, run.FirstVertex, run.VertexCount);
+        }
+        var clips = dump.Clips.ToArray();
+        var vertices = dump.Vertices;
+        var clear = new Color(dump.Clear.R, dump.Clear.G, dump.Clear.B, dump.Clear.A);
+        var cpu = TimeSpan.Zero;
+        for (var f = 1; f <= frames; f++)
+        {
+            Raylib.BeginDrawing();
+            Draw();
+            Raylib.EndDrawing();
+            if (f == frames - MeasuredFrames)
+                cpu = Environment.CpuUsage.TotalTime;
+        }
+        cpu = Environment.CpuUsage.TotalTime - cpu;
+        if (Option(args, "--screenshot") is { } shot)
+        {
+            // After a swap the back buffer holds nothing certain: the frame is drawn once more and read back.
+            Raylib.BeginDrawing();
+            Draw();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, Path.GetFullPath(shot));
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
+        foreach (var t in textures)
+            Raylib.UnloadTexture(t);
+        Raylib.CloseWindow();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"same picture ({vertices.Length / 4} quads in {runs.Length} runs): over the last {MeasuredFrames} frames: cpu {cpu.TotalMilliseconds:F1} ms"));
+        return 0;
+
+        void Draw()
+        {
+            Raylib.ClearBackground(clear);
+            // The renderer's blending: colour over what is there, alpha accumulating.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.DisableBackfaceCulling();
+            var scissor = -1;
+            foreach (var (texture, clip, first, count) in runs)
+            {
+                if (clip != scissor)
+                {
+                    if (clip < 0)
+                        Raylib.EndScissorMode();
+                    else
+                        Raylib.BeginScissorMode(clips[clip].X, clips[clip].Y, clips[clip].Width, clips[clip].Height);
+                    scissor = clip;
+                }
+                Rlgl.CheckRenderBatchLimit(count);
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int k = first, end = first + count; k < end; k++)
+                {
+                    ref readonly var v = ref vertices[k];
+                    Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                    Rlgl.TexCoord2f(v.U, v.V);
+                    Rlgl.Vertex2f(v.X, v.Y);
+                }
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+            if (scissor >= 0)
+                Raylib.EndScissorMode();
+            Raylib.EndBlendMode();
+        }
+    }
+
+    private static unsafe Texture2D Upload(QuadDump.Texture t)
+    {
+        fixed (byte* p = t.Rgba)
+        {
+            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+    }
+
+    [GeneratedRegex(@"quads written: .*")]
+    private static partial Regex QuadsLine();
+
+    /// <summary>What all three report: "over the last N frames: cpu X ms".</summary>
     [GeneratedRegex(@"over the last (\d+) frames: cpu ([0-9.]+) ms")]
     private static partial Regex CpuLine();
 

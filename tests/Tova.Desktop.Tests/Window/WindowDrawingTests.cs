@@ -219,4 +219,36 @@ public sealed class WindowDrawingTests
         Assert.True(rgba[i0] < 100 && rgba[i0 + 1] < 100, $"no overlay at ({x + 2},{y + 2}): {rgba[i0]},{rgba[i0 + 1]},{rgba[i0 + 2]}");
         _window.Renderer.Overlay.Visible = false;
     }
+
+    [WindowFact]
+    public void The_last_frame_is_captured_with_the_pixels_of_the_textures_its_runs_draw_from()
+    {
+        var world = _window.Fresh();
+        StackedTextures(world);
+        _window.Host.Run(maxFrames: 2);
+
+        var batch = _window.Renderer.LastBatch;
+        var dump = _window.Renderer.CaptureLastBatch();
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (dump.Width, dump.Height));
+        Assert.Equal(RaylibRenderer.Background.ToBytes(), dump.Clear);
+        Assert.Equal(batch.Vertices.ToArray(), dump.Vertices);
+        // Two textures, three runs (red, green, blue-and-far): each run names its texture by index.
+        Assert.Equal(2, dump.Textures.Count);
+        Assert.Equal([0u, 1u, 0u], dump.Runs.Select(r => r.Texture));
+        Assert.Equal(batch.Runs.ToArray().Select(r => (r.FirstVertex, r.VertexCount)), dump.Runs.Select(r => (r.FirstVertex, r.VertexCount)));
+
+        // The two-colour image as uploaded: its rows top down, its last row once more, then white.
+        var first = dump.Textures[0];
+        Assert.Equal((4, 2 + 4), (first.Width, first.Height));
+        (byte, byte, byte, byte) Texel(int x, int y)
+        {
+            var i = (y * first.Width + x) * 4;
+            return (first.Rgba[i], first.Rgba[i + 1], first.Rgba[i + 2], first.Rgba[i + 3]);
+        }
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), Texel(0, 0));
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), Texel(3, 1));
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), Texel(3, 2));
+        Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)255), Texel(0, 4));
+        Assert.Equal(((byte)0, (byte)255, (byte)0, (byte)255), (dump.Textures[1].Rgba[0], dump.Textures[1].Rgba[1], dump.Textures[1].Rgba[2], dump.Textures[1].Rgba[3]));
+    }
 }

@@ -77,7 +77,7 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
         // The window is open before the first log line of the run.
         game.WaitFor(l => l.Any(x => x.Contains("Tova starting", StringComparison.Ordinal)), "\"Tova starting\"");
         // By process: the window tests' own window, open in this process, bears the same title.
-        var window = XDoTool(display, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = XDoTool.Run(display, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var stepStart = 0;
         for (var i = 0; i < PlayThrough.Steps.Length; i++)
         {
@@ -118,29 +118,15 @@ public sealed class SampleWindowPlayThroughTests : IDisposable
         switch (step.Gesture)
         {
             case Gesture.Click:
-                XDoTool(display, [.. Move(at.From), "click", "1"]);
+                XDoTool.Run(display, [.. Move(at.From), "click", "1"]);
                 break;
             case Gesture.Drag:
                 var args = new List<string>(Move(at.From)) { "mousedown", "1", "sleep", "0.1" };
                 for (var k = 1; k <= 6; k++)
                     args.AddRange([.. Move(Vector2.Lerp(at.From, at.To, k / 6f)), "sleep", "0.05"]);
                 args.AddRange(["sleep", "0.1", "mouseup", "1"]);
-                XDoTool(display, [.. args]);
+                XDoTool.Run(display, [.. args]);
                 break;
         }
-    }
-
-    private static string XDoTool(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = display;
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}");
-        return output;
     }
 }

@@ -44,11 +44,11 @@ public sealed class StorePromptWindowTests : IDisposable
         using var game = new GameProcess(new Dictionary<string, string?> { ["PATH"] = path },
             "--packaged", UpdateLoop.PackagedSet(), "--data", _loop.Data, "--settings", settings);
         game.WaitFor(l => l.Any(x => x.Contains("StartLoad state: 1", StringComparison.Ordinal)), "the decision for a newer package");
-        var window = XDoTool("search", "--sync", "--pid", game.Id.ToString()).Split('\n')[0].Trim();
+        var window = XDoTool.Run(null, "search", "--sync", "--pid", game.Id.ToString()).Split('\n')[0].Trim();
 
         // The prompt's buttons in window pixels (the canvas is 1280 x 720 units on this window: half a pixel each).
         const int buttonsY = Height - (210 + 40 + 32) / 2;
-        XDoTool("mousemove", "--window", window, ((640 - 130) / 2).ToString(), buttonsY.ToString(), "click", "--repeat", "3", "--delay", "30", "1");
+        XDoTool.Run(null, "mousemove", "--window", window, ((640 - 130) / 2).ToString(), buttonsY.ToString(), "click", "--repeat", "3", "--delay", "30", "1");
         game.WaitFor(l => l.Any(x => x.Contains("xdg-open is not on the PATH", StringComparison.Ordinal)), "that no opener is there");
 
         // The address shows from the frame after the click: capture until it is there, within a budget.
@@ -59,7 +59,7 @@ public sealed class StorePromptWindowTests : IDisposable
         while (!AddressDrawn(shot) && guard.Elapsed < TimeSpan.FromSeconds(10));
         ReferencePicture.AssertMatches(shot, ReferencePath());
 
-        XDoTool("mousemove", "--window", window, ((640 + 130) / 2).ToString(), buttonsY.ToString(), "click", "1");
+        XDoTool.Run(null, "mousemove", "--window", window, ((640 + 130) / 2).ToString(), buttonsY.ToString(), "click", "1");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Single(game.Lines, l => l.Contains("xdg-open is not on the PATH", StringComparison.Ordinal));
         Assert.Contains(game.Lines, l => l.Contains("Tova stopping after", StringComparison.Ordinal));
@@ -83,18 +83,5 @@ public sealed class StorePromptWindowTests : IDisposable
                 if (ReferencePicture.Pixel(img, x, y) is { R: > 120, G: > 120, B: > 120 })
                     return true;
         return false;
-    }
-
-    private static string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}");
-        return output;
     }
 }

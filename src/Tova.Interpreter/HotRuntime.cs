@@ -40,6 +40,12 @@ public sealed partial class HotRuntime
 
     public IReadOnlyList<HotModule> Modules => _modules;
 
+    /// <summary>
+    /// Where each method's first translation is reported, with its instruction count, for diagnosing
+    /// start-up; null (the default) reports nothing.
+    /// </summary>
+    public Action<string>? Trace { get; set; }
+
     /// <summary>How many methods have been translated (each once, on its first call).</summary>
     public int TranslatedCount { get; private set; }
 
@@ -137,6 +143,7 @@ public sealed partial class HotRuntime
         var code = Translator.Translate(this, m);
         m.Code = code;
         TranslatedCount++;
+        Trace?.Invoke($"hot-fix: translated {m}: {code.Ins.Length} instructions");
         return code;
     }
 

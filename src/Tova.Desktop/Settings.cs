@@ -25,6 +25,7 @@ public sealed record Settings
     public string AnalyticsAppKey { get; init; } = "5A0F3C7E19B24D86A1E0C4F7B3D29E58";
     public string AnalyticsChannel { get; init; } = "desktop";
     public string? UpdateServerCertificate { get; init; }
+    public string? UpdatePublicKey { get; init; }
     public bool FullScreen { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
@@ -44,6 +45,9 @@ public sealed record Settings
     /// <summary>The certificate <see cref="UpdateServerCertificate"/> names, read when the settings were checked.</summary>
     public X509Certificate2? UpdateServerTrustAnchor { get; init; }
 
+    /// <summary>The PEM text of the key file <see cref="UpdatePublicKey"/> names, read when the settings were checked.</summary>
+    public string? UpdatePublicKeyPem { get; init; }
+
     /// <summary>The longest time-out a setting may give, in seconds (one day).</summary>
     public const double MaxSeconds = 86_400;
 
@@ -61,6 +65,7 @@ public sealed record Settings
         ["analyticsAppKey"] = (Str, (s, v) => s with { AnalyticsAppKey = v.GetString()! }),
         ["analyticsChannel"] = (Str, (s, v) => s with { AnalyticsChannel = v.GetString()! }),
         ["updateServerCertificate"] = (Str, (s, v) => s with { UpdateServerCertificate = v.GetString() }),
+        ["updatePublicKey"] = (Str, (s, v) => s with { UpdatePublicKey = v.GetString() }),
         ["fullScreen"] = (Bool, (s, v) => s with { FullScreen = v.GetBoolean() }),
         ["windowWidth"] = (Num, (s, v) => s with { WindowWidth = Int(v, "windowWidth") }),
         ["windowHeight"] = (Num, (s, v) => s with { WindowHeight = Int(v, "windowHeight") }),
@@ -94,6 +99,7 @@ public sealed record Settings
         AnalyticsChannel = AnalyticsChannel,
         AdUserId = AdUserId,
         ScramblerKey = ScramblerKey,
+        UpdatePublicKeyPem = UpdatePublicKeyPem,
         GameServerHost = GameServerHost,
         GameServerPort = GameServerPort,
     };
@@ -150,6 +156,8 @@ public sealed record Settings
             }
             if (s.UpdateServerCertificate is { } cert)
                 s = s with { UpdateServerCertificate = Path.GetFullPath(cert, baseDirectory ?? Directory.GetCurrentDirectory()) };
+            if (s.UpdatePublicKey is { } keyPath)
+                s = s with { UpdatePublicKey = Path.GetFullPath(keyPath, baseDirectory ?? Directory.GetCurrentDirectory()) };
             return s.Validate(source);
         }
     }
@@ -182,7 +190,24 @@ public sealed record Settings
             throw new SettingsException($"{source}: \"gameServerPort\" must be between 1 and 65535");
         if (!HotFixBackends.Names.Contains(HotfixBackend))
             throw new SettingsException($"{source}: \"hotfixBackend\" must be \"{HotFixBackends.Interpreter}\" or \"{HotFixBackends.Jit}\", not \"{HotfixBackend}\"");
-        return UpdateServerCertificate is { } pem ? this with { UpdateServerTrustAnchor = ReadCertificate(source, pem) } : this;
+        var checkedSettings = UpdateServerCertificate is { } pem ? this with { UpdateServerTrustAnchor = ReadCertificate(source, pem) } : this;
+        return UpdatePublicKey is { } key ? checkedSettings with { UpdatePublicKeyPem = ReadPublicKey(source, key) } : checkedSettings;
+    }
+
+    private static string ReadPublicKey(string source, string path)
+    {
+        if (!File.Exists(path))
+            throw new SettingsException($"{source}: \"updatePublicKey\" names no file: {path}");
+        try
+        {
+            var pem = File.ReadAllText(path);
+            using var key = Tova.Engine.Bundles.SetSignature.ReadKey(pem);
+            return pem;
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"{source}: \"updatePublicKey\" {path} is not a readable P-256 public key: {e.Message}");
+        }
     }
 
     private static void Seconds(string source, string name, double value, bool zeroAllowed)

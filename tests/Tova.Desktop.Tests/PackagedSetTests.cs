@@ -16,7 +16,7 @@ public sealed class PackagedSetTests
     }
 
     [Fact]
-    public void Every_file_of_the_set_beside_the_executable_is_listed_with_its_stamp_and_size()
+    public void Every_file_of_the_set_beside_the_executable_is_listed_with_its_stamps_and_size()
     {
         var dir = PackagedDir();
         var lines = File.ReadAllText(Path.Combine(dir, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -25,10 +25,11 @@ public sealed class PackagedSetTests
         foreach (var line in lines)
         {
             var fields = line.Split('|');
-            Assert.Equal(3, fields.Length);
+            Assert.Equal(4, fields.Length);
             var bytes = File.ReadAllBytes(Path.Combine(dir, fields[0]));
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), fields[1]);
             Assert.Equal(bytes.Length.ToString(), fields[2]);
+            Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(bytes)), fields[3]);
             listed.Add(fields[0]);
         }
         var present = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)

@@ -145,6 +145,47 @@ public sealed class SettingsTests
         }
     }
 
+    public static TheoryData<string, string?> PublicKeyFiles => new()
+    {
+        // what the file holds, the error (null: the shell gets its text)
+        { "p256", null },
+        { "p384", "is not a readable P-256 public key" },
+        { "not PEM", "is not a readable P-256 public key" },
+        { "missing", "\"updatePublicKey\" names no file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PublicKeyFiles))]
+    public void The_update_public_key_is_read_relative_to_the_file_and_must_be_a_P256_key(string what, string? error)
+    {
+        var dir = Directory.CreateTempSubdirectory("tova-settings-").FullName;
+        try
+        {
+            using var p256 = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+            var pem = what switch
+            {
+                "p256" => p256.ExportSubjectPublicKeyInfoPem(),
+                "p384" => p384.ExportSubjectPublicKeyInfoPem(),
+                _ => "x",
+            };
+            if (what != "missing")
+                File.WriteAllText(Path.Combine(dir, "update.pub"), pem);
+            File.WriteAllText(Path.Combine(dir, "s.json"), "{ \"updatePublicKey\": \"update.pub\" }");
+            if (error is null)
+            {
+                Assert.Equal(pem, Settings.Load(Path.Combine(dir, "s.json")).Shell.UpdatePublicKeyPem);
+                return;
+            }
+            var e = Assert.Throws<SettingsException>(() => Settings.Load(Path.Combine(dir, "s.json")));
+            Assert.Contains(error, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     public static TheoryData<string[], string> BadCommandLines => new()
     {
         { new[] { "--frames" }, "needs a value" },

@@ -53,6 +53,12 @@ public sealed record ShellSettings
     /// <summary>The game server's port, 1 to 65535.</summary>
     public int GameServerPort { get; init; } = DefaultGameServerPort;
 
+    /// <summary>
+    /// The PEM text of the public key server sets must be signed with; when given it wins over the
+    /// packaged set's "update.pub" (null: that file decides, and without it sets are taken unsigned).
+    /// </summary>
+    public string? UpdatePublicKeyPem { get; init; }
+
     /// <summary>The 16-character key text of the byte scrambler.</summary>
     public string ScramblerKey { get; init; } = Util.DefaultKeyText;
 }

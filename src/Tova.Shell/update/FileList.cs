@@ -1,6 +1,6 @@
 /// <summary>
 /// Readings of a file list ("files.txt"): lines split at "\n", fields at "|"; field 1 is the relative
-/// name, field 2 the content stamp, further fields ignored. Lines with fewer than two fields are no
+/// name, field 2 the content stamp, field 3 the size, field 4 the SHA-256, further fields ignored. Lines with fewer than two fields are no
 /// entries. Names and stamps compare as exact texts.
 /// </summary>
 public static class FileList
@@ -41,7 +41,7 @@ public static class FileList
         return changed;
     }
 
-    /// <summary>Every entry with its fields, in line order: name, stamp and the size field (null when the line has none).</summary>
+    /// <summary>Every entry with its fields, in line order: name, stamp, the size field and the SHA-256 field (each null when the line has none).</summary>
     public static List<FileEntry> Entries(string? list)
     {
         var entries = new List<FileEntry>();
@@ -51,7 +51,7 @@ public static class FileList
                 continue;
             var fields = line.Split('|');
             if (fields.Length >= 2)
-                entries.Add(new FileEntry(fields[0], fields[1], fields.Length >= 3 ? fields[2] : null));
+                entries.Add(new FileEntry(fields[0], fields[1], fields.Length >= 3 ? fields[2] : null, fields.Length >= 4 ? fields[3] : null));
         }
         return entries;
     }
@@ -70,16 +70,21 @@ public static class FileList
     }
 }
 
-/// <summary>One line of a file list: the relative name, the content stamp (the file's MD5 in hexadecimal) and the size field.</summary>
-public readonly record struct FileEntry(string Name, string Stamp, string? SizeField)
+/// <summary>One line of a file list: the relative name, the content stamp (the file's MD5 in hexadecimal), the size field and the SHA-256 field.</summary>
+public readonly record struct FileEntry(string Name, string Stamp, string? SizeField, string? Sha256 = null)
 {
     /// <summary>The listed size in bytes, or null when the field is missing or not a whole number of bytes.</summary>
     public long? Size =>
         long.TryParse(SizeField, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 
-    /// <summary>Why the entry cannot be checked, or null when it can: it needs a size and an MD5 stamp.</summary>
-    public string? WhyUncheckable()
+    /// <summary>
+    /// Why the entry cannot be checked, or null when it can: it needs a size and an MD5 stamp, and a
+    /// SHA-256 when <paramref name="signed"/> (a SHA-256 field that is there is always checked).
+    /// </summary>
+    public string? WhyUncheckable(bool signed = false)
     {
+        if (Sha256 is null ? signed : Sha256.Length != 64 || !Sha256.All(char.IsAsciiHexDigit))
+            return Sha256 is null ? "no SHA-256 field, which a signed set needs" : $"SHA-256 \"{Sha256}\" is not 64 hexadecimal digits";
         if (SizeField is null)
             return "no size field";
         if (Size is null)

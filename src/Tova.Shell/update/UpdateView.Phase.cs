@@ -47,10 +47,10 @@ public partial class UpdateView : Component
     /// (checked against its entry as it streams in), then the version file and the list, and commit. A
     /// null <paramref name="oldList"/> takes every entry of the new list (the first-run copy).
     /// </summary>
-    private IEnumerator RunPhase(PhaseSource source, UpdateFetch newList, string? oldList)
+    private IEnumerator RunPhase(PhaseSource source, UpdateFetch newList, string? oldList, UpdateFetch? fetchedVersion = null)
     {
         phase = source;
-        if (!Fetched(newList))
+        if (phaseFailed || !Fetched(newList))
         {
             FinishPhase();
             yield break;
@@ -66,7 +66,7 @@ public partial class UpdateView : Component
         foreach (var name in names)
             StartTask(source.Server ? StarDownloadAndWriteFile(name) : StartCopyFile(name));
 
-        var versionFetch = FetchText(source.UrlOf(version), version, source.Server);
+        var versionFetch = fetchedVersion ?? FetchText(source.UrlOf(version), version, source.Server);
         yield return versionFetch;
         if (Stage(versionFetch, version))
         {
@@ -113,7 +113,7 @@ public partial class UpdateView : Component
         {
             var why = staging.CheckName(name);
             if (why is null && name != version && name != files)
-                why = entries[name].WhyUncheckable();
+                why = entries[name].WhyUncheckable(signed: source.Server && Trust.Signed);
             if (why is null)
                 continue;
             Log.Error($"update: refused file list entry \"{Printable(name)}\": {why}; nothing of this update is written");
@@ -165,6 +165,9 @@ public partial class UpdateView : Component
 
     private bool noSpace;
 
+    // The server's set was refused by its signature check (SetTrust): nothing of it is fetched.
+    private bool refused;
+
     /// <summary>
     /// One listed file into the staging folder, checked against its entry while it streams. A name listed
     /// twice is fetched once and counted for each listing.
@@ -180,7 +183,9 @@ public partial class UpdateView : Component
                 Url = source.UrlOf(name),
                 FilePath = staging!.StagedPath(name),
                 ExpectedLength = entry.Size,
-                ExpectedHashes = [(HashAlgorithmName.MD5, entry.Stamp)],
+                ExpectedHashes = entry.Sha256 is { } sha256
+                    ? [(HashAlgorithmName.MD5, entry.Stamp), (HashAlgorithmName.SHA256, sha256)]
+                    : [(HashAlgorithmName.MD5, entry.Stamp)],
                 ResumeStatePath = source.Server ? staging.ResumeStatePath(name) : null,
             }, source.Server);
             phaseFetches[name] = fetch;
@@ -247,7 +252,7 @@ public partial class UpdateView : Component
         }
         // Nothing staged reaches the stored set unless the journal was written (then the new set is
         // decided and the next start finishes the moves). Staged files stay for the next try.
-        SetText(desc, noSpace ? NoSpaceText : source.FailedText);
+        SetText(desc, refused ? SetRefusedText : noSpace ? NoSpaceText : source.FailedText);
     }
 
     /// <summary>While a download runs: the bytes staged so far, the phase's total and the speed over the last second or so.</summary>

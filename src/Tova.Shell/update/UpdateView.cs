@@ -1,4 +1,5 @@
 using System.Collections;
+using Tova.Engine.Bundles;
 using Tova.Engine.Core;
 using Tova.Engine.Logging;
 using Tova.Engine.UI;
@@ -18,6 +19,7 @@ public partial class UpdateView : Component
     public const string DownloadFailedText = "资源更新失败，请检查网络后重新启动游戏";
     public const string ServerUnreachableText = "无法连接更新服务器，使用本地资源";
     public const string NoSpaceText = "存储空间不足，请清理空间后重新启动游戏";
+    public const string SetRefusedText = "更新资源未通过签名校验，继续使用本地资源";
 
     /// <summary>The most bytes a version file may have; a longer one fails its fetch.</summary>
     public const int VersionFileLimit = 1024;
@@ -311,9 +313,61 @@ public partial class UpdateView : Component
             oldList = local.Error.Length == 0 ? local.Text : "";
         }
         var newList = FetchText(updateUrl + files, files, watched: true);
+        if (!Trust.Signed)
+        {
+            yield return newList;
+            foreach (var step in Inline(RunPhase(ServerSource(), newList, oldList)))
+                yield return step;
+            yield break;
+        }
+        // A signed set: the version file, the list and the signature are checked together before any
+        // file is fetched; the version file staged is the one that was checked.
+        var signedVersion = FetchText(updateUrl + version, version, watched: true);
+        var signature = Fetcher.Start(SetSignature.FileName, new DownloadOrder
+        {
+            Url = updateUrl + SetSignature.FileName,
+            MaxLength = SetSignature.MaxLength,
+        }, watched: true);
         yield return newList;
-        foreach (var step in Inline(RunPhase(ServerSource(), newList, oldList)))
+        yield return signedVersion;
+        yield return signature;
+        if (Fetched(newList) && Fetched(signedVersion) && SignedSetRefusal(newList, signedVersion, signature) is { } why)
+        {
+            Log.Error($"update refused: {why}; nothing of it is fetched and the stored set {storedVersion ?? localVersionStr} stays in use");
+            phaseFailed = true;
+            refused = true;
+        }
+        foreach (var step in Inline(RunPhase(ServerSource(), newList, oldList, signedVersion)))
             yield return step;
+    }
+
+    private SetTrust? trust;
+
+    /// <summary>The key server sets are checked with, found once per start; the log says which (or that there is none).</summary>
+    private SetTrust Trust
+    {
+        get
+        {
+            if (trust is not null)
+                return trust;
+            trust = SetTrust.Load(services.Settings.UpdatePublicKeyPem, GameObject.World.Application.PackagedAssetsDirectory);
+            Log.Info(trust.Signed
+                ? $"update: server sets must be signed with the key of {trust.Source}"
+                : "update: no update key in the package or the settings; server sets are taken unsigned");
+            return trust;
+        }
+    }
+
+    /// <summary>Why the fetched set is not taken (the signature fetch failing included), or null.</summary>
+    private string? SignedSetRefusal(UpdateFetch newList, UpdateFetch signedVersion, UpdateFetch signature)
+    {
+        if (Trust.BrokenKey is { } broken)
+            return broken;
+        if (signature.Error.Length > 0 && !Fetcher.Stalled)
+            return $"{SetSignature.FileName} could not be fetched ({Fetcher.ErrorOf(signature)}), and this game takes only signed sets";
+        if (!Fetched(signature))
+            return null;
+        return Trust.Refusal(signedVersion.Bytes ?? [], newList.Bytes ?? [], signature.Bytes ?? [], storedVersion, Time.GetUtcNow());
     }
 
     /// <summary>Shows <see cref="current"/> of <see cref="total"/> on the counter and the bar.</summary>

@@ -25,7 +25,7 @@ public sealed class ContentOutputTests : IDisposable
         .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes);
 
     [Fact]
-    public void The_set_is_listed_in_files_txt_with_stamps_and_sizes_and_versioned()
+    public void The_set_is_listed_in_files_txt_with_stamps_sizes_and_sha256_and_versioned()
     {
         var hot = Path.Combine(_tree.In, "..", "hot.dll");
         File.WriteAllBytes(hot, [1, 2, 3, 4, 5]);
@@ -43,10 +43,11 @@ public sealed class ContentOutputTests : IDisposable
         foreach (var line in lines)
         {
             var fields = line.Split('|');
-            Assert.Equal(3, fields.Length);
+            Assert.Equal(4, fields.Length);
             var bytes = File.ReadAllBytes(_tree.OutFile(fields[0]));
             Assert.Equal(Md5(bytes), fields[1]);
             Assert.Equal(bytes.Length.ToString(), fields[2]);
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), fields[3]);
         }
         Assert.Equal([1, 2, 3, 4, 5], File.ReadAllBytes(_tree.OutFile("tova_hot")));
     }

@@ -47,8 +47,9 @@ public static partial class ContentBuilder
     /// <param name="version">The set's version, major.minor (minor 0 to 9999), written as it is given.</param>
     /// <param name="hotfixPath">The hot-fix assembly to ship as tova_hot, or null for none.</param>
     /// <param name="progress">Called with (done, total, item) as bundles are built.</param>
+    /// <param name="signing">The key that signs the set (files.sig, with its public key as update.pub), or null for an unsigned set.</param>
     /// <exception cref="ContentException">A broken input; nothing has been written.</exception>
-    public static BuildReport Build(string inDir, string outDir, string version, string? hotfixPath = null, Action<int, int, string>? progress = null)
+    public static BuildReport Build(string inDir, string outDir, string version, string? hotfixPath = null, Action<int, int, string>? progress = null, SetSigning? signing = null)
     {
         CheckVersion(version);
         if (!Directory.Exists(inDir))
@@ -90,7 +91,7 @@ public static partial class ContentBuilder
             set[HotfixFile] = hotfix;
         progress?.Invoke(sources.Count + 1, sources.Count + 1, "");
 
-        return Write(outDir, version, set, built, served);
+        return Write(outDir, version, set, built, served, signing);
     }
 
     /// <summary>The files of the server folder, by name; checked before anything is written.</summary>
@@ -105,7 +106,7 @@ public static partial class ContentBuilder
         foreach (var path in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(path);
-            if (name is VersionFile or FileListFile or HotfixFile || string.Equals(name, DataDirectory, StringComparison.OrdinalIgnoreCase))
+            if (name is VersionFile or FileListFile or HotfixFile or SetSignature.FileName or SetSignature.PublicKeyFile || string.Equals(name, DataDirectory, StringComparison.OrdinalIgnoreCase))
                 throw new ContentException($"{ServerFolder}/{name}", $"'{name}' is a file of the set itself and cannot be served beside it");
             served[name] = File.ReadAllBytes(path);
         }
@@ -388,7 +389,7 @@ public static partial class ContentBuilder
                 Visit(item.Logical);
     }
 
-    private static BuildReport Write(string outDir, string version, SortedDictionary<string, byte[]> set, List<BuiltBundle> built, SortedDictionary<string, byte[]> served)
+    private static BuildReport Write(string outDir, string version, SortedDictionary<string, byte[]> set, List<BuiltBundle> built, SortedDictionary<string, byte[]> served, SetSigning? signing)
     {
         var written = new List<string>();
         var unchanged = new List<string>();
@@ -417,8 +418,31 @@ public static partial class ContentBuilder
 
         var list = new StringBuilder();
         foreach (var (rel, bytes) in set)
-            list.Append(rel).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('|').Append(bytes.Length).Append('\n');
-        foreach (var (rel, bytes) in new[] { (VersionFile, Encoding.UTF8.GetBytes(version)), (FileListFile, Encoding.UTF8.GetBytes(list.ToString())) })
+        {
+            list.Append(rel).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('|').Append(bytes.Length)
+                .Append('|').Append(Convert.ToHexStringLower(SHA256.HashData(bytes))).Append('\n');
+        }
+        var versionBytes = Encoding.UTF8.GetBytes(version);
+        var listBytes = Encoding.UTF8.GetBytes(list.ToString());
+        var meta = new List<(string, byte[])> { (VersionFile, versionBytes), (FileListFile, listBytes) };
+        if (signing is not null)
+        {
+            meta.Add((SetSignature.PublicKeyFile, Encoding.ASCII.GetBytes(SetSignature.PublicPem(signing.Key))));
+            meta.Add((SetSignature.FileName, Encoding.ASCII.GetBytes(SetSignature.Sign(signing.Key, versionBytes, listBytes, signing.Expires))));
+        }
+        else
+        {
+            // An unsigned build leaves no signature of an earlier one behind: it would not match the new list.
+            foreach (var rel in new[] { SetSignature.FileName, SetSignature.PublicKeyFile })
+            {
+                if (File.Exists(Path.Combine(outDir, rel)))
+                {
+                    File.Delete(Path.Combine(outDir, rel));
+                    removed.Add(rel);
+                }
+            }
+        }
+        foreach (var (rel, bytes) in meta)
             (WriteIfChanged(Path.Combine(outDir, rel), bytes) ? written : unchanged).Add(rel);
 
         return new BuildReport(version, built, written, unchanged, removed);
@@ -433,3 +457,6 @@ public static partial class ContentBuilder
         return true;
     }
 }
+
+/// <summary>How a build signs its set: the private key and when the signature expires (null: never).</summary>
+public sealed record SetSigning(System.Security.Cryptography.ECDsa Key, DateTimeOffset? Expires);

@@ -49,11 +49,15 @@ public sealed partial class HotRuntime
     /// <summary>How many methods have been translated (each once, on its first call).</summary>
     public int TranslatedCount { get; private set; }
 
-    /// <summary>Loads an assembly image. Throws <see cref="BadImageFormatException"/> for bytes that are no assembly and <see cref="FileLoadException"/> for a name loaded already.</summary>
-    public HotModule Load(byte[] image)
+    /// <summary>
+    /// Loads an assembly image, with its portable PDB when <paramref name="symbols"/> holds one (hot-fix
+    /// frames then name file and line). Throws <see cref="BadImageFormatException"/> for bytes that are
+    /// no assembly and <see cref="FileLoadException"/> for a name loaded already.
+    /// </summary>
+    public HotModule Load(byte[] image, byte[]? symbols = null)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var m = new HotModule(this, image);
+        var m = new HotModule(this, image, symbols);
         if (FindModule(m.Name) is not null)
             throw new FileLoadException($"an assembly named {m.Name} is loaded in this domain already; nothing was loaded");
         _modules.Add(m);

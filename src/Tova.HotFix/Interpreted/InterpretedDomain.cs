@@ -40,9 +40,15 @@ public sealed class InterpretedDomain : IHotFixDomain
         assembly.CopyTo(copy);
         if (copy.Length == 0)
             throw new BadImageFormatException("the hot-fix assembly stream is empty");
+        byte[]? pdb = null;
         if (symbols is not null && symbolReader is not null)
-            symbolReader.ReadSymbols(symbols).Dispose();
-        _runtime.Load(copy.ToArray());
+        {
+            using var read = symbolReader.ReadSymbols(symbols);
+            using var bytes = new MemoryStream();
+            read.CopyTo(bytes);
+            pdb = bytes.ToArray();
+        }
+        _runtime.Load(copy.ToArray(), pdb);
         _methods.Clear();
     }
 

@@ -42,10 +42,11 @@ public sealed class HotDataMember
     private readonly HotField? _field;
     private readonly HotMethod? _setter;
 
-    internal HotDataMember(string name, LogicalType type, HotField? field, HotMethod? setter)
+    internal HotDataMember(string name, LogicalType type, HotField? field, HotMethod? setter, IReadOnlyDictionary<string, string?> textAttributes)
     {
         Name = name;
         Type = type;
+        TextAttributes = textAttributes;
         _field = field;
         _setter = setter;
     }
@@ -53,6 +54,13 @@ public sealed class HotDataMember
     public string Name { get; }
 
     public LogicalType Type { get; }
+
+    /// <summary>
+    /// The custom attributes on the member (the field, or the property itself) whose constructor's first
+    /// parameter is a text: the attribute type's full name, and that argument (null when it was null).
+    /// What a reader of data honours is its own choice (a name the JSON text uses, say).
+    /// </summary>
+    public IReadOnlyDictionary<string, string?> TextAttributes { get; }
 
     /// <summary>Stores <paramref name="value"/> (host form: a number boxed as its type, a hot-fix enum as its underlying value) into <paramref name="instance"/>.</summary>
     public void Set(HotRuntime runtime, object instance, object? value)
@@ -97,7 +105,7 @@ public sealed partial class HotRuntime
                 var fd = md.GetFieldDefinition(f.Handle);
                 if ((fd.Attributes & FieldAttributes.FieldAccessMask) != FieldAttributes.Public || !seen.Add(f.Name))
                     continue;
-                members.Add(new HotDataMember(f.Name, fd.DecodeSignature(provider, t.Context), f, null));
+                members.Add(new HotDataMember(f.Name, fd.DecodeSignature(provider, t.Context), f, null, TextAttributes(md, fd.GetCustomAttributes())));
             }
             foreach (var m in t.HotMethods)
             {
@@ -108,10 +116,87 @@ public sealed partial class HotRuntime
                 if (!seen.Add(name))
                     continue;
                 var sig = md.GetMethodDefinition(m.Handle).DecodeSignature(provider, t.Context);
-                members.Add(new HotDataMember(name, sig.ParameterTypes[0], null, m));
+                members.Add(new HotDataMember(name, sig.ParameterTypes[0], null, m, TextAttributes(md, PropertyAttributes(md, t.Handle, name))));
             }
         }
         return members;
+    }
+
+    private static CustomAttributeHandleCollection? PropertyAttributes(MetadataReader md, TypeDefinitionHandle type, string name)
+    {
+        foreach (var h in md.GetTypeDefinition(type).GetProperties())
+        {
+            var p = md.GetPropertyDefinition(h);
+            if (md.StringComparer.Equals(p.Name, name))
+                return p.GetCustomAttributes();
+        }
+        return null;
+    }
+
+    // ECMA-335 II.23.3: a custom attribute's value blob is the prolog 0x0001, then the fixed arguments;
+    // a text argument is a SerString (a compressed length then UTF-8, 0xFF for null).
+    private static IReadOnlyDictionary<string, string?> TextAttributes(MetadataReader md, CustomAttributeHandleCollection? attributes)
+    {
+        var found = new Dictionary<string, string?>(StringComparer.Ordinal);
+        if (attributes is null)
+            return found;
+        foreach (var h in attributes.Value)
+        {
+            var a = md.GetCustomAttribute(h);
+            if (AttributeTypeName(md, a.Constructor, out var signature) is not { } typeName || !FirstParameterIsText(md, signature))
+                continue;
+            var blob = md.GetBlobReader(a.Value);
+            if (blob.Length < 3 || blob.ReadUInt16() != 1)
+                continue;
+            found.TryAdd(typeName, blob.ReadSerializedString());
+        }
+        return found;
+    }
+
+    private static string? AttributeTypeName(MetadataReader md, EntityHandle constructor, out BlobHandle signature)
+    {
+        signature = default;
+        EntityHandle type;
+        if (constructor.Kind == HandleKind.MethodDefinition)
+        {
+            var m = md.GetMethodDefinition((MethodDefinitionHandle)constructor);
+            signature = m.Signature;
+            type = m.GetDeclaringType();
+        }
+        else if (constructor.Kind == HandleKind.MemberReference)
+        {
+            var r = md.GetMemberReference((MemberReferenceHandle)constructor);
+            signature = r.Signature;
+            type = r.Parent;
+        }
+        else
+            return null;
+        return type.Kind switch
+        {
+            HandleKind.TypeReference => FullName(md, md.GetTypeReference((TypeReferenceHandle)type)),
+            HandleKind.TypeDefinition => FullName(md, md.GetTypeDefinition((TypeDefinitionHandle)type)),
+            _ => null,
+        };
+    }
+
+    private static string FullName(MetadataReader md, TypeReference t) =>
+        t.Namespace.IsNil ? md.GetString(t.Name) : md.GetString(t.Namespace) + "." + md.GetString(t.Name);
+
+    private static string FullName(MetadataReader md, TypeDefinition t) =>
+        t.Namespace.IsNil ? md.GetString(t.Name) : md.GetString(t.Namespace) + "." + md.GetString(t.Name);
+
+    // A method signature (II.23.2.1): calling convention, parameter count, return type, parameters.
+    private static bool FirstParameterIsText(MetadataReader md, BlobHandle signature)
+    {
+        if (signature.IsNil)
+            return false;
+        var b = md.GetBlobReader(signature);
+        var header = b.ReadSignatureHeader();
+        if (header.IsGeneric)
+            b.ReadCompressedInteger();
+        if (b.ReadCompressedInteger() < 1 || b.ReadSignatureTypeCode() != SignatureTypeCode.Void)
+            return false;
+        return b.ReadSignatureTypeCode() == SignatureTypeCode.String;
     }
 
     /// <summary>A type as it is, with no type arguments or element to keep.</summary>

@@ -79,7 +79,8 @@ public sealed class AppRunTests : IDisposable
         var main = IndexOf(log, "HotFacade.Main: sample game logic started");
         Assert.True(startLoad < manifest && manifest < main, "stages out of order");
 
-        var calls = _recording!.Calls.Select(c => c.Method).ToList();
+        // The facade's calls: the game's own scene components are run through the domain too.
+        var calls = _recording!.Calls.Where(c => c.Type == "HotFacade").Select(c => c.Method).ToList();
         Assert.Equal("Main", calls[0]);
         var updates = calls.Count(m => m == "Update");
         Assert.InRange(updates, 1, 299);

@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Tova.Engine.Core;
@@ -156,6 +157,20 @@ public static class Callbacks
     }
 
     public static void Click(UiEvent e, List<string> log) => e.AddListener(() => log.Add("clicked"));
+}
+
+/// <summary>Members named for JSON by attribute; the attribute's name is taken as it is, the policy names the rest.</summary>
+public class Priced
+{
+    [JsonPropertyName("cost")] public int Price { get; set; }
+    [JsonPropertyName("label")] public string Name;
+    public int InStock;
+
+    public static string Read(string json)
+    {
+        var p = JsonSerializer.Deserialize<Priced>(json, new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower, IncludeFields = true });
+        return p.Price + "|" + p.Name + "|" + p.InStock;
+    }
 }
 
 public enum Kind { Plain, Gold }

@@ -38,8 +38,6 @@ namespace SampleGame
                 Log.Error("sample: the template of pool " + name + " did not load");
                 return;
             }
-            if (name == MainView.CellPool)
-                prefab.AddComponent<BoardCell>();
             ObjectPoolManager.instance.CreatePool(name, size, size, prefab);
             GameObjectUtil.Destroy(prefab);
             ready?.Invoke();

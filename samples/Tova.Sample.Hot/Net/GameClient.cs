@@ -95,7 +95,7 @@ namespace SampleGame
             switch (id)
             {
                 case LoginId:
-                    var login = LoginReply.Parser.ParseFrom(bytes);
+                    var login = Message.Parse<LoginReply>(bytes);
                     Online = login.Code == 0;
                     PlayerId = login.PlayerId;
                     if (Online)
@@ -108,7 +108,7 @@ namespace SampleGame
                     Changed?.Invoke();
                     break;
                 case ScoreId:
-                    var score = ScoreReply.Parser.ParseFrom(bytes);
+                    var score = Message.Parse<ScoreReply>(bytes);
                     if (score.Code == 0 && score.Rank != Rank)
                     {
                         Rank = score.Rank;
@@ -117,7 +117,7 @@ namespace SampleGame
                     }
                     break;
                 case LeaderboardId:
-                    var board = LeaderboardReply.Parser.ParseFrom(bytes);
+                    var board = Message.Parse<LeaderboardReply>(bytes);
                     var entries = board.Entries.ToList();
                     Log.Info("sample: leaderboard " + string.Join(", ", entries.Select((e, i) => (i + 1) + ". " + e.Name + " " + e.Score)));
                     LeaderboardArrived?.Invoke(entries);

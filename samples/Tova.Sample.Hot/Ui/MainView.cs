@@ -67,7 +67,7 @@ namespace SampleGame
                 var x = origin + i % Game.State.Board.Columns * (CellSize + Gap);
                 var y = -origin - i / Game.State.Board.Columns * (CellSize + Gap);
                 GameObjectUtil.SetAnchoredPosition((RectTransform)go.Transform, x, y);
-                var cell = go.GetComponent<BoardCell>() ?? go.AddComponent<BoardCell>();
+                var cell = BoardCell.Of(go);
                 cell.Index = i;
                 var drag = go.GetComponent<UGUIForDrag>();
                 drag.EndDragDelegateEx = data => OnDragEnded(cell, data);
@@ -75,6 +75,15 @@ namespace SampleGame
             }
             Log.Info("sample: board of " + cells.Count + " cells ready");
             Refresh();
+        }
+
+        /// The board's cell of a scene object; null for anything else.
+        public static BoardCell CellOf(GameObject go)
+        {
+            foreach (var c in cells)
+                if (c.GameObject == go)
+                    return c;
+            return null;
         }
 
         static void OnDragEnded(BoardCell from, PointerEventData data)

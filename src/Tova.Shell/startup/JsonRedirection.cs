@@ -108,10 +108,18 @@ internal static class JsonRedirection
         {
             var comparison = _ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
             foreach (var m in members)
-                if (string.Equals(_naming?.ConvertName(m.Name) ?? m.Name, name, comparison))
+                if (string.Equals(JsonName(m), name, comparison))
                     return m;
             return null;
         }
+
+        // A name given with [JsonPropertyName] is used as it is, as the serializer does; else the naming policy applies.
+        private string JsonName(HotDataMember m) =>
+            m.TextAttributes.TryGetValue(PropertyNameAttribute, out var given) && given is not null
+                ? given
+                : _naming?.ConvertName(m.Name) ?? m.Name;
+
+        private static readonly string PropertyNameAttribute = typeof(System.Text.Json.Serialization.JsonPropertyNameAttribute).FullName!;
 
         private static object MapEnum(JsonNode node, HotType type, Type underlying, string path)
         {

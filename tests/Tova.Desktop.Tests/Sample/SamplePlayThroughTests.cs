@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 
 namespace Tova.Desktop.Tests.Sample;
@@ -6,9 +7,30 @@ namespace Tova.Desktop.Tests.Sample;
 /// <summary>The sample game played headless through the engine's injected pointer, as a player would.</summary>
 public sealed class SamplePlayThroughTests
 {
+    [Fact]
+    public void The_play_through_logs_the_same_under_both_hot_fix_backends()
+    {
+        List<string> Play(string backend)
+        {
+            using var game = new HeadlessPlayer(settings: s => s with { HotfixBackend = backend });
+            foreach (var step in PlayThrough.Steps)
+                game.Play(step);
+            // Each run has a server of its own, on a port of its own.
+            return PlayThrough.GameLines(game.Log).Select(l => Regex.Replace(l, @"127\.0\.0\.1:\d+", "127.0.0.1:port")).ToList();
+        }
+
+        var jit = Play("jit");
+        Assert.Contains(jit, l => l.Contains("leaderboard 1.", StringComparison.Ordinal));
+        var interpreted = Play("interpreter");
+        // The same lines; what arrives from the servers (the connection, the news, the leaderboard) may
+        // come a frame earlier or later against the windows' lifecycles, the actions' outcomes come in order.
+        Assert.Equal(jit.Order(StringComparer.Ordinal), interpreted.Order(StringComparer.Ordinal));
+        Assert.Equal(PlayThrough.Outcomes(jit), PlayThrough.Outcomes(interpreted));
+    }
+
     [Theory]
     [InlineData("jit")]
-    [InlineData("interpreter", Skip = "the interpreter does not yet cross into the game's own component class, protocol-buffer messages and JSON types (the adaptors are still to come)")]
+    [InlineData("interpreter")]
     public void A_scripted_play_through_merges_buys_doubles_the_reward_with_a_video_and_reaches_the_leaderboard(string backend)
     {
         using var game = new HeadlessPlayer(settings: s => s with { HotfixBackend = backend });

@@ -299,6 +299,21 @@ public sealed class CrossingTests : IDisposable
         Assert.Equal(["Awake", "Start", "Update"], log);
     }
 
+    [Fact]
+    public void A_component_adaptor_runs_its_hot_fix_object_on_the_load_context_backend_too()
+    {
+        var jit = new HotFixDomain();
+        jit.LoadAssembly(new MemoryStream(Fixture), null, null);
+        var log = (List<string>)jit.FindType("Cross.Cell")!.GetField("Log")!.GetValue(null)!;
+        var go = new GameObject("cell");
+        var c = (ComponentAdapter.Adaptor)jit.Invoke("Cross.Cell", "AddTo", null, go, jit)!;
+        Assert.Equal(["Awake"], log);
+        _shell.World.Step();
+        _shell.World.Step();
+        Assert.Equal(["Awake", "Start", "Update", "Update"], log);
+        Assert.Equal("Cross.Cell", c.ToString());
+    }
+
     private List<string> CellLog() => (List<string>)_domain.Runtime.ReadStatic(_domain.FindType("Cross.Cell")!, "Log")!;
 
     // ---- The JSON redirection ----
@@ -313,6 +328,18 @@ public sealed class CrossingTests : IDisposable
             """;
         Assert.Equal("one|Gold|1.5|1,2|coinx3;gemx1;|a=axe;|first|x,y", Call("Level", "Read", json));
         Assert.Equal("two|Plain|0||||-|", Call("Level", "Read", """{ "Name": "two", "Kind": 0 }"""));
+    }
+
+    [Theory]
+    [InlineData("""{ "cost": 5, "label": "axe", "in_stock": 2, "Price": 9, "price": 8, "name": "no" }""", "5|axe|2")]
+    [InlineData("""{ "Cost": 5, "LABEL": "axe", "InStock": 2 }""", "0||0")]
+    public void Json_names_given_by_attribute_win_as_under_the_serializer(string json, string expected)
+    {
+        Assert.Equal(expected, Call("Priced", "Read", json));
+        // The same assembly on the load-context backend goes through the serializer itself.
+        var jit = new HotFixDomain();
+        jit.LoadAssembly(new MemoryStream(Fixture), null, null);
+        Assert.Equal(expected, jit.Invoke("Cross.Priced", "Read", null, json));
     }
 
     [Theory]

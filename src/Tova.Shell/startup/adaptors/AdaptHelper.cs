@@ -56,9 +56,8 @@ public abstract class MyAdaptor : Tova.HotFix.IHotFixAdaptorObject, Tova.Interpr
 
     public virtual object? HotFixInstance => _instance;
 
-    HotObject Tova.Interpreter.Interop.IHotProxy.Target => Tova.Interpreter.HotRuntime.HotTypeOf(_instance) is not null && _instance is HotObject h
-        ? h
-        : throw new InvalidCastException($"{_instance.GetType()} is no hot-fix object");
+    // Back in interpreted code the adaptor object is the hot-fix object again.
+    HotObject Tova.Interpreter.Interop.IHotProxy.Target => _instance as HotObject ?? throw new InvalidCastException($"{_instance.GetType()} is no hot-fix object");
 
     protected abstract AdaptHelper.AdaptMethod[] GetAdaptMethods();
 

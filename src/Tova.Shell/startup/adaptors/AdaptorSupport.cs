@@ -40,6 +40,9 @@ internal static class AdaptorSupport
     {
         if (instance is null)
             return "";
+        // On the load-context backend the hot-fix object is a runtime object with its own text form.
+        if (domain is not null && domain is not InterpretedDomain)
+            return instance.ToString() ?? "";
         var d = Interpreter(domain);
         var type = TypeOf(domain, instance);
         var over = d.Runtime.FindHostOverride(type, ObjectToString);

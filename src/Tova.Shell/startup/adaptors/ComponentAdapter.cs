@@ -1,5 +1,6 @@
 using Tova.Engine.Core;
 using Tova.HotFix;
+using Tova.HotFix.Interpreted;
 using Tova.Interpreter.Types;
 
 /// <summary>
@@ -85,6 +86,13 @@ public sealed class ComponentAdapter : InheritanceAdaptor
         {
             if (instance is null || appdomain is null)
                 return;
+            if (appdomain is not InterpretedDomain)
+            {
+                // The load-context backend: the hot-fix object is a runtime object, and the domain finds
+                // the method by name on its type (and caches the look-up); a missing one is skipped.
+                appdomain.Invoke(instance.GetType().FullName!, name, instance);
+                return;
+            }
             if (!got)
             {
                 got = true;

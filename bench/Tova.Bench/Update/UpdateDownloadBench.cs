@@ -5,6 +5,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tova.Cli.Serve;
 using Tova.Engine.App;
+using Tova.Engine.Bundles;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
 using Tova.Engine.Web;
@@ -17,7 +18,9 @@ namespace Tova.Bench.Update;
 /// folder, at most the default number of files in flight, the stall and rate watch; then flush to disk,
 /// journal, moves), against the same files fetched with the
 /// same HTTP client in a plain parallel loop and written with the same durability (a temporary file,
-/// flushed to disk, then moved into place). Aim: the flow within 1.3 times the baseline.
+/// flushed to disk, then moved into place). Aim: the flow within 1.3 times the baseline. With
+/// <see cref="Signed"/> the set is signed and the package carries its key: the flow also fetches and
+/// verifies the signature and checks each file's SHA-256 beside its MD5.
 /// </summary>
 [MemoryDiagnoser]
 public class UpdateDownloadBench
@@ -34,6 +37,9 @@ public class UpdateDownloadBench
 
     private string Packaged => Path.Combine(_root, "packaged");
 
+    [Params(false, true)]
+    public bool Signed { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -49,11 +55,21 @@ public class UpdateDownloadBench
             var bytes = new byte[Size];
             random.NextBytes(bytes);
             Write(Path.Combine(set, _names[i]), bytes);
-            list.Append(_names[i]).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('|').Append(Size).Append('\n');
+            list.Append(_names[i]).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('|').Append(Size);
+            if (Signed)
+                list.Append('|').Append(Convert.ToHexStringLower(SHA256.HashData(bytes)));
+            list.Append('\n');
         }
-        Write(Path.Combine(set, "files.txt"), Encoding.UTF8.GetBytes(list.ToString()));
+        var listBytes = Encoding.UTF8.GetBytes(list.ToString());
+        Write(Path.Combine(set, "files.txt"), listBytes);
         Write(Path.Combine(set, "version.txt"), "1.1"u8.ToArray());
         Write(Path.Combine(Packaged, "version.txt"), "1.0"u8.ToArray());
+        if (Signed)
+        {
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            Write(Path.Combine(set, SetSignature.FileName), Encoding.ASCII.GetBytes(SetSignature.Sign(key, "1.1"u8, listBytes, null)));
+            Write(Path.Combine(Packaged, SetSignature.PublicKeyFile), Encoding.ASCII.GetBytes(SetSignature.PublicPem(key)));
+        }
 
         int port;
         using (var l = new TcpListener(IPAddress.Loopback, 0))

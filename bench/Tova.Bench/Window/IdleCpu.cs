@@ -7,11 +7,13 @@ using Tova.Engine.Raylib;
 namespace Tova.Bench.Window;
 
 /// <summary>
-/// The idle-window CPU comparison (docs/performance.md): the sample game's window, left alone, against a
-/// bare window of the same library and size that clears and draws one panel and one line of text, both
-/// at 60 frames per second. Each runs in a process of its own for a warm-up (the sample starts up:
-/// update check, game logic, its first window) and then the measured frames, and reports the process's
-/// CPU time (all threads) over its last 300 frames; the comparison prints the ratio.
+/// The idle-window CPU comparison (docs/performance.md): the sample game's window, left alone, against two
+/// loops of the same library at the same size: a bare window that clears and draws one panel and one line
+/// of text, and a loop that draws the very quads of the sample's idle frame (dumped by the sample's first
+/// run) from one prepared array. All run at 60 frames per second, each in a process of its own, for a
+/// warm-up (the sample starts up: update check, game logic, its first window) and then the measured
+/// frames, and report the process's CPU time (all threads) over the last 300 frames; the comparison
+/// prints both ratios.
 /// </summary>
 internal static partial class IdleCpu
 {

@@ -77,11 +77,12 @@ public static partial class App
         ShellComponents.Register();
     }
 
-    /// <summary>How the start-up makes the domain that runs the hot-fix assembly: the backend the settings name; the interpreter's warnings go to the log.</summary>
-    private static Func<IHotFixDomain> HotFixDomainFactory(Settings settings)
+    /// <summary>How the start-up makes the domain that runs the hot-fix assembly: the backend the settings name; the interpreter's warnings go to the log, and with <c>hotfixTrace</c> its translations.</summary>
+    internal static Func<IHotFixDomain> HotFixDomainFactory(Settings settings)
     {
         var backend = settings.HotfixBackend;
-        return () => HotFixBackends.Create(backend, static w => Log.Warning(w));
+        Action<string>? trace = settings.HotfixTrace ? static t => Log.Info(t) : null;
+        return () => HotFixBackends.Create(backend, static w => Log.Warning(w), trace: trace);
     }
 
     /// <summary>Loads the first scene, whose start-up component boots the shell.</summary>

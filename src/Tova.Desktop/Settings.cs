@@ -40,6 +40,7 @@ public sealed record Settings
     public string GameServerHost { get; init; } = ShellSettings.DefaultGameServerHost;
     public int GameServerPort { get; init; } = ShellSettings.DefaultGameServerPort;
     public string HotfixBackend { get; init; } = HotFixBackends.Interpreter;
+    public bool HotfixTrace { get; init; }
 
     /// <summary>The certificate <see cref="UpdateServerCertificate"/> names, read when the settings were checked.</summary>
     public X509Certificate2? UpdateServerTrustAnchor { get; init; }
@@ -79,6 +80,7 @@ public sealed record Settings
         ["gameServerHost"] = (Str, (s, v) => s with { GameServerHost = v.GetString()! }),
         ["gameServerPort"] = (Num, (s, v) => s with { GameServerPort = Int(v, "gameServerPort") }),
         ["hotfixBackend"] = (Str, (s, v) => s with { HotfixBackend = v.GetString()! }),
+        ["hotfixTrace"] = (Bool, (s, v) => s with { HotfixTrace = v.GetBoolean() }),
     };
 
     public static IEnumerable<string> Keys => s_keys.Keys;

@@ -15,9 +15,10 @@ public static class HotFixBackends
 
     /// <param name="warning">Where the interpreter's warnings go; unused by the JIT backend.</param>
     /// <param name="time">The clock that times the domain's calls; the system's when null.</param>
-    public static IHotFixDomain Create(string name, Action<string>? warning = null, TimeProvider? time = null) => name switch
+    /// <param name="trace">Where the interpreter reports each method's first translation; unused by the JIT backend, whose translation is the runtime's.</param>
+    public static IHotFixDomain Create(string name, Action<string>? warning = null, TimeProvider? time = null, Action<string>? trace = null) => name switch
     {
-        Interpreter => new InterpretedDomain(warning, time),
+        Interpreter => new InterpretedDomain(warning, time, trace),
         Jit => new HotFixDomain(0, time),
         _ => throw new ArgumentException($"unknown hot-fix backend \"{name}\": expected \"{Interpreter}\" or \"{Jit}\"", nameof(name)),
     };

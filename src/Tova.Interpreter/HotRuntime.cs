@@ -40,14 +40,24 @@ public sealed partial class HotRuntime
 
     public IReadOnlyList<HotModule> Modules => _modules;
 
+    /// <summary>
+    /// Where each method's first translation is reported, with its instruction count, for diagnosing
+    /// start-up; null (the default) reports nothing.
+    /// </summary>
+    public Action<string>? Trace { get; set; }
+
     /// <summary>How many methods have been translated (each once, on its first call).</summary>
     public int TranslatedCount { get; private set; }
 
-    /// <summary>Loads an assembly image. Throws <see cref="BadImageFormatException"/> for bytes that are no assembly and <see cref="FileLoadException"/> for a name loaded already.</summary>
-    public HotModule Load(byte[] image)
+    /// <summary>
+    /// Loads an assembly image, with its portable PDB when <paramref name="symbols"/> holds one (hot-fix
+    /// frames then name file and line). Throws <see cref="BadImageFormatException"/> for bytes that are
+    /// no assembly and <see cref="FileLoadException"/> for a name loaded already.
+    /// </summary>
+    public HotModule Load(byte[] image, byte[]? symbols = null)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var m = new HotModule(this, image);
+        var m = new HotModule(this, image, symbols);
         if (FindModule(m.Name) is not null)
             throw new FileLoadException($"an assembly named {m.Name} is loaded in this domain already; nothing was loaded");
         _modules.Add(m);
@@ -137,6 +147,7 @@ public sealed partial class HotRuntime
         var code = Translator.Translate(this, m);
         m.Code = code;
         TranslatedCount++;
+        Trace?.Invoke($"hot-fix: translated {m}: {code.Ins.Length} instructions");
         return code;
     }
 

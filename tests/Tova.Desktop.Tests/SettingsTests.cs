@@ -18,6 +18,7 @@ public sealed class SettingsTests
         Assert.Equal(1024, s.UpdateMinBytesPerSecond);
         Assert.Equal(6, s.UpdateParallel);
         Assert.Equal("interpreter", s.HotfixBackend);
+        Assert.False(s.HotfixTrace);
     }
 
     [Fact]

@@ -19,10 +19,11 @@ public sealed class InterpretedDomain : IHotFixDomain
 
     /// <param name="warning">Where the interpreter's warnings go (an unregistered crossing made at run time); the composition root passes the engine's log.</param>
     /// <param name="time">The clock that times the calls (<see cref="TicksInside"/>); the system's when null.</param>
-    public InterpretedDomain(Action<string>? warning = null, TimeProvider? time = null)
+    /// <param name="trace">Where each hot-fix method's first translation is reported with its instruction count (the setting <c>hotfixTrace</c>); null reports nothing.</param>
+    public InterpretedDomain(Action<string>? warning = null, TimeProvider? time = null, Action<string>? trace = null)
     {
         _timer = new CallTimer(time);
-        _runtime = new HotRuntime(new InteropTables { Warning = warning });
+        _runtime = new HotRuntime(new InteropTables { Warning = warning }) { Trace = trace };
         Registry = new HotFixRegistry(new RegistrationSink(this));
     }
 
@@ -39,9 +40,15 @@ public sealed class InterpretedDomain : IHotFixDomain
         assembly.CopyTo(copy);
         if (copy.Length == 0)
             throw new BadImageFormatException("the hot-fix assembly stream is empty");
+        byte[]? pdb = null;
         if (symbols is not null && symbolReader is not null)
-            symbolReader.ReadSymbols(symbols).Dispose();
-        _runtime.Load(copy.ToArray());
+        {
+            using var read = symbolReader.ReadSymbols(symbols);
+            using var bytes = new MemoryStream();
+            read.CopyTo(bytes);
+            pdb = bytes.ToArray();
+        }
+        _runtime.Load(copy.ToArray(), pdb);
         _methods.Clear();
     }
 

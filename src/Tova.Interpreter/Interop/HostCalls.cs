@@ -50,6 +50,22 @@ internal sealed class HostSite
 
     public void Bind(HotRuntime rt) => Bound = rt.Interop.FindBinding(Method);
 
+    private bool _stubbed;
+
+    /// <summary>The registered binding, else a compiled stub made on the site's first call (<see cref="HostStubs"/>), else null: reflection.</summary>
+    public HostInvoker? Invoker
+    {
+        get
+        {
+            if (!_stubbed)
+            {
+                _stubbed = true;
+                Bound ??= HostStubs.For(Method);
+            }
+            return Bound;
+        }
+    }
+
     public override string ToString() => Method.DeclaringType + "::" + Method;
 }
 
@@ -116,8 +132,8 @@ internal static class HostCalls
         }
         else if (target is HotBoxedEnum be && site.HasThis)
             result = Enums.OnBox(be, m, args);
-        else if (site.Bound is not null)
-            result = site.Bound(target, args);
+        else if (site.Invoker is { } invoker)
+            result = invoker(target, args);
         else
             result = m.Invoke(target, Flags, null, args, null);
 
@@ -132,7 +148,7 @@ internal static class HostCalls
     public static void New(HotRuntime rt, HostSite site, int b)
     {
         var args = Args(rt, site, b, 0);
-        var result = site.Bound is not null ? site.Bound(null, args) : ((ConstructorInfo)site.Method).Invoke(Flags, null, args, null);
+        var result = site.Invoker is { } invoker ? invoker(null, args) : ((ConstructorInfo)site.Method).Invoke(Flags, null, args, null);
         if (site.AnyByRef)
             WriteBack(rt, site, args, b);
         rt.RStack[b] = result;

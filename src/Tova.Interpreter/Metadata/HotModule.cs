@@ -18,9 +18,11 @@ public sealed class HotModule
     private readonly Dictionary<TypeReferenceHandle, Type> _refs = new();
     private readonly Dictionary<(HotType, TypeListKey), HotType> _instances = new();
 
-    internal HotModule(HotRuntime runtime, byte[] image)
+    internal HotModule(HotRuntime runtime, byte[] image, byte[]? symbols = null)
     {
         Runtime = runtime;
+        if (symbols is { Length: > 0 })
+            _symbols = MetadataReaderProvider.FromPortablePdbImage(ImmutableArray.Create(symbols));
         if (image.Length == 0)
             throw new BadImageFormatException("the assembly image is empty");
         PE = new PEReader(ImmutableArray.Create(image));
@@ -37,6 +39,35 @@ public sealed class HotModule
     }
 
     internal HotRuntime Runtime { get; }
+
+    private readonly MetadataReaderProvider? _symbols;
+
+    /// <summary>Whether the module was loaded with its portable PDB.</summary>
+    public bool HasSymbols => _symbols is not null;
+
+    /// <summary>
+    /// The source position of an IL offset of a method, from the portable PDB's sequence points: the
+    /// last visible point at or before the offset; null without symbols or where none covers it.
+    /// </summary>
+    internal (string File, int Line)? SourceOf(MethodDefinitionHandle method, int ilOffset)
+    {
+        if (_symbols is null || ilOffset < 0)
+            return null;
+        var pdb = _symbols.GetMetadataReader();
+        var info = pdb.GetMethodDebugInformation(method.ToDebugInformationHandle());
+        SequencePoint? best = null;
+        foreach (var sp in info.GetSequencePoints())
+        {
+            if (sp.Offset > ilOffset)
+                break;
+            if (!sp.IsHidden)
+                best = sp;
+        }
+        if (best is not { } b)
+            return null;
+        return (pdb.GetString(pdb.GetDocument(b.Document).Name), b.StartLine);
+    }
+
     internal PEReader PE { get; }
     internal MetadataReader Reader { get; }
     public string Name { get; }

@@ -32,7 +32,17 @@ public sealed partial class HotRuntime
         Array.Clear(RStack, l0, code.FrameSize - code.ArgCount);
         foreach (var (slot, t) in code.ValueLocals)
             RStack[fp + slot] = DefaultValue(t);
-        var pc = 0;
+        // The frame's pc lives in the chain of live frames, so a throw can name where each caller is.
+        var depth = _depth;
+        if ((depth & (ChainSegment - 1)) == 0 && depth >> ChainShift == _chainPcs.Count)
+        {
+            _chainPcs.Add(new int[ChainSegment]);
+            _chainMethods.Add(new HotMethod?[ChainSegment]);
+        }
+        ref var pc = ref _chainPcs[depth >> ChainShift][depth & (ChainSegment - 1)];
+        _chainMethods[depth >> ChainShift][depth & (ChainSegment - 1)] = m;
+        pc = 0;
+        _depth = depth + 1;
         try
         {
             if (code.Handlers.Length == 0)
@@ -43,6 +53,10 @@ public sealed partial class HotRuntime
         catch (Exception ex) when (NoteFrame(ex, m, code, pc))
         {
             throw;
+        }
+        finally
+        {
+            _depth = depth;
         }
         Top = saved;
         var from = fp + (code.HasReturn ? 1 : 0);
@@ -141,15 +155,59 @@ public sealed partial class HotRuntime
 
     private readonly ConditionalWeakTable<Exception, List<string>> _hotFrames = new();
 
-    /// <summary>Records the interpreted frame an exception passes through (method and IL offset); never catches.</summary>
+    // The live interpreted frames, innermost last: each one's method and pc (instruction index), in
+    // segments that are never moved, since a frame runs on a reference to its own pc.
+    private const int ChainShift = 10;
+    private const int ChainSegment = 1 << ChainShift;
+    private readonly List<int[]> _chainPcs = new();
+    private readonly List<HotMethod?[]> _chainMethods = new();
+    private int _depth;
+
+    /// <summary>Records the interpreted frame an exception passes through (method, IL offset, file and line); never catches.</summary>
     private bool NoteFrame(Exception ex, HotMethod m, Code code, int pc)
     {
         var frames = _hotFrames.GetOrCreateValue(ex);
-        var il = pc >= 0 && pc < code.IlOffsets.Length ? code.IlOffsets[pc] : -1;
-        var line = $"at {m} IL_{il:X4}";
+        var line = FrameText(m, code, pc);
         if (frames.Count == 0 || frames[^1] != line)
             frames.Add(line);
         return false;
+    }
+
+    /// <summary>One hot-fix frame as a stack trace names it: <c>at Type::Method(...) IL_0012 in File.cs:line 7</c> (no file without symbols).</summary>
+    private static string FrameText(HotMethod m, Code code, int pc)
+    {
+        var il = pc >= 0 && pc < code.IlOffsets.Length ? code.IlOffsets[pc] : -1;
+        var text = $"at {m} IL_{il:X4}";
+        return m.Module.SourceOf(m.Handle, il) is var (file, line) ? text + $" in {file}:line {line}" : text;
+    }
+
+    /// <summary>
+    /// Before hot-fix code throws an exception that has not been thrown yet, the live interpreted frames
+    /// (innermost first, with file and line where the module has symbols) go into it as its remote stack
+    /// trace, so the exception's text shows them ahead of the host frames it passes. An exception
+    /// thrown before (a rethrow by <c>throw e</c>, or one the host raised) keeps its trace; the side
+    /// record <see cref="HotFramesOf"/> has the hot-fix frames of every exception.
+    /// </summary>
+    private void SetHotTrace(Exception e)
+    {
+        if (e.StackTrace is not null || _depth == 0)
+            return;
+        var sb = new System.Text.StringBuilder();
+        for (var d = _depth - 1; d >= 0; d--)
+        {
+            var m = _chainMethods[d >> ChainShift][d & (ChainSegment - 1)]!;
+            if (m.Code is not { } code)
+                continue;
+            sb.Append("   ").Append(FrameText(m, code, _chainPcs[d >> ChainShift][d & (ChainSegment - 1)])).Append(Environment.NewLine);
+        }
+        try
+        {
+            ExceptionDispatchInfo.SetRemoteStackTrace(e, sb.ToString());
+        }
+        catch (InvalidOperationException)
+        {
+            // A trace was set on it already (it was thrown and caught elsewhere): it keeps that one.
+        }
     }
 
     /// <summary>The interpreted frames an exception has passed through, innermost first ("at Type::Method(...) IL_offset").</summary>
@@ -665,7 +723,10 @@ public sealed partial class HotRuntime
                 {
                     var o = R[fp + i.B] ?? throw new NullReferenceException();
                     if (o is Exception e)
+                    {
+                        SetHotTrace(e);
                         throw e;
+                    }
                     throw new InvalidOperationException($"a {NameOf(o)} was thrown, which is no exception");
                 }
                 case Op.Rethrow:

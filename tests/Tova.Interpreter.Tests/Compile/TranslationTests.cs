@@ -89,4 +89,23 @@ public sealed class TranslationTests
         Assert.Contains(Op.AddI4, ops);
         Assert.DoesNotContain(code.Ins, i => i.Op is Op.BoxP or Op.CallHost);
     }
+
+    [Fact]
+    public void The_trace_reports_each_method_once_at_its_first_translation_with_its_instruction_count()
+    {
+        var rt = Images.LoadSelf();
+        var trace = new List<string>();
+        rt.Trace = trace.Add;
+        var loop = rt.FindMethods(rt.FindType(typeof(Calls).FullName!)!, nameof(Calls.Loop), 1).Single();
+
+        rt.Call(loop, null, new object?[] { 3 });
+        rt.Call(loop, null, new object?[] { 4 });
+
+        // Loop is translated as it is first called, Add when Loop first calls it; the second run translates nothing.
+        Assert.Collection(trace,
+            t => Assert.Matches(@"^hot-fix: translated .*Calls::Loop\(.*\): \d+ instructions$", t),
+            t => Assert.Matches(@"^hot-fix: translated .*Calls::Add\(.*\): \d+ instructions$", t));
+        int Count(string t) => int.Parse(System.Text.RegularExpressions.Regex.Match(t, @": (\d+) instructions$").Groups[1].Value);
+        Assert.True(Count(trace[0]) > Count(trace[1]) && Count(trace[1]) > 0, string.Join("; ", trace));
+    }
 }

@@ -116,6 +116,32 @@ public static class Unwinding
         }
     }
 
+    // A filter of an interpreted frame above host frames (LINQ calling an interpreted lambda) runs
+    // before the finally inside the lambda.
+    public static string FilterAboveHostFrames()
+    {
+        Trail = "";
+        try
+        {
+            new[] { 1 }.Select<int, int>(x =>
+            {
+                try
+                {
+                    throw new InvalidOperationException("x");
+                }
+                finally
+                {
+                    Note("finally");
+                }
+            }).ToList();
+        }
+        catch (InvalidOperationException) when (Note("filter"))
+        {
+            Note("handler");
+        }
+        return Trail;
+    }
+
     private static bool Note(string s)
     {
         Trail += s + ";";

@@ -4,7 +4,7 @@ namespace Tova.Interpreter.Tests.Run;
 
 public sealed class ExceptionTests
 {
-    public static TheoryData<string> Cases => new() { nameof(Unwinding.FinallyThrowsWhilePassing), nameof(Unwinding.FilterBeforeFinally) };
+    public static TheoryData<string> Cases => new() { nameof(Unwinding.FinallyThrowsWhilePassing), nameof(Unwinding.FilterBeforeFinally), nameof(Unwinding.FilterAboveHostFrames) };
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -240,9 +240,9 @@ public sealed class HotModule
             }
             case HandleKind.MethodSpecification:
             {
-                var spec = Reader.GetMethodSpecification((MethodSpecificationHandle)h);
-                var generic = ResolveMethod(spec.Method, ctx);
-                var args = spec.DecodeSignature(TypeProvider, ctx).ToArray();
+                var instantiation = Reader.GetMethodSpecification((MethodSpecificationHandle)h);
+                var generic = ResolveMethod(instantiation.Method, ctx);
+                var args = instantiation.DecodeSignature(TypeProvider, ctx).ToArray();
                 if (generic is HotMethod hm)
                     return hm.Instantiate(args);
                 try

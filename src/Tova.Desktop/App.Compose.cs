@@ -7,6 +7,7 @@ using Tova.Engine.Logging;
 using Tova.Engine.Prefs;
 using Tova.Engine.Raylib;
 using Tova.Engine.Scenes;
+using Tova.Engine.Threading;
 using Tova.Engine.Web;
 using Tova.HotFix;
 
@@ -59,10 +60,12 @@ public static partial class App
     internal static void ComposeShell(World world, Settings settings, Func<ShellServices, ShellServices>? adjust)
     {
         Util.Configure(settings.ScramblerKey);
+        // Awaits in the game logic resume on the main thread, in the frame's "continuations" phase.
+        world.MainThreadContext.Install();
         var services = new ShellServices
         {
             Settings = settings.Shell,
-            DomainFactory = HotFixDomainFactory(settings),
+            DomainFactory = HotFixDomainFactory(settings, world.TimeProvider),
         };
         (adjust?.Invoke(services) ?? services).Install(world);
         world.RewardedAds = new RewardedAdSdk(world, new RewardedAdOptions
@@ -78,11 +81,11 @@ public static partial class App
     }
 
     /// <summary>How the start-up makes the domain that runs the hot-fix assembly: the backend the settings name; the interpreter's warnings go to the log, and with <c>hotfixTrace</c> its translations.</summary>
-    internal static Func<IHotFixDomain> HotFixDomainFactory(Settings settings)
+    internal static Func<IHotFixDomain> HotFixDomainFactory(Settings settings, TimeProvider? time = null)
     {
         var backend = settings.HotfixBackend;
         Action<string>? trace = settings.HotfixTrace ? static t => Log.Info(t) : null;
-        return () => HotFixBackends.Create(backend, static w => Log.Warning(w), trace: trace);
+        return () => HotFixBackends.Create(backend, static w => Log.Warning(w), time, trace);
     }
 
     /// <summary>Loads the first scene, whose start-up component boots the shell.</summary>

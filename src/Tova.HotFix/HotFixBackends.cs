@@ -14,7 +14,7 @@ public static class HotFixBackends
     public static IReadOnlyList<string> Names { get; } = new[] { Interpreter, Jit };
 
     /// <param name="warning">Where the interpreter's warnings go; unused by the JIT backend.</param>
-    /// <param name="time">The clock that times the domain's calls; the system's when null.</param>
+    /// <param name="time">The clock that times the domain's calls, and the interpreter's <c>Task.Delay</c>; the system's when null.</param>
     /// <param name="trace">Where the interpreter reports each method's first translation; unused by the JIT backend, whose translation is the runtime's.</param>
     public static IHotFixDomain Create(string name, Action<string>? warning = null, TimeProvider? time = null, Action<string>? trace = null) => name switch
     {

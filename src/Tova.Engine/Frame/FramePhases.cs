@@ -16,6 +16,7 @@ public sealed class FramePhases
     public const string FirstRuns = "first-runs";
     public const string Ticks = "ticks";
     public const string Tasks = "tasks";
+    public const string Continuations = "continuations";
     public const string Tweens = "tweens";
     public const string Destruction = "destruction";
     public const string SceneSprites = "scene-sprites";
@@ -27,7 +28,7 @@ public sealed class FramePhases
     /// <summary>Every phase a frame can have, in the order they run.</summary>
     public static readonly ImmutableArray<string> Order =
     [
-        Input, Fetches, Messages, FirstRuns, Ticks, Tasks, Tweens, Destruction, SceneSprites, UiLayout, Layout, Audio, Draw,
+        Input, Fetches, Messages, FirstRuns, Ticks, Tasks, Continuations, Tweens, Destruction, SceneSprites, UiLayout, Layout, Audio, Draw,
     ];
 
     private readonly List<FramePhase> _phases = new();

@@ -18,12 +18,12 @@ public sealed class InterpretedDomain : IHotFixDomain
     private readonly CallTimer _timer;
 
     /// <param name="warning">Where the interpreter's warnings go (an unregistered crossing made at run time); the composition root passes the engine's log.</param>
-    /// <param name="time">The clock that times the calls (<see cref="TicksInside"/>); the system's when null.</param>
+    /// <param name="time">The clock that times the calls (<see cref="TicksInside"/>) and that interpreted <c>Task.Delay</c> is measured on; the system's when null.</param>
     /// <param name="trace">Where each hot-fix method's first translation is reported with its instruction count (the setting <c>hotfixTrace</c>); null reports nothing.</param>
     public InterpretedDomain(Action<string>? warning = null, TimeProvider? time = null, Action<string>? trace = null)
     {
         _timer = new CallTimer(time);
-        _runtime = new HotRuntime(new InteropTables { Warning = warning }) { Trace = trace };
+        _runtime = new HotRuntime(new InteropTables { Warning = warning }) { Trace = trace, Time = time };
         Registry = new HotFixRegistry(new RegistrationSink(this));
     }
 

@@ -14,7 +14,7 @@ namespace Tova.Interpreter.Compile;
 /// targets, types, branch targets). A construct the interpreter does not handle fails here, naming
 /// the method and the IL offset.
 /// </summary>
-internal sealed class Translator
+internal sealed partial class Translator
 {
     private struct SE
     {
@@ -1115,6 +1115,8 @@ internal sealed class Translator
                     Pop();
                 return;
             }
+            if (HostBaseConstructor(ci, count))
+                return;
             if (ci.DeclaringType!.IsValueType)
                 site.CtorOnAddress = true;
             else if (typeof(Exception).IsAssignableFrom(ci.DeclaringType))

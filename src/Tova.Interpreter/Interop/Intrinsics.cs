@@ -69,6 +69,8 @@ internal static class Intrinsics
             return Interpolation.Member(m, logicalMethodArgs);
         if (d == typeof(Enum) && m.IsStatic)
             return Enums.Static(m, logicalMethodArgs);
+        if (AsyncBuilders.Find(rt, m) is { } builder)
+            return builder;
         return null;
     }
 

@@ -15,6 +15,8 @@ internal static class Proxies
 {
     public static object? Make(HotRuntime rt, HotObject h, Type target)
     {
+        if (AsyncProxies.Make(rt, h, target) is { } async)
+            return async;
         if (target.IsGenericType)
         {
             var def = target.GetGenericTypeDefinition();

@@ -496,7 +496,9 @@ public sealed class HotType : TypeDelegator
     {
         EnsureLoaded();
         var o = new HotObject(this);
-        return IsExceptionType ? new HotException(o) : o;
+        if (IsExceptionType)
+            return new HotException(o);
+        return HostBase == typeof(SynchronizationContext) ? new Interop.HotSynchronizationContext(o) : o;
     }
 
     internal string FormatEnum(long value)

@@ -5,6 +5,7 @@ using Tova.Engine.Host;
 using Tova.Engine.Input;
 using Tova.Engine.Logging;
 using Tova.Engine.Rendering;
+using Tova.Engine.Threading;
 using Tova.Engine.Tweening;
 using Tova.Engine.UI;
 using Tova.Engine.Web;
@@ -85,6 +86,7 @@ public sealed class SceneTests : IDisposable
         _ = _world.Host;
         _world.Pointer = new HeadlessPointer();
         _ = _world.Web;
+        _ = _world.MainThreadContext;
         Assert.Equal(FramePhases.Order.Where(n => n != FramePhases.SceneSprites), _world.Phases.Names);
         Assert.Throws<ArgumentException>(() => _world.Phases.Register("not-in-the-table", () => { }));
         Assert.Throws<InvalidOperationException>(() => _world.Phases.Register(FramePhases.Ticks, () => { }));

@@ -1,0 +1,42 @@
+namespace Tova.HotFix.Tests.Fixtures;
+
+/// <summary>Async game logic that waits for what the test completes, from another thread or on a clock.</summary>
+public static class Awaits
+{
+    public static async Task<string> ResumeAfter(Task<int> gate)
+    {
+        var v = await gate;
+        return v + " on thread " + Environment.CurrentManagedThreadId;
+    }
+
+    public static async Task<Exception?> CatchAwaited(Task gate)
+    {
+        try
+        {
+            await gate;
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    public static async Task ThrowAfter(Task gate)
+    {
+        await gate;
+        throw new InvalidOperationException("thrown after the await");
+    }
+
+    public static async Task CancelAfter(Task gate, CancellationToken token)
+    {
+        await gate;
+        token.ThrowIfCancellationRequested();
+    }
+
+    public static async Task<int> Delayed(int millis)
+    {
+        await Task.Delay(millis);
+        return millis;
+    }
+}

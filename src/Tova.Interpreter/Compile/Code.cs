@@ -99,4 +99,7 @@ internal enum Op : ushort
     BoxP, BoxV, UnboxAnyP, UnboxAnyV, UnboxAnyR, UnboxAddr, Castclass, Isinst,
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Ldvirtftn,
+
+    // Byrefs, spans and stackalloc (Run/SpanOps.cs).
+    Localloc, CallSpanHost,
 }

@@ -14,7 +14,7 @@ namespace Tova.Interpreter.Compile;
 /// targets, types, branch targets). A construct the interpreter does not handle fails here, naming
 /// the method and the IL offset.
 /// </summary>
-internal sealed class Translator
+internal sealed partial class Translator
 {
     private struct SE
     {
@@ -912,6 +912,8 @@ internal sealed class Translator
             }
         }
         var fi = (FieldInfo)field;
+        if (EmitHostField(op, fi))
+            return;
         var fk = Kinds.Of(fi.FieldType);
         switch (op)
         {

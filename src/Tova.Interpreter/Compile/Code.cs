@@ -100,6 +100,9 @@ internal enum Op : ushort
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Ldvirtftn,
 
+    // Host fields read and written through typed entries (generated bindings, else compiled at run time, else reflection).
+    FieldHost,
+
     // Byrefs, spans and stackalloc (Run/SpanOps.cs).
     Localloc, CallSpanHost,
 }

@@ -917,6 +917,8 @@ internal sealed partial class Translator
             }
         }
         var fi = (FieldInfo)field;
+        if (EmitHostField(op, fi))
+            return;
         var fk = Kinds.Of(fi.FieldType);
         switch (op)
         {

@@ -9,6 +9,9 @@ using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Interop;
 
+/// <summary>A compiled entry into a host member taking or returning spans: the receiver and the arguments, the interpreted spans among them as <see cref="SpanValue"/>s.</summary>
+internal delegate object? SpanStub(object? target, object?[] args);
+
 /// <summary>A call site of a host member whose signature holds a span (or an interpolation handler by reference).</summary>
 internal sealed class SpanSite
 {
@@ -29,7 +32,7 @@ internal sealed class SpanSite
     public Type[] Params { get; }
     public Type Return { get; }
     public bool HasThis => !Method.IsStatic && !IsNewobj;
-    public HostInvoker? Stub;
+    public SpanStub? Stub;
 
     public override string ToString() => $"{Method.DeclaringType}.{Method.Name}({string.Join(", ", Params.Select(p => p.Name))})";
 }
@@ -46,7 +49,7 @@ internal sealed class SpanSite
 /// </summary>
 internal static class SpanBridge
 {
-    private static readonly ConcurrentDictionary<MethodBase, HostInvoker> Made = new();
+    private static readonly ConcurrentDictionary<MethodBase, SpanStub> Made = new();
 
     public static bool IsSpan(Type t) =>
         t.IsGenericType && !t.IsByRef && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>));
@@ -163,7 +166,7 @@ internal static class SpanBridge
         }
     }
 
-    private static HostInvoker StubFor(HotRuntime rt, SpanSite site)
+    private static SpanStub StubFor(HotRuntime rt, SpanSite site)
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled || !rt.Interop.AllowDynamicCode)
             throw new NotSupportedException($"the host member {site} takes or returns a span, which needs code made at run time to reach (none can be made here)");
@@ -177,7 +180,7 @@ internal static class SpanBridge
     private static readonly MethodInfo FromReadOnlyMethod = typeof(SpanBridge).GetMethod(nameof(FromReadOnlySpan), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo HandlerMethod = typeof(SpanBridge).GetMethod(nameof(Handler), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    private static HostInvoker Build(MethodBase m, string name)
+    private static SpanStub Build(MethodBase m, string name)
     {
         var owner = m.DeclaringType!;
         if (owner.ContainsGenericParameters || m.ContainsGenericParameters || owner.IsByRefLike)
@@ -266,7 +269,7 @@ internal static class SpanBridge
             il.Emit(OpCodes.Stelem_Ref);
         }
         il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<HostInvoker>();
+        return dm.CreateDelegate<SpanStub>();
     }
 
     private static Span<T> ToSpan<T>(object? o) => o switch

@@ -243,6 +243,8 @@ internal sealed partial class Translator
     {
         var (e, s) = Pop();
         var k = Kinds.Of(t);
+        if (e.T == typeof(Tova.Interpreter.Run.StackBlock) && k != Kind.O)
+            throw Unsupported("a stackalloc block kept as a pointer (it is a span only)");
         if (k == Kind.O)
             Emit(Op.MovR, to, s);
         else if (k == Kind.I4 && e.K == Kind.I8)
@@ -608,8 +610,9 @@ internal sealed partial class Translator
                 return false;
             }
             case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: case ILOpCode.Arglist:
-            case ILOpCode.Localloc: case ILOpCode.Cpblk: case ILOpCode.Initblk:
+            case ILOpCode.Cpblk: case ILOpCode.Initblk:
                 throw Unsupported("the " + op.ToString().ToLowerInvariant() + " instruction");
+            case ILOpCode.Localloc: Localloc(); return false;
             case ILOpCode.Ldtoken:
             {
                 var h = MetadataTokens.EntityHandle(r.ReadInt32());
@@ -672,7 +675,7 @@ internal sealed partial class Translator
                     TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
                     TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
                     TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
-                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : throw Unsupported("sizeof of " + t),
+                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? throw Unsupported("sizeof of " + t),
                 };
                 LdcI4(size);
                 return false;
@@ -779,6 +782,8 @@ internal sealed partial class Translator
     {
         var (b, sb) = Pop();
         var (a, sa) = Pop();
+        if (a.T == typeof(Tova.Interpreter.Run.StackBlock) || b.T == typeof(Tova.Interpreter.Run.StackBlock))
+            throw Unsupported("pointer arithmetic on a stackalloc block (it is a span only)");
         if (a.K == Kind.O || b.K == Kind.O)
             throw Unsupported("arithmetic on references or byrefs");
         Kind k;
@@ -912,6 +917,8 @@ internal sealed partial class Translator
             }
         }
         var fi = (FieldInfo)field;
+        if (EmitHostField(op, fi))
+            return;
         var fk = Kinds.Of(fi.FieldType);
         switch (op)
         {
@@ -955,7 +962,7 @@ internal sealed partial class Translator
     {
         if (ret == typeof(void))
             return;
-        var s = Push(ret);
+        var s = ret.IsByRef ? Push(new SE(Kind.O, ret.GetElementType(), addr: true)) : Push(ret);
         if (s != expectedSlot)
             throw new InvalidOperationException($"{_m}: result slot mismatch at IL 0x{_il:X4}");
     }
@@ -996,6 +1003,8 @@ internal sealed partial class Translator
             }, at);
             return;
         }
+        if (target is MethodBase spanTarget && SpanCall(op, spanTarget, token, logicalMethodArgs, constrained))
+            return;
         if (op == ILOpCode.Newobj)
         {
             EmitNewobj(target);

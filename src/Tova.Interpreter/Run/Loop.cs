@@ -764,6 +764,9 @@ public sealed partial class HotRuntime
                     R[fp + i.A] = resolved;
                     break;
                 }
+                case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
+                case Op.Localloc: Localloc(ref i, fp); break;
+                case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
                 default:
                     throw new InvalidOperationException($"instruction {i.Op} has no implementation");
             }

@@ -409,6 +409,16 @@ public sealed class HotType : TypeDelegator
     {
         if (_overrides.TryGetValue(declaration, out var found))
             return (HotMethod?)found;
+        if (declaration is HotMethod { Definition: { } genericDefinition } instantiation)
+        {
+            // A generic virtual method: the override of its definition, over the same method arguments.
+            var body = FindOverride(genericDefinition);
+            var made = body is null ? null : body.IsGenericDefinition ? body.Instantiate(instantiation.MethodArgs) : body;
+            _overrides[declaration] = made;
+            return made;
+        }
+        if (declaration is MethodInfo { IsGenericMethod: true } hostGeneric)
+            RefuseHostGenericOverride(hostGeneric);
         HotMethod? result = null;
         var isInterface = declaration is HotMethod hm ? hm.Owner.IsInterfaceType : ((MethodInfo)declaration).DeclaringType!.IsInterface;
         var name = declaration is HotMethod h1 ? h1.Name : ((MethodInfo)declaration).Name;
@@ -451,10 +461,53 @@ public sealed class HotType : TypeDelegator
                 }
             }
         }
+        if (result is null && isInterface && declaration is HotMethod interfaceMethod)
+            result = MostSpecificDefault(interfaceMethod);
         if (result is { IsAbstract: true } && !ReferenceEquals(result, declaration))
             result = null;
         _overrides[declaration] = result;
         return result;
+    }
+
+    /// <summary>
+    /// The default implementation of interface method <paramref name="declaration"/> for this type,
+    /// which implements none itself: the interface's own body, or an interface's explicit override of
+    /// it, whichever interface is most specific (derived from every other that has one). Two that are
+    /// not are the diamond the runtime refuses at the call.
+    /// </summary>
+    private HotMethod? MostSpecificDefault(HotMethod declaration)
+    {
+        var candidates = new List<(HotType Interface, HotMethod Body)>();
+        foreach (var i in AllInterfaces)
+        {
+            if (i is not HotType hi)
+                continue;
+            if (ReferenceEquals(hi, declaration.Owner))
+            {
+                if (!declaration.IsAbstract)
+                    candidates.Add((hi, declaration));
+                continue;
+            }
+            foreach (var (decl, body) in hi.ExplicitImpls)
+                if (SameMethod(decl, declaration))
+                    candidates.Add((hi, body));
+        }
+        candidates.RemoveAll(c => candidates.Any(o => !ReferenceEquals(o.Interface, c.Interface) && o.Interface.AllInterfaces.Contains(c.Interface)));
+        if (candidates.Count > 1)
+            throw new System.Runtime.AmbiguousImplementationException(
+                $"The call is ambiguous between the following methods or properties: '{string.Join("' and '", candidates.Select(c => c.Body.ToString()))}'");
+        return candidates.Count == 1 ? candidates[0].Body : null;
+    }
+
+    /// <summary>A hot-fix method that would override a host generic virtual method: the runtime's dispatch cannot reach interpreted code over method arguments.</summary>
+    private void RefuseHostGenericOverride(MethodInfo declaration)
+    {
+        var arity = declaration.GetGenericArguments().Length;
+        for (var t = this; t is not null; t = t.HotBase)
+            foreach (var m in t.HotMethods)
+                if (m.IsVirtual && m.GenericArity == arity && (m.Name == declaration.Name || m.Name.EndsWith("." + declaration.Name, StringComparison.Ordinal)))
+                    throw new Compile.UnsupportedConstructException(m.ToString(), 0,
+                        $"a hot-fix override of the host generic virtual method {declaration.DeclaringType}.{declaration.Name}");
     }
 
     /// <summary>The method that introduced the vtable slot a virtual method occupies (a hot-fix method, or a host method's base definition).</summary>

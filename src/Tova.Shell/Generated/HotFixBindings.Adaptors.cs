@@ -48,10 +48,10 @@ internal static partial class HotFixBindings
             public HotObject Target { get; }
 
             public object HotFixInstance => Target;
-            private static readonly OverrideFunction<global::System.Collections.Generic.IEnumerator<int>> M0 = new("GetEnumerator", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.Generic.IEnumerable<int>), "GetEnumerator"));
-            global::System.Collections.Generic.IEnumerator<int> global::System.Collections.Generic.IEnumerable<int>.GetEnumerator() => M0.Invoke(_runtime, Target)!;
-            private static readonly OverrideFunction<global::System.Collections.IEnumerator> M1 = new("GetEnumerator", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerable), "GetEnumerator"));
-            global::System.Collections.IEnumerator global::System.Collections.IEnumerable.GetEnumerator() => M1.Invoke(_runtime, Target)!;
+            private static readonly OverrideFunction<object> M0 = new("GetEnumerator", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.Generic.IEnumerable<int>), "GetEnumerator"));
+            global::System.Collections.Generic.IEnumerator<int> global::System.Collections.Generic.IEnumerable<int>.GetEnumerator() => (global::System.Collections.Generic.IEnumerator<int>)_runtime.ToHost(M0.Invoke(_runtime, Target), typeof(global::System.Collections.Generic.IEnumerator<int>));
+            private static readonly OverrideFunction<object> M1 = new("GetEnumerator", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerable), "GetEnumerator"));
+            global::System.Collections.IEnumerator global::System.Collections.IEnumerable.GetEnumerator() => (global::System.Collections.IEnumerator)_runtime.ToHost(M1.Invoke(_runtime, Target), typeof(global::System.Collections.IEnumerator));
         }
     }
 
@@ -79,13 +79,13 @@ internal static partial class HotFixBindings
 
             public object HotFixInstance => Target;
             private static readonly OverrideFunction<int> M0 = new("get_Current", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.Generic.IEnumerator<int>), "get_Current"));
-            int global::System.Collections.Generic.IEnumerator<int>.Current { get => M0.Invoke(_runtime, Target)!; }
+            int global::System.Collections.Generic.IEnumerator<int>.Current { get => M0.Invoke(_runtime, Target); }
             private static readonly OverrideFunction<bool> M1 = new("MoveNext", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerator), "MoveNext"));
-            bool global::System.Collections.IEnumerator.MoveNext() => M1.Invoke(_runtime, Target)!;
+            bool global::System.Collections.IEnumerator.MoveNext() => M1.Invoke(_runtime, Target);
             private static readonly OverrideMethod M2 = new("Reset", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerator), "Reset"));
             void global::System.Collections.IEnumerator.Reset() => M2.Invoke(_runtime, Target);
             private static readonly OverrideFunction<object> M3 = new("get_Current", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerator), "get_Current"));
-            object global::System.Collections.IEnumerator.Current { get => M3.Invoke(_runtime, Target)!; }
+            object global::System.Collections.IEnumerator.Current { get => (object)_runtime.ToHost(M3.Invoke(_runtime, Target), typeof(object)); }
             private static readonly OverrideMethod M4 = new("Dispose", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.IDisposable), "Dispose"));
             void global::System.IDisposable.Dispose() => M4.Invoke(_runtime, Target);
         }

@@ -246,7 +246,7 @@ internal sealed partial class Translator
         if (e.T == typeof(Tova.Interpreter.Run.StackBlock) && k != Kind.O)
             throw Unsupported("a stackalloc block kept as a pointer (it is a span only)");
         if (k == Kind.O)
-            Emit(Op.MovR, to, s);
+            Emit(Kinds.IsHotStruct(t) ? Op.AssignV : Op.MovR, to, s);
         else if (k == Kind.I4 && e.K == Kind.I8)
             Emit(Op.ConvI8, to, s, (int)Conv.I4);
         else if (k == Kind.R4 && e.K == Kind.R8)
@@ -606,7 +606,7 @@ internal sealed partial class Translator
             {
                 var t = TypeToken(r.ReadInt32());
                 var k = Kinds.Of(t);
-                Stelem(k != Kind.O ? Op.StelemP : Kinds.IsHotStruct(t) || !t.IsValueType ? Op.StelemR : Op.StelemBoxed);
+                Stelem(k != Kind.O ? Op.StelemP : Kinds.IsHotStruct(t) ? Op.StelemV : !t.IsValueType ? Op.StelemR : Op.StelemBoxed);
                 return false;
             }
             case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: case ILOpCode.Arglist:
@@ -892,7 +892,7 @@ internal sealed partial class Translator
                     var (_, o) = Pop();
                     if (k == Kind.I4 && ve.K == Kind.I8)
                         Emit(Op.ConvI8, v, v, (int)Conv.I4);
-                    Emit(k != Kind.O ? Op.StfldP : Op.StfldR, o, v, f.Slot, (long)f.Narrow);
+                    Emit(k != Kind.O ? Op.StfldP : Kinds.IsHotStruct(f.FieldType) ? Op.StfldV : Op.StfldR, o, v, f.Slot, (long)f.Narrow);
                     return;
                 }
                 case ILOpCode.Ldsfld:
@@ -911,7 +911,7 @@ internal sealed partial class Translator
                     var (ve, v) = Pop();
                     if (k == Kind.I4 && ve.K == Kind.I8)
                         Emit(Op.ConvI8, v, v, (int)Conv.I4);
-                    Emit(k != Kind.O ? Op.StsfldP : Op.StsfldR, v, o: f);
+                    Emit(k != Kind.O ? Op.StsfldP : Kinds.IsHotStruct(f.FieldType) ? Op.StsfldV : Op.StsfldR, v, o: f);
                     return;
                 }
             }

@@ -24,8 +24,8 @@ public static class Uses
         var points = new Dictionary<int, Vector2> { [1] = v };
         var key = Util.luaInfo;                               // a static field read
         Util.luaInfo = key;                                   // and written
-        var span = "text".AsSpan().Length;                    // a ref struct: left to reflection
-        return $"{max}{sb}{length}{parsed}{top}{points.Count}{span}";
+        var json = System.Text.Json.JsonSerializer.Serialize(5); // needs dynamic code: left to reflection
+        return $"{max}{sb}{length}{parsed}{top}{points.Count}{json}";
     }
 
     public static void Callbacks(GameObject go)

@@ -28,19 +28,25 @@ internal static partial class HotFixBindings
     /// <summary>Stands for a hot-fix object as System.Collections.Generic.IEnumerable{int}: each member runs the hot-fix method that implements it (nothing, or the default, when there is none).</summary>
     private sealed class Adaptor_System_Collections_Generic_IEnumerable_int : InheritanceAdaptor
     {
+        // One record per member, resolved per hot-fix type of this domain on first use.
+        private readonly OverrideFunction<object> M0 = new("GetEnumerator", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.Generic.IEnumerable<int>), "GetEnumerator"));
+        private readonly OverrideFunction<object> M1 = new("GetEnumerator", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerable), "GetEnumerator"));
+
         public override Type BaseHostType => typeof(global::System.Collections.Generic.IEnumerable<int>);
 
         public override Type AdaptorObjectType => typeof(Instance);
 
         public override object CreateHostInstance(IHotFixDomain domain, object hotFixObject) =>
-            new Instance(((InterpretedDomain)domain).Runtime, (HotObject)hotFixObject);
+            new Instance(this, ((InterpretedDomain)domain).Runtime, (HotObject)hotFixObject);
 
         internal sealed class Instance : global::System.Collections.Generic.IEnumerable<int>, IHotProxy, IHotFixAdaptorObject
         {
+            private readonly Adaptor_System_Collections_Generic_IEnumerable_int _adaptor;
             private readonly HotRuntime _runtime;
 
-            public Instance(HotRuntime runtime, HotObject target)
+            public Instance(Adaptor_System_Collections_Generic_IEnumerable_int adaptor, HotRuntime runtime, HotObject target)
             {
+                _adaptor = adaptor;
                 _runtime = runtime;
                 Target = target;
             }
@@ -48,29 +54,37 @@ internal static partial class HotFixBindings
             public HotObject Target { get; }
 
             public object HotFixInstance => Target;
-            private static readonly OverrideFunction<object> M0 = new("GetEnumerator", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.Generic.IEnumerable<int>), "GetEnumerator"));
-            global::System.Collections.Generic.IEnumerator<int> global::System.Collections.Generic.IEnumerable<int>.GetEnumerator() => (global::System.Collections.Generic.IEnumerator<int>)_runtime.ToHost(M0.Invoke(_runtime, Target), typeof(global::System.Collections.Generic.IEnumerator<int>));
-            private static readonly OverrideFunction<object> M1 = new("GetEnumerator", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerable), "GetEnumerator"));
-            global::System.Collections.IEnumerator global::System.Collections.IEnumerable.GetEnumerator() => (global::System.Collections.IEnumerator)_runtime.ToHost(M1.Invoke(_runtime, Target), typeof(global::System.Collections.IEnumerator));
+
+            global::System.Collections.Generic.IEnumerator<int> global::System.Collections.Generic.IEnumerable<int>.GetEnumerator() => (global::System.Collections.Generic.IEnumerator<int>)_runtime.ToHost(_adaptor.M0.Invoke(_runtime, Target), typeof(global::System.Collections.Generic.IEnumerator<int>));
+            global::System.Collections.IEnumerator global::System.Collections.IEnumerable.GetEnumerator() => (global::System.Collections.IEnumerator)_runtime.ToHost(_adaptor.M1.Invoke(_runtime, Target), typeof(global::System.Collections.IEnumerator));
         }
     }
 
     /// <summary>Stands for a hot-fix object as System.Collections.Generic.IEnumerator{int}: each member runs the hot-fix method that implements it (nothing, or the default, when there is none).</summary>
     private sealed class Adaptor_System_Collections_Generic_IEnumerator_int : InheritanceAdaptor
     {
+        // One record per member, resolved per hot-fix type of this domain on first use.
+        private readonly OverrideFunction<int> M0 = new("get_Current", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.Generic.IEnumerator<int>), "get_Current"));
+        private readonly OverrideFunction<bool> M1 = new("MoveNext", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerator), "MoveNext"));
+        private readonly OverrideMethod M2 = new("Reset", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerator), "Reset"));
+        private readonly OverrideFunction<object> M3 = new("get_Current", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerator), "get_Current"));
+        private readonly OverrideMethod M4 = new("Dispose", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.IDisposable), "Dispose"));
+
         public override Type BaseHostType => typeof(global::System.Collections.Generic.IEnumerator<int>);
 
         public override Type AdaptorObjectType => typeof(Instance);
 
         public override object CreateHostInstance(IHotFixDomain domain, object hotFixObject) =>
-            new Instance(((InterpretedDomain)domain).Runtime, (HotObject)hotFixObject);
+            new Instance(this, ((InterpretedDomain)domain).Runtime, (HotObject)hotFixObject);
 
         internal sealed class Instance : global::System.Collections.Generic.IEnumerator<int>, IHotProxy, IHotFixAdaptorObject
         {
+            private readonly Adaptor_System_Collections_Generic_IEnumerator_int _adaptor;
             private readonly HotRuntime _runtime;
 
-            public Instance(HotRuntime runtime, HotObject target)
+            public Instance(Adaptor_System_Collections_Generic_IEnumerator_int adaptor, HotRuntime runtime, HotObject target)
             {
+                _adaptor = adaptor;
                 _runtime = runtime;
                 Target = target;
             }
@@ -78,16 +92,12 @@ internal static partial class HotFixBindings
             public HotObject Target { get; }
 
             public object HotFixInstance => Target;
-            private static readonly OverrideFunction<int> M0 = new("get_Current", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.Generic.IEnumerator<int>), "get_Current"));
-            int global::System.Collections.Generic.IEnumerator<int>.Current { get => M0.Invoke(_runtime, Target); }
-            private static readonly OverrideFunction<bool> M1 = new("MoveNext", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerator), "MoveNext"));
-            bool global::System.Collections.IEnumerator.MoveNext() => M1.Invoke(_runtime, Target);
-            private static readonly OverrideMethod M2 = new("Reset", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerator), "Reset"));
-            void global::System.Collections.IEnumerator.Reset() => M2.Invoke(_runtime, Target);
-            private static readonly OverrideFunction<object> M3 = new("get_Current", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.Collections.IEnumerator), "get_Current"));
-            object global::System.Collections.IEnumerator.Current { get => (object)_runtime.ToHost(M3.Invoke(_runtime, Target), typeof(object)); }
-            private static readonly OverrideMethod M4 = new("Dispose", 0, (global::System.Reflection.MethodInfo)Method(typeof(global::System.IDisposable), "Dispose"));
-            void global::System.IDisposable.Dispose() => M4.Invoke(_runtime, Target);
+
+            int global::System.Collections.Generic.IEnumerator<int>.Current { get => _adaptor.M0.Invoke(_runtime, Target); }
+            bool global::System.Collections.IEnumerator.MoveNext() => _adaptor.M1.Invoke(_runtime, Target);
+            void global::System.Collections.IEnumerator.Reset() => _adaptor.M2.Invoke(_runtime, Target);
+            object global::System.Collections.IEnumerator.Current { get => (object)_runtime.ToHost(_adaptor.M3.Invoke(_runtime, Target), typeof(object)); }
+            void global::System.IDisposable.Dispose() => _adaptor.M4.Invoke(_runtime, Target);
         }
     }
 }

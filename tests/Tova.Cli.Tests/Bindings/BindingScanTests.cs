@@ -53,7 +53,7 @@ public sealed class BindingScanTests
         var adaptors = Written.Value["HotFixBindings.Adaptors.cs"];
         Assert.Contains("r.RegisterAdaptor(new Adaptor_System_Collections_Generic_IComparer_int());", adaptors);
         Assert.Contains("r.RegisterAdaptor(new Adaptor_Tova_Engine_UI_IPointerClickHandler());", adaptors);
-        Assert.Contains("void global::Tova.Engine.UI.IPointerClickHandler.OnPointerClick(global::Tova.Engine.UI.PointerEventData a0) => M0.Invoke(_runtime, Target, a0);", adaptors);
+        Assert.Contains("void global::Tova.Engine.UI.IPointerClickHandler.OnPointerClick(global::Tova.Engine.UI.PointerEventData a0) => _adaptor.M0.Invoke(_runtime, Target, a0);", adaptors);
         // A built-in proxy covers comparers of references and the disposable interface; a host class needs a hand-written adaptor.
         Assert.DoesNotContain("IComparer_string", adaptors);
         Assert.DoesNotContain("IDisposable", adaptors);
@@ -70,9 +70,10 @@ public sealed class BindingScanTests
     [Fact]
     public void Members_generated_code_cannot_take_are_listed_and_get_no_entry()
     {
-        Assert.Contains("System.MemoryExtensions.AsSpan(string): its signature cannot cross in slots (pointers, ref structs, byref results, open generics or varargs)", Scan.Value.Unreachable);
-        Assert.DoesNotContain(Scan.Value.Methods, m => m.Name == "AsSpan");
-        Assert.Contains("//   System.MemoryExtensions.AsSpan(string): its signature", Written.Value["HotFixBindings.cs"]);
+        const string Serialize = "System.Text.Json.JsonSerializer.Serialize<int>(int, System.Text.Json.JsonSerializerOptions): it needs unreferenced or dynamic code, which a compiled shell may not have";
+        Assert.Contains(Serialize, Scan.Value.Unreachable);
+        Assert.DoesNotContain(Scan.Value.Methods, m => m.Name == "Serialize");
+        Assert.Contains("//   " + Serialize, Written.Value["HotFixBindings.cs"]);
     }
 
     private static string Body(params string[] lines) => string.Join("\n", lines.Select(l => "        " + l)) + "\n";

@@ -486,32 +486,8 @@ internal static class BindingWriter
         foreach (var (i, name) in plan.Adaptors)
         {
             var cs = TypeNames.Cs(i);
-            sb.AppendLine($$"""
-
-                    /// <summary>Stands for a hot-fix object as {{TypeNames.Display(i).Replace("<", "{", StringComparison.Ordinal).Replace(">", "}", StringComparison.Ordinal)}}: each member runs the hot-fix method that implements it (nothing, or the default, when there is none).</summary>
-                    private sealed class {{name}} : InheritanceAdaptor
-                    {
-                        public override Type BaseHostType => typeof({{cs}});
-
-                        public override Type AdaptorObjectType => typeof(Instance);
-
-                        public override object CreateHostInstance(IHotFixDomain domain, object hotFixObject) =>
-                            new Instance(((InterpretedDomain)domain).Runtime, (HotObject)hotFixObject);
-
-                        internal sealed class Instance : {{cs}}, IHotProxy, IHotFixAdaptorObject
-                        {
-                            private readonly HotRuntime _runtime;
-
-                            public Instance(HotRuntime runtime, HotObject target)
-                            {
-                                _runtime = runtime;
-                                Target = target;
-                            }
-
-                            public HotObject Target { get; }
-
-                            public object HotFixInstance => Target;
-                """);
+            var records = new List<string>();
+            var members = new List<string>();
             var n = 0;
             foreach (var t in WithBases(i).OrderBy(x => TypeNames.Display(x), StringComparer.Ordinal))
             {
@@ -524,8 +500,8 @@ internal static class BindingWriter
                     // A reference result may be a hot-fix object: it goes out as the host type asks (adapted).
                     var byReference = m.ReturnType != typeof(void) && !m.ReturnType.IsValueType;
                     var recType = m.ReturnType == typeof(void) ? "OverrideMethod" : byReference ? "OverrideFunction<object>" : $"OverrideFunction<{TypeNames.Cs(m.ReturnType)}>";
-                    sb.AppendLine($"            private static readonly {recType} {record} = new(\"{m.Name}\", {ps.Length}, {lookup});");
-                    var call = $"{record}.Invoke(_runtime, Target{string.Concat(ps.Select((_, k) => ", a" + k))})";
+                    records.Add($"        private readonly {recType} {record} = new(\"{m.Name}\", {ps.Length}, {lookup});");
+                    var call = $"_adaptor.{record}.Invoke(_runtime, Target{string.Concat(ps.Select((_, k) => ", a" + k))})";
                     var body = m.ReturnType == typeof(void) ? call : byReference ? $"({TypeNames.Cs(m.ReturnType)})_runtime.ToHost({call}, typeof({TypeNames.Cs(m.ReturnType)}))" : call;
                     var shape = CallShapes.Of(m);
                     if (shape is { Kind: "get" or "set" or "index-get" or "index-set" })
@@ -533,14 +509,14 @@ internal static class BindingWriter
                         var key = CallShapes.PropertyOf(m)!;
                         var accessor = shape.Kind is "get" or "index-get"
                             ? $"get => {body};"
-                            : $"set => {record}.Invoke(_runtime, Target{string.Concat(ps.Take(ps.Length - 1).Select((_, k) => ", a" + k))}, value);";
+                            : $"set => _adaptor.{record}.Invoke(_runtime, Target{string.Concat(ps.Take(ps.Length - 1).Select((_, k) => ", a" + k))}, value);";
                         if (!props.TryGetValue(key, out var list))
                             props[key] = list = new List<string>();
                         list.Add(accessor);
                         continue;
                     }
                     var parameters = string.Join(", ", ps.Select((p, k) => $"{TypeNames.Cs(p.ParameterType)} a{k}"));
-                    sb.AppendLine($"            {TypeNames.Cs(m.ReturnType)} {TypeNames.Cs(t)}.{TypeNames.Id(m.Name)}({parameters}) => {body};");
+                    members.Add($"            {TypeNames.Cs(m.ReturnType)} {TypeNames.Cs(t)}.{TypeNames.Id(m.Name)}({parameters}) => {body};");
                 }
                 foreach (var (p, accessors) in props.OrderBy(x => x.Key.Name, StringComparer.Ordinal))
                 {
@@ -548,9 +524,46 @@ internal static class BindingWriter
                     var head = index.Length == 0
                         ? $"{TypeNames.Cs(p.PropertyType)} {TypeNames.Cs(t)}.{TypeNames.Id(p.Name)}"
                         : $"{TypeNames.Cs(p.PropertyType)} {TypeNames.Cs(t)}.this[{string.Join(", ", index.Select((x, k) => $"{TypeNames.Cs(x.ParameterType)} a{k}"))}]";
-                    sb.AppendLine($"            {head} {{ {string.Join(" ", accessors)} }}");
+                    members.Add($"            {head} {{ {string.Join(" ", accessors)} }}");
                 }
             }
+            sb.AppendLine($$"""
+
+                    /// <summary>Stands for a hot-fix object as {{TypeNames.Display(i).Replace("<", "{", StringComparison.Ordinal).Replace(">", "}", StringComparison.Ordinal)}}: each member runs the hot-fix method that implements it (nothing, or the default, when there is none).</summary>
+                    private sealed class {{name}} : InheritanceAdaptor
+                    {
+                        // One record per member, resolved per hot-fix type of this domain on first use.
+                """);
+            foreach (var r in records)
+                sb.AppendLine(r);
+            sb.AppendLine($$"""
+
+                        public override Type BaseHostType => typeof({{cs}});
+
+                        public override Type AdaptorObjectType => typeof(Instance);
+
+                        public override object CreateHostInstance(IHotFixDomain domain, object hotFixObject) =>
+                            new Instance(this, ((InterpretedDomain)domain).Runtime, (HotObject)hotFixObject);
+
+                        internal sealed class Instance : {{cs}}, IHotProxy, IHotFixAdaptorObject
+                        {
+                            private readonly {{name}} _adaptor;
+                            private readonly HotRuntime _runtime;
+
+                            public Instance({{name}} adaptor, HotRuntime runtime, HotObject target)
+                            {
+                                _adaptor = adaptor;
+                                _runtime = runtime;
+                                Target = target;
+                            }
+
+                            public HotObject Target { get; }
+
+                            public object HotFixInstance => Target;
+
+                """);
+            foreach (var m in members)
+                sb.AppendLine(m);
             sb.AppendLine("        }");
             sb.AppendLine("    }");
         }

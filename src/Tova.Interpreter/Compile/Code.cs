@@ -105,4 +105,7 @@ internal enum Op : ushort
 
     // Byrefs, spans and stackalloc (Run/SpanOps.cs); stores into a hot-fix struct location write into its record, which refs to it hold.
     Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV,
+
+    // Addresses of host fields, read and written through the fields' typed entries.
+    AddrFieldHost,
 }

@@ -765,6 +765,7 @@ public sealed partial class HotRuntime
                     break;
                 }
                 case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
+                case Op.AddrFieldHost: R[fp + i.A] = new EntryFieldRef(this, R[fp + i.B], (HostFieldAddress)i.O!); break;
                 case Op.Localloc: Localloc(ref i, fp); break;
                 case Op.AssignV: AssignInto(R, fp + i.A, R[fp + i.B]); break;
                 case Op.StfldV: AssignInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;

@@ -7,6 +7,7 @@ return args switch
     ["idle-bare", .. var rest] => IdleCpu.Bare(rest),
     ["idle-same", .. var rest] => IdleCpu.SamePicture(rest),
     ["kernels"] => Tova.Bench.Interpreter.KernelSet.CheckAll(),
+    ["kernel-times", .. var rest] => Tova.Bench.Interpreter.KernelTimes.Run(rest),
     _ => RunBenchmarks(args),
 };
 

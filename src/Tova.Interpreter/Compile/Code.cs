@@ -49,6 +49,10 @@ internal sealed class Code
     /// <summary>The instruction index of each IL offset that starts an instruction (for messages).</summary>
     public int[] IlOffsets = Array.Empty<int>();
     public bool HasReturn;
+    /// <summary>One past the last slot that can hold a reference: what a frame clears of the reference store when it ends.</summary>
+    public int RefSlotsEnd;
+    /// <summary>Whether a call runs the owner's static constructor first (a static method or constructor of a type not marked beforefieldinit).</summary>
+    public bool InitsOwner;
 }
 
 /// <summary>Conversion targets (conv.* opcodes).</summary>

@@ -45,6 +45,7 @@ internal sealed class Translator
     private int _nargs;
     private int _stackBase;
     private int _maxStack;
+    private int _maxRefSlot = -2;
     private int _il;
     private Type? _constrained;
     private bool _thisIsAddr;
@@ -179,13 +180,20 @@ internal sealed class Translator
         for (var i = 0; i < _locals.Length; i++)
             if (Kinds.IsValueType(_locals[i]))
                 valueLocals.Add((_nargs + i, _locals[i]));
+        var frameSize = firstExSlot + handlers.Length + 1;
+        for (var i = 0; i < _nargs + _locals.Length; i++)
+            if (Kinds.Of(i < _nargs ? _args[i] : _locals[i - _nargs]) == Kind.O || (i == 0 && _thisIsAddr))
+                _maxRefSlot = Math.Max(_maxRefSlot, i);
+        var owner = _m.Owner;
         return new Code
         {
+            RefSlotsEnd = handlers.Length > 0 ? frameSize : Math.Min(_maxRefSlot + 2, frameSize),
+            InitsOwner = !owner.IsBeforeFieldInit && (_m.IsStatic || _m.Name == ".ctor") && _m.Name != ".cctor",
             Ins = ins,
             ArgCount = _nargs,
             LocalCount = _locals.Length,
             StackBase = _stackBase,
-            FrameSize = firstExSlot + handlers.Length + 1,
+            FrameSize = frameSize,
             Handlers = handlers,
             ValueLocals = valueLocals.ToArray(),
             IlOffsets = offsets,
@@ -206,6 +214,8 @@ internal sealed class Translator
     private int Push(SE e)
     {
         _st.Add(e);
+        if (e.K == Kind.O)
+            _maxRefSlot = Math.Max(_maxRefSlot, Slot(_st.Count - 1));
         if (_st.Count > _maxStack + 1)
             throw new BadImageFormatException($"{_m}: the evaluation stack grows past its declared depth at IL 0x{_il:X4}");
         return Slot(_st.Count - 1);

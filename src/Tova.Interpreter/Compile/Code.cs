@@ -103,4 +103,11 @@ internal enum Op : ushort
     BoxP, BoxV, UnboxAnyP, UnboxAnyV, UnboxAnyR, UnboxAddr, Castclass, Isinst,
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Ldvirtftn,
+
+    // Register-form fusion: a constant operand in the instruction (L), a compare with a constant and a branch.
+    AddI4K, MulI4K, DivI4K, RemI4K, AddI8K, MulI8K, AndK, OrK, XorK,
+    ShlI4K, ShrI4K, ShrUnI4K, ShlI8K, ShrI8K,
+    AddR4K, MulR4K, AddR8K, MulR8K,
+    CeqK, CgtK, CltK,
+    BeqK, BneK, BltK, BleK, BgtK, BgeK,
 }

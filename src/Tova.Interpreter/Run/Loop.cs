@@ -593,6 +593,33 @@ public sealed partial class HotRuntime
                 }
                 case Op.EndFinally: return 1;
                 case Op.EndFilter: return Unsafe.Add(ref pf, i.B) != 0 ? 3 : 2;
+                case Op.AddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) + (int)i.L; break;
+                case Op.MulI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L; break;
+                case Op.DivI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) / (int)i.L; break;
+                case Op.RemI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) % (int)i.L; break;
+                case Op.AddI8K: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) + i.L; break;
+                case Op.MulI8K: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) * i.L; break;
+                case Op.AndK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) & i.L; break;
+                case Op.OrK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) | i.L; break;
+                case Op.XorK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) ^ i.L; break;
+                case Op.ShlI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) << (int)i.L; break;
+                case Op.ShrI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) >> (int)i.L; break;
+                case Op.ShrUnI4K: Unsafe.Add(ref pf, i.A) = (int)((uint)Unsafe.Add(ref pf, i.B) >> (int)i.L); break;
+                case Op.ShlI8K: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) << (int)i.L; break;
+                case Op.ShrI8K: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) >> (int)i.L; break;
+                case Op.AddR4K: Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) + (float)D(i.L)); break;
+                case Op.MulR4K: Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) * (float)D(i.L)); break;
+                case Op.AddR8K: Unsafe.Add(ref pf, i.A) = FromR(D(Unsafe.Add(ref pf, i.B)) + D(i.L)); break;
+                case Op.MulR8K: Unsafe.Add(ref pf, i.A) = FromR(D(Unsafe.Add(ref pf, i.B)) * D(i.L)); break;
+                case Op.CeqK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) == i.L ? 1 : 0; break;
+                case Op.CgtK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) > i.L ? 1 : 0; break;
+                case Op.CltK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) < i.L ? 1 : 0; break;
+                case Op.BeqK: if (Unsafe.Add(ref pf, i.B) == i.L) { pc = i.A; continue; } break;
+                case Op.BneK: if (Unsafe.Add(ref pf, i.B) != i.L) { pc = i.A; continue; } break;
+                case Op.BltK: if (Unsafe.Add(ref pf, i.B) < i.L) { pc = i.A; continue; } break;
+                case Op.BleK: if (Unsafe.Add(ref pf, i.B) <= i.L) { pc = i.A; continue; } break;
+                case Op.BgtK: if (Unsafe.Add(ref pf, i.B) > i.L) { pc = i.A; continue; } break;
+                case Op.BgeK: if (Unsafe.Add(ref pf, i.B) >= i.L) { pc = i.A; continue; } break;
                 default:
                     Cold(ref i, fp);
                     P = PStack;

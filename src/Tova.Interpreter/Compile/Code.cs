@@ -110,4 +110,7 @@ internal enum Op : ushort
     AddR4K, MulR4K, AddR8K, MulR8K,
     CeqK, CgtK, CltK,
     BeqK, BneK, BltK, BleK, BgtK, BgeK,
+
+    // Calls of delegates made over hot-fix methods, run directly.
+    CallDelegate,
 }

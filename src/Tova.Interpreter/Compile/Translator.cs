@@ -1170,7 +1170,10 @@ internal sealed partial class Translator
             Pop();
         site.LogicalReturn = logicalRet;
         site.Bind(_rt);
-        Emit(Op.CallHost, 0, start, o: site);
+        if (mb.Name == "Invoke" && !mb.IsStatic && typeof(Delegate).IsAssignableFrom(mb.DeclaringType))
+            Emit(Op.CallDelegate, 0, start, o: new DelegateSite(site));
+        else
+            Emit(Op.CallHost, 0, start, o: site);
         PushResult(logicalRet, start);
     }
 

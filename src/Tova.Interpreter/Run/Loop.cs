@@ -593,6 +593,11 @@ public sealed partial class HotRuntime
                 }
                 case Op.EndFinally: return 1;
                 case Op.EndFilter: return Unsafe.Add(ref pf, i.B) != 0 ? 3 : 2;
+                case Op.CallDelegate:
+                    CallDelegate((DelegateSite)i.O!, fp + i.B);
+                    P = PStack;
+                    R = RStack;
+                    break;
                 case Op.AddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) + (int)i.L; break;
                 case Op.MulI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L; break;
                 case Op.DivI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) / (int)i.L; break;

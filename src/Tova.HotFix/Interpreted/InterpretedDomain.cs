@@ -54,6 +54,15 @@ public sealed class InterpretedDomain : IHotFixDomain
 
     public long TicksInside => _timer.Ticks;
 
+    /// <summary>Whether the interpreter counts and times each method it runs (<see cref="ProfileReport"/>).</summary>
+    public bool Profiling
+    {
+        get => _runtime.Profiling;
+        init => _runtime.Profiling = value;
+    }
+
+    public string? ProfileReport() => _runtime.ProfileReport();
+
     public bool? HoldsType(string type) => _runtime.FindType(type) is not null;
 
     public bool? HoldsMethod(string type, string method, int argumentCount) => Candidates(type, method, argumentCount).Length > 0;

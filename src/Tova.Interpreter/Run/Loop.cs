@@ -51,10 +51,15 @@ public sealed partial class HotRuntime
         _chainMethods[seg][depth & (ChainSegment - 1)] = m;
         pc = 0;
         _depth = depth + 1;
+        if (_profile is not null)
+        {
+            ExecuteProfiled(m, code, fp, ref pc, depth, saved);
+            return;
+        }
         try
         {
             if (code.Handlers.Length == 0)
-                Run(code, fp, ref pc);
+                Run<Plain>(code, fp, ref pc);
             else
                 RunProtected(code, fp, ref pc);
         }
@@ -64,16 +69,27 @@ public sealed partial class HotRuntime
         }
         finally
         {
-            _depth = depth;
-            Top = saved;
-            // References the frame held above its result are let go, whichever way it ends, so the
-            // reference store above the live frames stays clear.
-            var from = fp + (code.HasReturn ? 1 : 0);
-            var upTo = fp + code.RefSlotsEnd;
-            if (upTo > from)
-                new Span<object?>(RStack, from, upTo - from).Clear();
+            EndFrame(code, fp, depth, saved);
         }
     }
+
+    /// <summary>
+    /// What ends every frame, whichever way: the depth and the top go back, and the references the frame
+    /// held above its result are let go, so the reference store above the live frames stays clear.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EndFrame(Code code, int fp, int depth, int saved)
+    {
+        _depth = depth;
+        Top = saved;
+        var from = fp + (code.HasReturn ? 1 : 0);
+        var upTo = fp + code.RefSlotsEnd;
+        if (upTo > from)
+            new Span<object?>(RStack, from, upTo - from).Clear();
+    }
+
+    /// <summary>A frame's loop (or a handler's, a filter's, a finally block's): counting instructions while the profile is on.</summary>
+    private int Run(Code code, int fp, ref int at) => _profile is null ? Run<Plain>(code, fp, ref at) : Run<Counted>(code, fp, ref at);
 
     private void RunProtected(Code code, int fp, ref int pc)
     {
@@ -290,7 +306,8 @@ public sealed partial class HotRuntime
     /// handler and a trace see where every frame is.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Run(Code code, int fp, ref int at)
+    private int Run<TMode>(Code code, int fp, ref int at)
+        where TMode : struct, IRunMode
     {
         var ins = code.Ins;
         var P = PStack;
@@ -299,6 +316,8 @@ public sealed partial class HotRuntime
         for (;;)
         {
             at = pc;
+            if (TMode.Counts)
+                _profileInstructions++;
             ref var i = ref ins[pc];
             // The frame's slots, without bounds checks: translation sized the frame and EnsureStack made room.
             ref var pf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(P), fp);

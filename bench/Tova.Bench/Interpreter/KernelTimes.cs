@@ -55,3 +55,29 @@ public static class KernelTimes
         return best;
     }
 }
+
+/// <summary>The command <c>kernel-code Kernel [Method]</c>: the interpreter's translation of a kernel's methods, one instruction a line.</summary>
+public static class KernelCode
+{
+    public static int Run(string[] args)
+    {
+        var domain = (Tova.HotFix.Interpreted.InterpretedDomain)KernelSet.Load(HotFixBackends.Interpreter);
+        var rt = domain.Runtime;
+        var type = rt.FindType(KernelSet.TypeName(args[0])) ?? throw new ArgumentException($"no kernel {args[0]}");
+        foreach (var t in new[] { type })
+        {
+            foreach (var m in t.HotMethods)
+            {
+                if (args.Length > 1 && m.Name != args[1])
+                    continue;
+                if (m.IsAbstract || m.IsGenericDefinition)
+                    continue;
+                var code = rt.Translate(m);
+                Console.WriteLine($"{m}: {code.Ins.Length} instructions, frame {code.FrameSize}");
+                for (var k = 0; k < code.Ins.Length; k++)
+                    Console.WriteLine($"  {k,4} IL_{code.IlOffsets[k]:X4} {code.Ins[k]}");
+            }
+        }
+        return 0;
+    }
+}

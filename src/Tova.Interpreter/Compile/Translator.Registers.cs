@@ -99,7 +99,7 @@ internal sealed partial class Translator
         var (e, slot) = PopAny();
         if (e.Fwd == 1)
             return (e, e.Src);
-        if (e.Fwd == 2)
+        if (e.Fwd >= 2)
         {
             EmitMaterialize(e, slot);
             e.Fwd = 0;
@@ -111,8 +111,10 @@ internal sealed partial class Translator
     {
         if (e.Fwd == 1)
             Emit(e.K == Kind.O ? Op.MovR : Op.MovP, slot, e.Src);
-        else
+        else if (e.Fwd == 2)
             Emit(Op.LdcP, slot, l: e.Value);
+        else
+            Emit(Op.AddrFld, slot, e.Src, e.Field!.Slot, o: e.Field);
     }
 
     private void MaterializeAt(int depth)
@@ -143,7 +145,7 @@ internal sealed partial class Translator
     private void MaterializeReadersOf(int slot)
     {
         for (var k = 0; k < _st.Count; k++)
-            if (_st[k].Fwd == 1 && _st[k].Src == slot)
+            if (_st[k].Fwd is 1 or 3 && _st[k].Src == slot)
                 MaterializeAt(k);
     }
 
@@ -344,6 +346,65 @@ internal sealed partial class Translator
         }
         MaterializeAll();
         Branch(Emit(op, 0, s, l: v), target);
+        return true;
+    }
+
+    /// <summary>
+    /// <c>ldflda</c> of a number or reference field of a hot-fix object: the address is kept as (object
+    /// slot, field) until it is used; a load or store through it is then a field access, and nothing is
+    /// allocated for it. False for a field whose address must be made now (a struct field: the record is the address).
+    /// </summary>
+    private bool FieldAddressLater(HotField f)
+    {
+        if (f.IsStatic || Kinds.IsHotStruct(f.FieldType) || (f.Kind == Kind.O && Kinds.IsValueType(f.FieldType)))
+            return false;
+        var (_, o) = PopOperand();
+        Push(new SE(Kind.O, f.FieldType, addr: true) { Fwd = 3, Src = o, Field = f });
+        return true;
+    }
+
+    private bool LdindField(Kind k, Narrow n)
+    {
+        var a = _st[^1];
+        if (a.Fwd != 3 || (k == Kind.O) != (a.Field!.Kind == Kind.O) || (n != Narrow.None && n != a.Field.Narrow))
+            return false;
+        PopAny();
+        var f = a.Field;
+        EmitDef(k == Kind.O ? Op.LdfldR : Op.LdfldP, Push(new SE(k, f.FieldType)), a.Src, f.Slot, o: f.FieldType);
+        return true;
+    }
+
+    private bool StindField(Op op, Narrow n)
+    {
+        if (_st.Count < 2)
+            return false;
+        var a = _st[^2];
+        if (a.Fwd != 3 || (op == Op.StindR) != (a.Field!.Kind == Kind.O) || (n != Narrow.None && n != a.Field.Narrow))
+            return false;
+        var (_, v) = PopOperand();
+        PopAny();
+        var f = a.Field;
+        Emit(op == Op.StindR ? Op.StfldR : Op.StfldP, a.Src, v, f.Slot, (long)f.Narrow);
+        return true;
+    }
+
+    /// <summary>A conversion that leaves the value as it is (an int widened to a long, a float to a double): only the kind changes.</summary>
+    private bool ConvertInPlace(Conv c)
+    {
+        var e = _st[^1];
+        var same = e.K switch
+        {
+            Kind.I4 => c is Conv.I4 or Conv.I8 or Conv.U4 or Conv.I4Ovf or Conv.I8Ovf,
+            Kind.I8 => c is Conv.I8 or Conv.U8 or Conv.I8Ovf or Conv.U8OvfUn,
+            Kind.R4 or Kind.R8 => c is Conv.R8,
+            _ => false,
+        };
+        if (!same || e.Fwd == 3)
+            return false;
+        PopAny();
+        e.K = c switch { Conv.I8 or Conv.U8 or Conv.I8Ovf or Conv.U8OvfUn => Kind.I8, Conv.R8 => Kind.R8, _ => Kind.I4 };
+        e.T = null;
+        Push(e);
         return true;
     }
 }

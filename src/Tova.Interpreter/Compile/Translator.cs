@@ -25,6 +25,8 @@ internal sealed partial class Translator
         public byte Fwd;
         public int Src;
         public long Value;
+        /// <summary>With <see cref="Fwd"/> 3, the address of this field of the object in slot <see cref="Src"/>.</summary>
+        public HotField? Field;
 
         public SE(Kind k, Type? t, bool addr = false)
         {
@@ -512,6 +514,11 @@ internal sealed partial class Translator
             case ILOpCode.Ldobj:
             {
                 var t = TypeToken(r.ReadInt32());
+                if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
+                {
+                    if (LdindField(Kinds.Of(t), Kinds.NarrowOf(t)))
+                        return false;
+                }
                 var (_, s) = Pop();
                 var k = Kinds.Of(t);
                 var d = Push(t);
@@ -521,6 +528,11 @@ internal sealed partial class Translator
             case ILOpCode.Stobj:
             {
                 var t = TypeToken(r.ReadInt32());
+                if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
+                {
+                    if (StindField(Kinds.Of(t) != Kind.O ? Op.StindP : Op.StindR, Kinds.NarrowOf(t)))
+                        return false;
+                }
                 var (_, v) = Pop();
                 var (_, a) = Pop();
                 var k = Kinds.Of(t);
@@ -846,6 +858,8 @@ internal sealed partial class Translator
 
     private void Convert(Conv c)
     {
+        if (ConvertInPlace(c))
+            return;
         var (e, s) = PopOperand();
         var k = c switch
         {
@@ -867,6 +881,8 @@ internal sealed partial class Translator
 
     private void Ldind(Kind k, Narrow n)
     {
+        if (LdindField(k, n))
+            return;
         var (_, s) = PopOperand();
         var d = Push(new SE(k, typeof(object)));
         Emit(k == Kind.O ? Op.LdindR : Op.LdindP, d, s, (int)n);
@@ -874,6 +890,8 @@ internal sealed partial class Translator
 
     private void Stind(Op op, Narrow n)
     {
+        if (StindField(op, n))
+            return;
         var (_, v) = PopOperand();
         var (_, a) = PopOperand();
         Emit(op, a, v, (int)n);
@@ -913,6 +931,8 @@ internal sealed partial class Translator
                 }
                 case ILOpCode.Ldflda:
                 {
+                    if (FieldAddressLater(f))
+                        return;
                     var (_, o) = PopOperand();
                     var d = Push(new SE(Kind.O, f.FieldType, addr: true));
                     Emit(Kinds.IsHotStruct(f.FieldType) ? Op.AddrFldV : Op.AddrFld, d, o, f.Slot, o: f);

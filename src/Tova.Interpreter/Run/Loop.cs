@@ -313,9 +313,16 @@ public sealed partial class HotRuntime
         var P = PStack;
         var R = RStack;
         var pc = at;
+        // Calls of hot-fix methods without exception clauses run in this loop too, their callers' state
+        // kept on the runtime's frame stack (InlineCalls.cs): the frames above this loop's own are those
+        // from inlineBase up, and atr is the published pc of the frame running.
+        var inlineBase = _inlineTop;
+        ref var atr = ref at;
+        try
+        {
         for (;;)
         {
-            at = pc;
+            atr = pc;
             if (TMode.Counts)
                 _profileInstructions++;
             ref var i = ref ins[pc];
@@ -489,7 +496,20 @@ public sealed partial class HotRuntime
                 {
                     if (i.C != 0 && Unsafe.Add(ref rf, i.B) is null)
                         throw new NullReferenceException();
-                    Execute((HotMethod)i.O!, fp + i.B);
+                    var callee = (HotMethod)i.O!;
+                    if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
+                    {
+                        var nfp = fp + i.B;
+                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        code = cc;
+                        ins = cc.Ins;
+                        fp = nfp;
+                        pc = 0;
+                        P = PStack;
+                        R = RStack;
+                        continue;
+                    }
+                    Execute(callee, fp + i.B);
                     P = PStack;
                     R = RStack;
                     break;
@@ -500,7 +520,20 @@ public sealed partial class HotRuntime
                     if (site is null)
                         i.O = site = new VirtualSite((HotMethod)i.O!);
                     var recv = Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException();
-                    Execute(site.Resolve(recv, R, fp + i.B), fp + i.B);
+                    var callee = site.Resolve(recv, R, fp + i.B);
+                    if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
+                    {
+                        var nfp = fp + i.B;
+                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        code = cc;
+                        ins = cc.Ins;
+                        fp = nfp;
+                        pc = 0;
+                        P = PStack;
+                        R = RStack;
+                        continue;
+                    }
+                    Execute(callee, fp + i.B);
                     P = PStack;
                     R = RStack;
                     break;
@@ -535,6 +568,17 @@ public sealed partial class HotRuntime
                         R[b + 1 + k] = R[b + k];
                     }
                     R[b] = obj;
+                    if (!TMode.Counts && ctor.Code is { Handlers.Length: 0 } cc)
+                    {
+                        atr = ref EnterInline(ctor, cc, code, fp, pc, b, obj);
+                        code = cc;
+                        ins = cc.Ins;
+                        fp = b;
+                        pc = 0;
+                        P = PStack;
+                        R = RStack;
+                        continue;
+                    }
                     Execute(ctor, b);
                     P = PStack;
                     R = RStack;
@@ -552,9 +596,20 @@ public sealed partial class HotRuntime
                     R[b + 1] = null;
                     break;
                 }
-                case Op.RetVoid: return 0;
-                case Op.RetP: P[fp] = Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C); return 0;
-                case Op.RetR: R[fp] = Unsafe.Add(ref rf, i.B); return 0;
+                case Op.RetVoid:
+                    if (_inlineTop == inlineBase)
+                        return 0;
+                    goto Return;
+                case Op.RetP:
+                    pf = i.C == 0 ? Unsafe.Add(ref pf, i.B) : Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C);
+                    if (_inlineTop == inlineBase)
+                        return 0;
+                    goto Return;
+                case Op.RetR:
+                    rf = Unsafe.Add(ref rf, i.B);
+                    if (_inlineTop == inlineBase)
+                        return 0;
+                    goto Return;
 
                 case Op.BoxP: Unsafe.Add(ref rf, i.A) = Box(Unsafe.Add(ref pf, i.B), (Type)i.O!); break;
                 case Op.UnboxAnyP:
@@ -599,8 +654,8 @@ public sealed partial class HotRuntime
                         var target = i.A;
                         foreach (var f in fins)
                         {
-                            at = f;
-                            Run(code, fp, ref at);
+                            atr = f;
+                            Run(code, fp, ref atr);
                         }
                         P = PStack;
                         R = RStack;
@@ -651,6 +706,30 @@ public sealed partial class HotRuntime
                     break;
             }
             pc++;
+            continue;
+        Return:
+            {
+                // An inline frame returns: its caller goes on after the call.
+                ref var caller = ref LeaveInline(code, fp);
+                code = caller.Code!;
+                ins = code.Ins;
+                fp = caller.Fp;
+                pc = caller.Pc + 1;
+                caller.Code = null;
+                atr = ref _inlineTop == inlineBase ? ref at : ref ChainPc(_depth - 1);
+                P = PStack;
+                R = RStack;
+            }
+        }
+        }
+        catch (Exception ex) when (NoteInlineFrames(ex, inlineBase))
+        {
+            throw;
+        }
+        finally
+        {
+            if (_inlineTop != inlineBase)
+                UnwindInline(inlineBase);
         }
     }
 

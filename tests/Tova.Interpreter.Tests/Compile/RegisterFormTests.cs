@@ -14,6 +14,7 @@ public sealed class RegisterFormTests
         nameof(RegisterForm.Floats),
         nameof(RegisterForm.Narrow),
         nameof(RegisterForm.Delegates),
+        nameof(RegisterForm.FieldAddresses),
     };
 
     [Theory]

@@ -141,4 +141,46 @@ public static class RegisterForm
         Func<int, int> composed = x => twice(add(x));
         return $"{sum} {calls} {trail} {composed(4)} {bonus}";
     }
+
+    public struct Cell
+    {
+        public float X;
+        public byte Level;
+        public string? Name;
+        public int Hits;
+    }
+
+    public sealed class Box
+    {
+        public int Count;
+        public long Total;
+        public Cell Inner;
+    }
+
+    private static void Twice(ref int v) => v *= 2;
+
+    // Compound assignments through field addresses (array elements of a struct, class fields, a
+    // struct field of a class), narrow fields, and a field address handed to a method by reference.
+    public static string FieldAddresses()
+    {
+        var cells = new Cell[3];
+        var box = new Box();
+        for (var i = 0; i < 3; i++)
+        {
+            cells[i].X += i * 0.5f;
+            cells[i].Level += 200;
+            cells[i].Level += 100;
+            cells[i].Name ??= "c" + i;
+            cells[i].Hits++;
+            Twice(ref cells[i].Hits);
+            box.Count += i;
+            box.Total += box.Count * 1000L;
+            box.Inner.Hits += 3;
+            Twice(ref box.Count);
+            Twice(ref box.Inner.Hits);
+        }
+        var copy = cells[1];
+        copy.Hits = 99;
+        return $"{cells[0].X} {cells[1].X} {cells[2].Level} {cells[2].Name} {cells[1].Hits} {copy.Hits} {box.Count} {box.Total} {box.Inner.Hits}";
+    }
 }

@@ -104,6 +104,12 @@ internal enum Op : ushort
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Ldvirtftn,
 
+    // Host fields read and written through typed entries (generated bindings, else compiled at run time, else reflection).
+    FieldHost,
+
+    // Byrefs, spans and stackalloc (Run/SpanOps.cs); stores into a hot-fix struct location write into its record, which refs to it hold.
+    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV,
+
     // Register-form fusion: a constant operand in the instruction (L), a compare with a constant and a branch.
     AddI4K, MulI4K, DivI4K, RemI4K, AddI8K, MulI8K, AndK, OrK, XorK,
     ShlI4K, ShrI4K, ShrUnI4K, ShlI8K, ShrI8K,

@@ -196,7 +196,8 @@ internal sealed partial class Translator
             Emit(Op.LdcP, to, l: Kinds.Cut(v, n));
             return true;
         }
-        if (e.Fwd != 0 || _lastDef != _ins.Count - 1 || _ins[^1].A != Slot(_st.Count - 1) || _labels.Contains(_il))
+        // A hot-fix struct local keeps its record (a store writes into it, so references to the local see it).
+        if (e.Fwd != 0 || _lastDef != _ins.Count - 1 || _ins[^1].A != Slot(_st.Count - 1) || _labels.Contains(_il) || Kinds.IsHotStruct(t))
             return false;
         var plain = k == Kind.O ? e.K == Kind.O : e.K != Kind.O && n == Narrow.None && !(k == Kind.I4 && e.K == Kind.I8) && !(k == Kind.R4 && e.K == Kind.R8);
         if (!plain)

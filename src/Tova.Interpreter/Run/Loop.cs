@@ -667,6 +667,9 @@ public sealed partial class HotRuntime
                 }
                 case Op.EndFinally: return 1;
                 case Op.EndFilter: return Unsafe.Add(ref pf, i.B) != 0 ? 3 : 2;
+                case Op.AssignV: AssignInto(R, fp + i.A, R[fp + i.B]); break;
+                case Op.StfldV: AssignInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
+                case Op.StelemV: AssignInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
                 case Op.CallDelegate:
                     CallDelegate((DelegateSite)i.O!, fp + i.B);
                     P = PStack;
@@ -937,6 +940,10 @@ public sealed partial class HotRuntime
                     Unsafe.Add(ref rf, i.A) = resolved;
                     break;
                 }
+                case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
+                case Op.Localloc: Localloc(ref i, fp); break;
+                case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;
+                case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
 
             default:
                 throw new InvalidOperationException($"instruction {i.Op} has no implementation");

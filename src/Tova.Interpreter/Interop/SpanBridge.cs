@@ -168,6 +168,8 @@ internal static class SpanBridge
 
     private static SpanStub StubFor(HotRuntime rt, SpanSite site)
     {
+        if (SpanFastPaths.Find(site.Method) is { } fast)
+            return fast;
         if (!RuntimeFeature.IsDynamicCodeCompiled || !rt.Interop.AllowDynamicCode)
             throw new NotSupportedException($"the host member {site} takes or returns a span, which needs code made at run time to reach (none can be made here)");
         return Made.GetOrAdd(site.Method, m => Build(m, site.ToString()));
@@ -272,14 +274,14 @@ internal static class SpanBridge
         return dm.CreateDelegate<SpanStub>();
     }
 
-    private static Span<T> ToSpan<T>(object? o) => o switch
+    internal static Span<T> ToSpan<T>(object? o) => o switch
     {
         null => default,
         SpanValue { Store: T[] a } s => new Span<T>(a, s.Start, s.Length),
         _ => throw new NotSupportedException($"a span over {((SpanValue)o).Store.GetType().Name} passed to host code as Span<{typeof(T).Name}>"),
     };
 
-    private static ReadOnlySpan<T> ToReadOnlySpan<T>(object? o)
+    internal static ReadOnlySpan<T> ToReadOnlySpan<T>(object? o)
     {
         if (o is SpanValue { Store: string str } s && typeof(T) == typeof(char))
         {
@@ -292,7 +294,7 @@ internal static class SpanBridge
     private static object? FromSpan<T>(Span<T> s, object? target, object?[] args) => FromReadOnlySpan<T>(s, target, args);
 
     /// <summary>A span a host member returned, as the interpreted span over the same memory: an array or string among its receiver and arguments.</summary>
-    private static object? FromReadOnlySpan<T>(ReadOnlySpan<T> s, object? target, object?[] args)
+    internal static object? FromReadOnlySpan<T>(ReadOnlySpan<T> s, object? target, object?[] args)
     {
         if (s.IsEmpty)
             return null;

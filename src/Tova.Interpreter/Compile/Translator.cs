@@ -1028,7 +1028,14 @@ internal sealed partial class Translator
     {
         var constrained = _constrained;
         _constrained = null;
-        var target = _mod.ResolveMethod(token, _ctx);
+        if (MdArrayCall(token))
+            return;
+        var target = StaticOverHotType(constrained, token) ?? _mod.ResolveMethod(token, _ctx);
+        if (constrained is not null && target is MethodInfo { IsStatic: true, DeclaringType.IsInterface: true } staticMember)
+        {
+            target = StaticImplementation(constrained, staticMember);
+            constrained = null;
+        }
         if (target is HotMethod dm && dm.Owner.IsDelegate && dm.Name != ".ctor")
             target = dm.Owner.Storage.GetMethod(dm.Name) ?? throw Unsupported($"the delegate member {dm}");
         Type[]? logicalMethodArgs = null;
@@ -1070,6 +1077,8 @@ internal sealed partial class Translator
         }
         if (target is HotMethod hm)
         {
+            if (constrained is not null && hm.IsStatic)
+                hm = StaticImplementation(constrained, hm);
             var n = hm.Params.Length + (hm.IsStatic ? 0 : 1);
             MaterializeTop(n);
             var argStart = Slot(_st.Count - n);

@@ -241,7 +241,22 @@ public sealed class HotType : TypeDelegator
             _base = _module.ResolveType(def.BaseType, ctx);
         else if (!IsInterfaceType)
             _base = typeof(object);
-        _interfaces = def.GetInterfaceImplementations().Select(i => _module.ResolveType(md.GetInterfaceImplementation(i).Interface, ctx)).ToArray();
+        var interfaces = new List<Type>();
+        foreach (var i in def.GetInterfaceImplementations())
+        {
+            try
+            {
+                interfaces.Add(_module.ResolveType(md.GetInterfaceImplementation(i).Interface, ctx));
+            }
+            catch (ArgumentException) when (!IsOpenDefinition)
+            {
+                // A host generic interface closed over this type (IAdditionOperators<Money, Money, Money>):
+                // the host's constraints refuse the object that stands for it, so host code can never
+                // see the type as one. Its static members are still reached through constrained calls
+                // (Translator.StaticAbstract.cs); type tests against it are false.
+            }
+        }
+        _interfaces = interfaces.ToArray();
         if (_base is HotType hb)
             hb.EnsureLoaded();
         IsExceptionType = HostBase == typeof(Exception) || typeof(Exception).IsAssignableFrom(HostBase);
@@ -391,7 +406,16 @@ public sealed class HotType : TypeDelegator
             {
                 var impl = md.GetMethodImplementation(ih);
                 var body = _module.ResolveMethod(impl.MethodBody, Context) as HotMethod;
-                var decl = _module.ResolveMethod(impl.MethodDeclaration, Context);
+                object decl;
+                try
+                {
+                    decl = _module.ResolveMethod(impl.MethodDeclaration, Context);
+                }
+                catch (ArgumentException)
+                {
+                    // A member of a host generic interface the host cannot close over this type (see EnsureLoaded).
+                    continue;
+                }
                 if (body is not null)
                     list.Add((decl, body));
             }
@@ -497,6 +521,39 @@ public sealed class HotType : TypeDelegator
             throw new System.Runtime.AmbiguousImplementationException(
                 $"The call is ambiguous between the following methods or properties: '{string.Join("' and '", candidates.Select(c => c.Body.ToString()))}'");
         return candidates.Count == 1 ? candidates[0].Body : null;
+    }
+
+    /// <summary>
+    /// The method that a <c>constrained.</c> call of static abstract or virtual interface method
+    /// <paramref name="declaration"/> runs for this type: its explicit implementation, else its public
+    /// static method of the same name and signature (bases included), else the interface's own body.
+    /// </summary>
+    internal HotMethod? FindStaticImplementation(HotMethod declaration)
+    {
+        var key = ("static", declaration);
+        if (_overrides.TryGetValue(key, out var found))
+            return (HotMethod?)found;
+        HotMethod? result = null;
+        for (var t = this; t is not null && result is null; t = t.HotBase)
+        {
+            foreach (var (decl, body) in t.ExplicitImpls)
+                if (SameMethod(decl, declaration))
+                {
+                    result = body;
+                    break;
+                }
+            if (result is not null)
+                break;
+            foreach (var m in t.HotMethods)
+                if (m.IsStatic && m.Name == declaration.Name && m.SignatureKey == declaration.SignatureKey && m.GenericArity == declaration.GenericArity)
+                {
+                    result = m;
+                    break;
+                }
+        }
+        result ??= declaration.IsAbstract ? null : declaration;
+        _overrides[key] = result;
+        return result;
     }
 
     /// <summary>A hot-fix method that would override a host generic virtual method: the runtime's dispatch cannot reach interpreted code over method arguments.</summary>

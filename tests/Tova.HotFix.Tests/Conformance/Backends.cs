@@ -24,8 +24,6 @@ internal static class Backends
     {
         [("interpreter", "BaseCalls")] = "a hot-fix class derived from a host class other than Exception needs an adaptor",
         [("interpreter", "Enums")] = "host generics over a hot-fix enum see its underlying type: string.Join of Enum.GetValues<T>() or of a List<T> prints numbers",
-        [("interpreter", "StaticAbstract")] = "host generic math interfaces over a hot-fix struct are closed over object and violate their constraints (IAdditionOperators<TSelf, ...>)",
-        [("interpreter", "MultiDimArrays")] = "a rectangular array of a hot-fix struct is object[,], which has no element address of the struct's type",
     };
 
     public static Func<IHotFixDomain> Factory(string name) =>

@@ -188,6 +188,9 @@ public class RectTransform : Transform
 
     protected override void OnParentChanging()
     {
+        // The old parent's group no longer places this one.
+        if (Parent is { } old && !IsDestroyed && TryWorld() is { } w)
+            w.Ui.Layout?.Queue(old.GameObject);
         _anchoredBeforeReparent = _anchored;
         _placedBeforeReparent = _initialised;
     }
@@ -366,13 +369,13 @@ public class RectTransform : Transform
     {
         if (_gameObjectWorld is { } ui)
         {
-            ui.MarkChanged();
+            ui.MarkChanged(this);
             return;
         }
         if (!IsDestroyed && TryWorld() is { } w)
         {
             _gameObjectWorld = w.Ui;
-            _gameObjectWorld.MarkChanged();
+            _gameObjectWorld.MarkChanged(this);
         }
     }
 

@@ -131,6 +131,16 @@ public sealed partial class UiSystem
             _pending.Add(image);
     }
 
+    /// <summary>The pointer targets in drawing order, as placed by the last layout.</summary>
+    internal ReadOnlySpan<HitTarget> Hits => _hits.AsSpan(0, _hitCount);
+
+    /// <summary>Draws the whole UI afresh now, whatever changed.</summary>
+    internal void RedrawAll()
+    {
+        _fullRebuild = true;
+        Refresh(inPhase: false);
+    }
+
     /// <summary>Runs the layout step now (the frame phase does this every frame).</summary>
     public void LayoutNow() => Refresh(inPhase: false);
 

@@ -9,9 +9,10 @@ namespace Tova.TestShared;
 /// A busy screen of 2,000 UI elements under the three layers of a root canvas (1280 × 720 reference):
 /// 60 panels in a grid and, in a clipped scroll view along the bottom, a list of 40 rows laid out by
 /// a vertical layout group and fitted to them. Each panel and row holds 19 elements: images and
-/// labels, and a bar whose horizontal layout group places two of them. 200 tweens run on them: in
-/// every panel and row one element's anchored position and the width of the first element in its
-/// bar, so the bar's group places the second anew each frame. Paused, nothing changes.
+/// labels, and a bar whose horizontal layout group places two of them. 200 tweens run on them, two
+/// in every panel and row: the anchored positions of two of its elements, or (<see cref="Motion.Resizing"/>)
+/// one element's anchored position and the width of the first box in its bar, so that the bar's
+/// group places the second box anew each frame. Paused, nothing changes.
 /// </summary>
 public sealed class LargeUi
 {
@@ -35,8 +36,22 @@ public sealed class LargeUi
     /// <summary>UI elements made in the panels and rows (the scroll view's viewport and content not counted).</summary>
     public int ElementCount { get; }
 
-    public static LargeUi Build(World world, bool paused = false)
+    public enum Motion
     {
+        /// <summary>Two elements of each panel and row move.</summary>
+        Moving,
+
+        /// <summary>One element of each panel and row moves, and one box in its bar grows and shrinks.</summary>
+        Resizing,
+
+        /// <summary>The tweens are paused.</summary>
+        Still,
+    }
+
+    public static LargeUi Build(World world, Motion motion = Motion.Moving)
+    {
+        var paused = motion == Motion.Still;
+        var resizing = motion == Motion.Resizing;
         var canvas = new GameObject(world, "Canvas");
         canvas.AddComponent<Canvas>();
         var scaler = canvas.AddComponent<CanvasScaler>();
@@ -55,7 +70,7 @@ public sealed class LargeUi
         {
             var panel = Node(world, "panel" + p, layers[p % 2 == 0 ? 0 : 2]);
             panel.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(120, 70), new Vector2(5 + p % 10 * 127, -5 - p / 10 * 72));
-            elements += Fill(world, panel, p, tweens, paused);
+            elements += Fill(world, panel, p, tweens, paused, resizing);
         }
 
         // The list: a clipped viewport along the bottom of the screen, its content a fitted vertical list.
@@ -74,7 +89,7 @@ public sealed class LargeUi
         {
             var row = Node(world, "row" + r, content);
             row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 70;
-            elements += Fill(world, row, Panels + r, tweens, paused);
+            elements += Fill(world, row, Panels + r, tweens, paused, resizing);
         }
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Content = content;
@@ -86,7 +101,7 @@ public sealed class LargeUi
     }
 
     /// <summary>A panel's own image and its 19 elements; returns 20.</summary>
-    private static int Fill(World world, RectTransform panel, int index, List<Tween> tweens, bool paused)
+    private static int Fill(World world, RectTransform panel, int index, List<Tween> tweens, bool paused, bool resizing)
     {
         panel.GameObject.AddComponent<Image>().Color = new Color(0.2f, 0.3f, 0.5f);
         var made = 1;
@@ -104,7 +119,7 @@ public sealed class LargeUi
             {
                 child.GameObject.AddComponent<Image>().Color = new Color(c / 16f, 0.5f, 0.5f);
             }
-            if (c == 1)
+            if (c == 1 || c == 2 && !resizing)
                 Keep(tweens, child.TweenAnchorPos(child.AnchoredPosition + new Vector2(20, 0), 1f), paused);
             made++;
         }
@@ -122,7 +137,7 @@ public sealed class LargeUi
             var box = Node(world, $"box{index}.{b}", bar);
             box.SizeDelta = new Vector2(30, 8);
             box.GameObject.AddComponent<Image>().Color = new Color(0.8f, 0.6f, 0.2f);
-            if (b == 0)
+            if (b == 0 && resizing)
                 Keep(tweens, Tova.Engine.Tweening.Tweens.To(() => box.SizeDelta, v => box.SizeDelta = v, new Vector2(60, 8), 1f, target: box), paused);
             made++;
         }

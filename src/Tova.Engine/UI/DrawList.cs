@@ -171,7 +171,15 @@ public sealed class DrawList
                 Array.Clear(items, count + delta, -delta); // let go of what the moved tail no longer covers
             count += delta;
         }
-        replacement.CopyTo(items.AsSpan(start));
+        if (replacement.Length <= 8)
+        {
+            for (var i = 0; i < replacement.Length; i++)
+                items[start + i] = replacement[i];
+        }
+        else
+        {
+            replacement.CopyTo(items.AsSpan(start));
+        }
     }
 
     /// <summary>A copy that later rebuilds leave alone.</summary>

@@ -6,9 +6,9 @@ namespace Tova.Engine.UI;
 
 /// <summary>
 /// What the last rebuild drew for one node under a canvas: how many commands and pointer targets
-/// its subtree holds in the draw list (they sit together, in drawing order), how many of them come
-/// before its children, and what the children inherit (world matrix, alpha, rays, clip). Flags tell
-/// the next rebuild what to redo: the node's whole subtree, or only some subtrees below it.
+/// its subtree holds in the draw list (they sit together, in drawing order), where they start
+/// within its parent's, and what the children inherit (world matrix, alpha, rays, clip). A node
+/// marked dirty has its subtree drawn again at the next rebuild, in place of its old commands.
 /// </summary>
 internal sealed class DrawNode : NodeCache
 {
@@ -22,17 +22,21 @@ internal sealed class DrawNode : NodeCache
 
     internal Transform Node { get; }
 
-    /// <summary>The subtree is drawn again from this node down.</summary>
+    /// <summary>The subtree is to be drawn again from this node down.</summary>
     internal bool SelfDirty;
 
-    /// <summary>Some node below is to be drawn again (this one and its other children stay).</summary>
-    internal bool ChildDirty;
+    /// <summary>The parent's node as drawn (null for a root canvas), and this node's index among its children (among the root canvases).</summary>
+    internal DrawNode? Parent;
+    internal int Index;
+
+    /// <summary>Drawn as a root canvas in the last full drawing.</summary>
+    internal bool IsRoot;
+
+    /// <summary>Where the subtree's commands and targets start, counted from the start of its parent's (from the list's start for a root canvas).</summary>
+    internal int Offset, HitOffset;
 
     /// <summary>Commands and pointer targets of the whole subtree.</summary>
     internal int Commands, Hits;
-
-    /// <summary>The node's own commands (its graphics and its clip push) and targets, before its children's.</summary>
-    internal int OwnCommands, OwnHits;
 
     /// <summary>The node was active and its children were drawn.</summary>
     internal bool Drawn;

@@ -153,7 +153,17 @@ public class RectTransform : Transform
         {
             if (_matrixVersion != Version)
             {
-                _localMatrix = LocalMatrix;
+                // Most UI nodes are not rotated: scale and translation make the matrix without the rotation's trigonometry.
+                if (LocalEulerAngles == Vector3.Zero)
+                {
+                    var s = LocalScale;
+                    var p = LocalPosition;
+                    _localMatrix = new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, p.X, p.Y, p.Z, 1);
+                }
+                else
+                {
+                    _localMatrix = LocalMatrix;
+                }
                 _matrixVersion = Version;
             }
             return _localMatrix;

@@ -31,6 +31,7 @@ public sealed partial class UiSystem
     private readonly List<Canvas> _drawnRoots = new();
     private readonly DrawList _list = new();
     private readonly DrawList _scratch = new();
+    private readonly List<DrawNode> _dirty = new();
     private Matrix3x2 _flip;
     private int _stamp;
     private int _builtStamp = -1;
@@ -101,15 +102,10 @@ public sealed partial class UiSystem
     internal void Invalidate(DrawNode d)
     {
         _drawDirty = true;
+        if (d.SelfDirty)
+            return;
         d.SelfDirty = true;
-        for (var t = d.Node.Parent; t is not null; t = t.Parent)
-        {
-            if (t.Cache is not DrawNode up)
-                continue;
-            if (up.ChildDirty)
-                break;
-            up.ChildDirty = true;
-        }
+        _dirty.Add(d);
     }
 
     internal void AddCanvas(Canvas c)
@@ -188,85 +184,146 @@ public sealed partial class UiSystem
         var full = _fullRebuild || !SameRoots();
         _fullRebuild = false;
         _drawDirty = false;
-        if (full)
+        if (!full)
         {
-            list.Clear();
-            _hitScratch.Clear();
             for (var i = 0; i < _roots.Count; i++)
             {
-                var canvas = _roots[i];
-                var ctx = RootContext(canvas);
-                Visit(list, canvas.Transform, ctx);
+                var d = (DrawNode)_roots[i].Transform.Cache!;
+                var ctx = RootContext(_roots[i]);
+                if (ctx.World != d.ParentWorld || ctx.Scale != d.Scale)
+                    Invalidate(d); // moved through a plain parent, or rescaled
             }
-            _hitCount = 0;
-            SpliceHits(0, 0);
-            _drawnRoots.Clear();
-            _drawnRoots.AddRange(_roots);
-            return;
+            full = !RedrawDirty();
         }
-        int at = 0, hitAt = 0;
+        if (full)
+            RedrawEverything();
+    }
+
+    private void RedrawEverything()
+    {
+        var list = _list;
+        for (var i = 0; i < _drawnRoots.Count; i++)
+            if (_drawnRoots[i].Transform.Cache is DrawNode old)
+                old.IsRoot = false;
+        list.Clear();
+        _hitScratch.Clear();
         for (var i = 0; i < _roots.Count; i++)
         {
             var canvas = _roots[i];
-            var d = (DrawNode)canvas.Transform.Cache!;
-            var ctx = RootContext(canvas);
-            if (ctx.World != d.ParentWorld || ctx.Scale != d.Scale)
-                d.SelfDirty = true; // moved through a plain parent, or rescaled
-            Update(d, ctx, ref at, ref hitAt);
+            Visit(list, canvas.Transform, RootContext(canvas), null, i, 0, 0);
+            ((DrawNode)canvas.Transform.Cache!).IsRoot = true;
         }
+        _hitCount = 0;
+        SpliceHits(0, 0);
+        _drawnRoots.Clear();
+        _drawnRoots.AddRange(_roots);
+        // Whatever was marked and not reached is not drawn now; it is drawn when it comes back.
+        for (var i = 0; i < _dirty.Count; i++)
+            _dirty[i].SelfDirty = false;
+        _dirty.Clear();
     }
 
     /// <summary>
-    /// Brings one subtree's share of the list up to date, starting at command <paramref name="at"/> and
-    /// pointer target <paramref name="hitAt"/>, and moves both past it.
+    /// Draws each marked subtree again in place of its old commands; false when the tree is not the one
+    /// the list was drawn from (everything is then drawn afresh).
     /// </summary>
-    private void Update(DrawNode d, in Context ctx, ref int at, ref int hitAt)
+    private bool RedrawDirty()
     {
-        if (!d.SelfDirty && d.ChildDirty && d.Drawn && !SameChildren(d))
-            d.SelfDirty = true;
-        if (d.SelfDirty)
+        // Nodes marked while drawing (an element settling as it is built) wait for the next rebuild.
+        var count = _dirty.Count;
+        for (var k = 0; k < count; k++)
         {
-            int oldCommands = d.Commands, oldHits = d.Hits;
+            var d = _dirty[k];
+            if (!d.SelfDirty)
+                continue; // drawn again with a marked ancestor
+            var place = Locate(d, out var at, out var hitAt);
+            if (place == Place.Inconsistent)
+                return false;
+            if (place == Place.Hidden)
+                continue;
+            int oldCommands = d.Commands, oldHits = d.Hits, offset = d.Offset, hitOffset = d.HitOffset;
             _scratch.Clear();
             _hitScratch.Clear();
-            Visit(_scratch, d.Node, ctx);
+            Visit(_scratch, d.Node, ContextFor(d), d.Parent, d.Index, 0, 0);
+            d.Offset = offset;
+            d.HitOffset = hitOffset;
             _list.Replace(at, oldCommands, _scratch.Span);
             SpliceHits(hitAt, oldHits);
-            at += d.Commands;
-            hitAt += d.Hits;
-            return;
+            if (d.Commands != oldCommands || d.Hits != oldHits)
+                Shift(d, d.Commands - oldCommands, d.Hits - oldHits);
         }
-        if (!d.ChildDirty || !d.Drawn)
-        {
-            d.ChildDirty = false;
-            at += d.Commands;
-            hitAt += d.Hits;
-            return;
-        }
-        d.ChildDirty = false;
-        int start = at, hitStart = hitAt;
-        at += d.OwnCommands;
-        hitAt += d.OwnHits;
-        var inner = new Context(d.World, d.Alpha, d.Blocks, d.HasClip, d.Clip, d.Scale);
-        var children = d.Node.Children;
-        for (var i = 0; i < children.Count; i++)
-            Update((DrawNode)children[i].Cache!, inner, ref at, ref hitAt);
-        if (d.Clips)
-            at++;
-        d.Commands = at - start;
-        d.Hits = hitAt - hitStart;
+        // What was marked and not reached is not drawn now (hidden, or taken out): it is drawn when it comes back.
+        for (var k = 0; k < count; k++)
+            _dirty[k].SelfDirty = false;
+        _dirty.RemoveRange(0, count);
+        for (var k = 0; k < _dirty.Count; k++)
+            _dirty[k].SelfDirty = true;
+        return true;
     }
 
-    /// <summary>Whether the node has the children it was drawn with, each drawn before (else its subtree is drawn afresh).</summary>
-    private static bool SameChildren(DrawNode d)
+    private enum Place
     {
-        var children = d.Node.Children;
-        if (children.Count != d.ChildCount)
-            return false;
-        for (var i = 0; i < children.Count; i++)
-            if (children[i].Cache is not DrawNode)
-                return false;
-        return true;
+        Drawn,
+
+        /// <summary>Not drawn now: below an inactive node, below a node drawn again anyway, or no longer where it was drawn.</summary>
+        Hidden,
+
+        /// <summary>The tree changed without the list being told.</summary>
+        Inconsistent,
+    }
+
+    /// <summary>Where a node's commands and pointer targets start in the list, from the offsets along its drawn ancestors.</summary>
+    private static Place Locate(DrawNode d, out int at, out int hitAt)
+    {
+        at = d.Offset;
+        hitAt = d.HitOffset;
+        for (var n = d; ; n = n.Parent)
+        {
+            if (n.Parent is not { } p)
+                return n.IsRoot ? Place.Drawn : Place.Hidden;
+            if (!ReferenceEquals(n.Node.Parent, p.Node) || !p.Drawn || p.SelfDirty)
+                return Place.Hidden;
+            var siblings = p.Node.Children;
+            if (siblings.Count != p.ChildCount || (uint)n.Index >= (uint)siblings.Count || !ReferenceEquals(siblings[n.Index], n.Node))
+                return Place.Inconsistent;
+            at += p.Offset;
+            hitAt += p.HitOffset;
+        }
+    }
+
+    /// <summary>What the node inherits: from its parent as drawn, or from its canvas.</summary>
+    private Context ContextFor(DrawNode d) =>
+        d.Parent is { } p
+            ? new Context(p.World, p.Alpha, p.Blocks, p.HasClip, p.Clip, p.Scale)
+            : RootContext(_drawnRoots[d.Index]);
+
+    /// <summary>A subtree's commands or targets grew or shrank: what follows it under each ancestor moves along, and the ancestors' counts change.</summary>
+    private void Shift(DrawNode d, int commands, int hits)
+    {
+        for (var n = d; ; n = n.Parent)
+        {
+            if (n.Parent is not { } p)
+            {
+                for (var j = n.Index + 1; j < _drawnRoots.Count; j++)
+                {
+                    var later = (DrawNode)_drawnRoots[j].Transform.Cache!;
+                    later.Offset += commands;
+                    later.HitOffset += hits;
+                }
+                return;
+            }
+            var siblings = p.Node.Children;
+            for (var j = n.Index + 1; j < siblings.Count; j++)
+            {
+                if (siblings[j].Cache is DrawNode later)
+                {
+                    later.Offset += commands;
+                    later.HitOffset += hits;
+                }
+            }
+            p.Commands += commands;
+            p.Hits += hits;
+        }
     }
 
     /// <summary>Puts the targets gathered in the scratch list in place of <paramref name="oldCount"/> targets from <paramref name="start"/>.</summary>
@@ -358,23 +415,30 @@ public sealed partial class UiSystem
     /// <summary>What a node's children inherit from above: the world matrix, alpha, whether rays are blocked, the clip, the canvas scale.</summary>
     private readonly record struct Context(Matrix4x4 World, float Alpha, bool Blocks, bool HasClip, PixelRect Clip, float Scale);
 
-    /// <summary>Draws a node and its subtree into <paramref name="list"/> (targets into the scratch list), noting each node's share.</summary>
-    private void Visit(DrawList list, Transform node, in Context ctx)
+    /// <summary>
+    /// Draws a node and its subtree into <paramref name="list"/> (targets into the scratch list), noting
+    /// each node's share and its place under <paramref name="parent"/>, whose share starts at
+    /// <paramref name="parentStart"/> and <paramref name="parentHitStart"/>.
+    /// </summary>
+    private void Visit(DrawList list, Transform node, in Context ctx, DrawNode? parent, int index, int parentStart, int parentHitStart)
     {
         if (node.Cache is not DrawNode d)
             node.Cache = d = new DrawNode(this, node);
         d.SelfDirty = false;
-        d.ChildDirty = false;
+        d.Parent = parent;
+        d.Index = index;
         d.ParentWorld = ctx.World;
         d.Scale = ctx.Scale;
         var start = list.Count;
         var hitStart = _hitScratch.Count;
+        d.Offset = start - parentStart;
+        d.HitOffset = hitStart - parentHitStart;
         var go = node.GameObject;
         if (!go.ActiveInHierarchy)
         {
             d.Drawn = false;
             d.Clips = false;
-            d.Commands = d.Hits = d.OwnCommands = d.OwnHits = 0;
+            d.Commands = d.Hits = 0;
             return;
         }
         var world = node is RectTransform rt ? rt.CachedLocalMatrix * ctx.World : node.LocalMatrix * ctx.World;
@@ -446,8 +510,6 @@ public sealed partial class UiSystem
         }
         d.Drawn = true;
         d.Clips = clips;
-        d.OwnCommands = list.Count - start;
-        d.OwnHits = _hitScratch.Count - hitStart;
         d.World = world;
         d.Alpha = alpha;
         d.Blocks = blocks;
@@ -457,7 +519,7 @@ public sealed partial class UiSystem
         var children = node.Children;
         d.ChildCount = children.Count;
         for (var i = 0; i < children.Count; i++)
-            Visit(list, children[i], inner);
+            Visit(list, children[i], inner, d, i, start, hitStart);
         if (clips)
             list.Add(new DrawCommand(DrawCommandKind.PopClip, default, default, null, default, null, default, default, clip));
         d.Commands = list.Count - start;

@@ -11,17 +11,19 @@ public sealed class UiFrameAllocationTests
 
     /// <summary>
     /// Headless frames of the 2,000-element UI (tweens, layout groups, the scroll view, the draw
-    /// list, the recording renderer) allocate nothing once warmed up, whether 200 elements move or
-    /// nothing changes.
+    /// list, the recording renderer) allocate nothing once warmed up, whether 200 elements move,
+    /// some resize inside layout groups, or nothing changes.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Steady_frames_of_the_large_ui_allocate_nothing(bool moving)
+    [InlineData(LargeUi.Motion.Moving)]
+    [InlineData(LargeUi.Motion.Resizing)]
+    [InlineData(LargeUi.Motion.Still)]
+    public void Steady_frames_of_the_large_ui_allocate_nothing(LargeUi.Motion motion)
     {
         using var world = new World { ScreenWidth = 1280, ScreenHeight = 720 };
         world.Renderer = new HeadlessRenderer();
-        LargeUi.Build(world, paused: !moving);
+        LargeUi.Build(world, motion);
+        var moving = motion != LargeUi.Motion.Still;
         world.StepFrames(120, Frame);
 
         var rebuilds = world.Ui.Rebuilds;

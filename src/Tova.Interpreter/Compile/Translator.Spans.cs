@@ -42,6 +42,8 @@ internal sealed partial class Translator
         var ret = newobj ? mb.DeclaringType! : mb is MethodInfo mi ? mi.ReturnType : typeof(void);
         if (intrinsic is null)
         {
+            if (mb is MethodInfo { ReturnType.IsByRef: true } && !mb.DeclaringType!.IsArray && _rt.Interop.FindRedirection(mb) is null)
+                throw Unsupported($"the host member {mb.DeclaringType}.{mb.Name}, which returns a reference (reflection would give a copy)");
             if (mb.DeclaringType == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)
                 || mb.DeclaringType == typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler) || !SpanBridge.Needs(mb))
                 return false;

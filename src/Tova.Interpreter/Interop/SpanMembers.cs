@@ -46,7 +46,7 @@ internal static class SpanMembers
                 var length = isString ? ((string)o).Length : ((Array)o).Length;
                 var start = ps.Length > 1 ? (int)r.PStack[b + 1] : 0;
                 var count = ps.Length > 2 ? (int)r.PStack[b + 2] : length - start;
-                r.RStack[b] = new SpanValue(o, 0, length, elem).Slice(start, count);
+                r.RStack[b] = new SpanValue(isString ? o : Checked((Array)o, Kinds.Storage(elem), readOnly: false), 0, length, elem).Slice(start, count);
             });
         }
         if (d == typeof(string) && m.Name == "op_Implicit" && m is MethodInfo { ReturnType: var rt0 } && rt0 == typeof(ReadOnlySpan<char>))
@@ -58,6 +58,24 @@ internal static class SpanMembers
             {
                 var data = ConstantData(r.RStack[b], elem);
                 r.RStack[b] = new SpanValue(data, 0, data.Length, elem);
+            });
+        }
+        if (d == typeof(CollectionsMarshal) && m.Name is nameof(CollectionsMarshal.GetValueRefOrAddDefault) or nameof(CollectionsMarshal.GetValueRefOrNullRef))
+        {
+            var add = m.Name == nameof(CollectionsMarshal.GetValueRefOrAddDefault);
+            var value = ((MethodInfo)m).ReturnType.GetElementType()!;
+            return new Intrinsic("CollectionsMarshal." + m.Name, (r, b) =>
+            {
+                var dict = (System.Collections.IDictionary)(r.RStack[b] ?? throw new ArgumentNullException("dictionary"));
+                var key = Kinds.Of(ps[1].ParameterType) != Kind.O ? Values.Box(r.PStack[b + 1], ps[1].ParameterType) : r.RStack[b + 1];
+                var exists = dict.Contains(key!);
+                if (add)
+                {
+                    if (!exists)
+                        dict.Add(key!, Values.DefaultValue(value) ?? (Kinds.Of(value) != Kind.O ? Values.Box(0, value) : null));
+                    ((Ref)r.RStack[b + 2]!).P = exists ? 1 : 0;
+                }
+                r.RStack[b] = exists || add ? new DictionaryRef(dict, key!, value) : NullRef.Instance;
             });
         }
         if (d == typeof(CollectionsMarshal) && m.Name == nameof(CollectionsMarshal.AsSpan))
@@ -105,7 +123,7 @@ internal static class SpanMembers
                 return new Intrinsic("span of an array", (r, b) =>
                 {
                     var a = (Array?)r.RStack[b + a0];
-                    Put(r, b, a is null ? null : new SpanValue(a, 0, a.Length, elem));
+                    Put(r, b, a is null ? null : new SpanValue(Checked(a, storage, readOnly), 0, a.Length, elem));
                 });
             case (".ctor", 3) when ps[0].ParameterType.IsArray:
                 return new Intrinsic("span of an array", (r, b) =>
@@ -119,7 +137,7 @@ internal static class SpanMembers
                         Put(r, b, null);
                         return;
                     }
-                    Put(r, b, new SpanValue(a, 0, a.Length, elem).Slice(start, length));
+                    Put(r, b, new SpanValue(Checked(a, storage, readOnly), 0, a.Length, elem).Slice(start, length));
                 });
             case (".ctor", 2) when ps[0].ParameterType.IsPointer:
                 return new Intrinsic("span of a block", (r, b) =>
@@ -204,7 +222,7 @@ internal static class SpanMembers
                 });
             }
             case ("op_Implicit", 1) when ps[0].ParameterType.IsArray:
-                return new Intrinsic("array to span", (r, b) => r.RStack[b] = r.RStack[b] is Array a ? new SpanValue(a, 0, a.Length, elem) : null);
+                return new Intrinsic("array to span", (r, b) => r.RStack[b] = r.RStack[b] is Array a ? new SpanValue(Checked(a, storage, readOnly), 0, a.Length, elem) : null);
             case ("op_Implicit", 1) when ps[0].ParameterType.IsGenericType && ps[0].ParameterType.GetGenericTypeDefinition() == typeof(Span<>):
                 return new Intrinsic("span to read-only span", (_, _) => { });
             case ("op_Implicit", 1) when ps[0].ParameterType.IsGenericType && ps[0].ParameterType.GetGenericTypeDefinition() == typeof(ArraySegment<>):
@@ -238,6 +256,14 @@ internal static class SpanMembers
         // The other members of Span<T> take or give what interpreted code cannot hold (an enumerator
         // that is a ref struct of the host's): refuse rather than reach reflection.
         throw new NotSupportedException($"the span member {m.DeclaringType!.Name}.{m.Name}({string.Join(", ", ps.Select(p => p.ParameterType.Name))})");
+    }
+
+    /// <summary>A writable span over an array of a more derived element type is refused, as the runtime refuses it.</summary>
+    private static Array Checked(Array a, Type storage, bool readOnly)
+    {
+        if (!readOnly && !storage.IsValueType && a.GetType().GetElementType() != storage)
+            throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+        return a;
     }
 
     /// <summary>The memory a span made from a pointer covers: a fresh array for a <c>stackalloc</c> block, or the constant data the pointer is to.</summary>
@@ -333,6 +359,10 @@ internal static class SpanMembers
                 return new Intrinsic("Unsafe.Add", (r, b) => r.RStack[b] = Offset(r.RStack[b], r.PStack[b + 1], ps[1].ParameterType));
             case ("Subtract", 2) when ps[0].ParameterType.IsByRef && ps[1].ParameterType != typeof(UIntPtr):
                 return new Intrinsic("Unsafe.Subtract", (r, b) => r.RStack[b] = Offset(r.RStack[b], -r.PStack[b + 1], ps[1].ParameterType));
+            case ("IsNullRef", 1):
+                return new Intrinsic("Unsafe.IsNullRef", (r, b) => r.PStack[b] = r.RStack[b] is NullRef ? 1 : 0);
+            case ("NullRef", 0):
+                return new Intrinsic("Unsafe.NullRef", (r, b) => r.RStack[b] = NullRef.Instance);
             case ("AreSame", 2):
                 return new Intrinsic("Unsafe.AreSame", (r, b) => r.PStack[b] = Same(r.RStack[b], r.RStack[b + 1]) ? 1 : 0);
             case ("SizeOf", 0) when methodArgs is [HotType { IsStruct: true, IsEnumType: false } st]:
@@ -495,6 +525,35 @@ internal sealed class HostInlineRef : Ref
     public override object? R { get => Access.Get(Box, Index); set => Access.Set(Box, Index, value); }
 
     public HostInlineRef Offset(int k) => new(Location, Access, Index + k);
+}
+
+/// <summary>The value of a dictionary's entry, as <c>CollectionsMarshal.GetValueRefOrAddDefault</c> refers to it (read and written through the dictionary).</summary>
+internal sealed class DictionaryRef : Ref
+{
+    private readonly System.Collections.IDictionary _d;
+    private readonly object _key;
+    private readonly Type _value;
+
+    public DictionaryRef(System.Collections.IDictionary d, object key, Type value)
+    {
+        _d = d;
+        _key = key;
+        _value = value;
+    }
+
+    public override bool IsPrim => Kinds.Of(_value) != Kind.O;
+    public override long P { get => Values.Unbox(_d[_key], Kinds.Of(_value)); set => _d[_key] = Values.Box(value, _value); }
+    public override object? R { get => _d[_key]; set => _d[_key] = value; }
+}
+
+/// <summary>The null reference of <c>Unsafe.NullRef</c> and a missed <c>GetValueRefOrNullRef</c>: any access is a null dereference.</summary>
+internal sealed class NullRef : Ref
+{
+    public static readonly NullRef Instance = new();
+
+    public override bool IsPrim => false;
+    public override long P { get => throw new NullReferenceException(); set => throw new NullReferenceException(); }
+    public override object? R { get => throw new NullReferenceException(); set => throw new NullReferenceException(); }
 }
 
 /// <summary>The bytes of an array of primitives, as <c>MemoryMarshal.Cast</c> to bytes sees them.</summary>

@@ -33,4 +33,25 @@ public sealed partial class HotRuntime
             f.Owner.EnsureInitialized();
         AssignInto(f.Owner.StaticR, f.Slot, value);
     }
+
+    private static readonly System.Reflection.MethodInfo SpanTryFormat = typeof(ISpanFormattable).GetMethod(nameof(ISpanFormattable.TryFormat))!;
+
+    /// <summary>A hot-fix object formatted into a host span: its own <c>TryFormat</c> (on a copy of the destination) or its text.</summary>
+    internal bool ObjectTryFormat(HotObject o, Span<char> destination, out int written, ReadOnlySpan<char> format, IFormatProvider? provider)
+    {
+        var m = o.Type.FindOverride(SpanTryFormat);
+        if (m is null)
+        {
+            var text = ObjectFormat(o, format.IsEmpty ? null : format.ToString(), provider);
+            written = text.TryCopyTo(destination) ? text.Length : 0;
+            return written == text.Length;
+        }
+        var buffer = new char[destination.Length];
+        var cell = new Interop.Cell();
+        var fmt = format.IsEmpty ? null : new SpanValue(format.ToString(), 0, format.Length, typeof(char));
+        var ok = (bool)Call(m, o, new object?[] { new SpanValue(buffer, 0, buffer.Length, typeof(char)), cell, fmt, provider })!;
+        written = (int)cell.P;
+        buffer.AsSpan(0, Math.Clamp(written, 0, buffer.Length)).CopyTo(destination);
+        return ok;
+    }
 }

@@ -157,6 +157,33 @@ public static class RefSamples
             + $"{string.Join("|", nums)} {nums.AsSpan().IndexOf(4)} {"abc".AsSpan().SequenceEqual("abc")} {string.Concat("a".AsSpan(), "bc".AsSpan())}";
     }
 
+    /// <summary>Refs into a dictionary's entries, and a writable span over an array of a more derived element type.</summary>
+    public static string DictionaryRefsAndCovariance()
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var w in new[] { "a", "b", "a", "a" })
+            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(counts, w, out _)++;
+        ref var missing = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(counts, "z");
+        ref var b = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(counts, "b");
+        b *= 10;
+        string covariant;
+        try
+        {
+            object[] strings = new string[2];
+            var span = new Span<object>(strings);
+            covariant = "made " + span.Length;
+        }
+        catch (ArrayTypeMismatchException)
+        {
+            covariant = "mismatch";
+        }
+        ReadOnlySpan<object> readable = new string[] { "r" };
+        return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]}";
+    }
+
+    /// <summary>A host member returning a reference the interpreter does not implement.</summary>
+    public static int HostRefReturn() => System.Collections.Immutable.ImmutableArray.Create(1, 2).ItemRef(1);
+
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
     public static int StructSpanToHost()
     {

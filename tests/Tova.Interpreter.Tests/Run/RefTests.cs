@@ -13,6 +13,7 @@ public sealed class RefTests
         nameof(RefSamples.StackallocThroughNestedCalls),
         nameof(RefSamples.SpanOfStructs),
         nameof(RefSamples.HostSpanMembers),
+        nameof(RefSamples.DictionaryRefsAndCovariance),
     };
 
     [Theory]
@@ -44,6 +45,17 @@ public sealed class RefTests
 
         Assert.Contains("MemoryExtensions.Reverse", e.Message);
         Assert.Contains(typeof(Pair).FullName!, e.Message);
+    }
+
+    [Fact]
+    public void A_host_member_returning_a_reference_is_refused_at_translation_naming_it()
+    {
+        var rt = Images.LoadSelf();
+
+        var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(rt, nameof(RefSamples.HostRefReturn)));
+
+        Assert.Contains("ItemRef", e.Message);
+        Assert.Contains(nameof(RefSamples.HostRefReturn), e.Method);
     }
 
     private static object? Run(HotRuntime rt, string method) =>

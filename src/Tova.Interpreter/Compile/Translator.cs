@@ -372,8 +372,10 @@ internal sealed partial class Translator
                 return false;
             case ILOpCode.Pop: PopAny(); return false;
             case ILOpCode.Jmp:
-            case ILOpCode.Calli:
                 throw Unsupported("the " + op + " instruction");
+            case ILOpCode.Calli:
+                Calli(r.ReadInt32());
+                return false;
             case ILOpCode.Call:
             case ILOpCode.Callvirt:
             case ILOpCode.Newobj:

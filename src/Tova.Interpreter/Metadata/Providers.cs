@@ -50,7 +50,8 @@ internal sealed class TypeProvider : ISignatureTypeProvider<Type, GenericContext
 
     public Type GetPointerType(Type e) => e is HotType ? typeof(IntPtr) : e.MakePointerType();
 
-    public Type GetFunctionPointerType(MethodSignature<Type> signature) => typeof(IntPtr);
+    // A managed function pointer is the method ldftn named, in the reference store (Interop/FunctionPointers.cs).
+    public Type GetFunctionPointerType(MethodSignature<Type> signature) => typeof(Interop.FunctionPointerType);
 
     public Type GetGenericInstantiation(Type g, ImmutableArray<Type> args)
     {

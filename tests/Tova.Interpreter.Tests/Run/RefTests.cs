@@ -14,6 +14,7 @@ public sealed class RefTests
         nameof(RefSamples.SpanOfStructs),
         nameof(RefSamples.HostSpanMembers),
         nameof(RefSamples.DictionaryRefsAndCovariance),
+        nameof(RefSamples.ParamsSpansOfValues),
     };
 
     [Theory]
@@ -26,14 +27,16 @@ public sealed class RefTests
         Assert.Equal(expected, Run(rt, method));
     }
 
-    [Fact]
-    public void Host_span_members_run_without_code_made_at_run_time()
+    [Theory]
+    [InlineData(nameof(RefSamples.HostSpanMembers))]
+    [InlineData(nameof(RefSamples.ParamsSpansOfValues))]
+    public void Host_span_members_and_params_spans_run_without_code_made_at_run_time(string method)
     {
-        var expected = RefSamples.HostSpanMembers();
+        var expected = (string)typeof(RefSamples).GetMethod(method)!.Invoke(null, null)!;
         var rt = Images.LoadSelf();
         rt.Interop.AllowDynamicCode = false;
 
-        Assert.Equal(expected, Run(rt, nameof(RefSamples.HostSpanMembers)));
+        Assert.Equal(expected, Run(rt, method));
     }
 
     [Fact]

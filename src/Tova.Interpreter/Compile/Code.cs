@@ -104,5 +104,5 @@ internal enum Op : ushort
     FieldHost,
 
     // Byrefs, spans and stackalloc (Run/SpanOps.cs); stores into a hot-fix struct location write into its record, which refs to it hold.
-    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV,
+    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV, BlockAdd, BlockStore, BlockCopy,
 }

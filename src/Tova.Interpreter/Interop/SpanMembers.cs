@@ -272,7 +272,17 @@ internal static class SpanMembers
         var storage = Kinds.Storage(elem);
         switch (block)
         {
-            case StackBlock:
+            case BlockPointer { Offset: 0, Block.Written: not null }:
+            case StackBlock { Written: not null }:
+            {
+                var bytes = (block as StackBlock ?? ((BlockPointer)block).Block).Written!;
+                if (!storage.IsPrimitive)
+                    throw new NotSupportedException($"a stackalloc of {elem} with an initialiser");
+                var typed = Array.CreateInstance(storage, length);
+                Buffer.BlockCopy(bytes, 0, typed, 0, Math.Min(bytes.Length, Buffer.ByteLength(typed)));
+                return typed;
+            }
+            case StackBlock or BlockPointer { Offset: 0 }:
             {
                 if (Kinds.IsHotStruct(elem))
                 {

@@ -766,6 +766,9 @@ public sealed partial class HotRuntime
                 }
                 case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
                 case Op.Localloc: Localloc(ref i, fp); break;
+                case Op.BlockAdd: BlockAdd(ref i, fp); break;
+                case Op.BlockStore: BlockStore(ref i, fp); break;
+                case Op.BlockCopy: BlockCopy(ref i, fp); break;
                 case Op.AssignV: AssignInto(R, fp + i.A, R[fp + i.B]); break;
                 case Op.StfldV: AssignInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
                 case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;

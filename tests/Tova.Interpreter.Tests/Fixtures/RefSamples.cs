@@ -129,6 +129,20 @@ public static class RefSamples
         return t;
     }
 
+    /// <summary>stackalloc with initialisers: constant ints and bytes (copied from constant data), values, floats and doubles (stored one by one).</summary>
+    public static string StackallocInitialisers(int a)
+    {
+        Span<int> ints = stackalloc int[] { 1, 2, 3 };
+        Span<byte> bytes = stackalloc byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 250 };
+        Span<int> values = stackalloc int[] { a, a + 1, -a };
+        Span<float> floats = stackalloc float[] { a * 0.5f, 1.25f };
+        Span<double> doubles = stackalloc double[] { a / 3.0, 2 };
+        Span<long> longs = stackalloc long[] { a * 10_000_000_000L, 7 };
+        Span<short> shorts = stackalloc short[] { (short)-a, 300 };
+        ints[0] += values[2];
+        return $"{string.Join(",", ints.ToArray())} {bytes[11]} {bytes.Length} {string.Join(",", values.ToArray())} {floats[0]} {floats[1]} {doubles[0]:R} {doubles[1]} {longs[0]} {shorts[0]} {shorts[1]}";
+    }
+
     /// <summary>Spans of structs and ref returns through them alias the span's memory.</summary>
     public static string SpanOfStructs()
     {

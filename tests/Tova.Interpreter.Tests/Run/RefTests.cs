@@ -50,6 +50,17 @@ public sealed class RefTests
         Assert.Contains(typeof(Pair).FullName!, e.Message);
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-2)]
+    public void Stackalloc_initialisers_fill_the_span(int a)
+    {
+        var rt = Images.LoadSelf();
+
+        Assert.Equal(RefSamples.StackallocInitialisers(a),
+            rt.Call(rt.FindMethods(rt.FindType(typeof(RefSamples).FullName!)!, nameof(RefSamples.StackallocInitialisers), 1).Single(), null, new object?[] { a }));
+    }
+
     [Fact]
     public void A_host_member_returning_a_reference_is_refused_at_translation_naming_it()
     {

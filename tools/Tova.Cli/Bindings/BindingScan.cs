@@ -130,6 +130,9 @@ internal sealed class BindingScan
                 case HostSite site:
                     AddHostMethod(site);
                     break;
+                case DelegateSite call:
+                    AddHostMethod(call.Host);
+                    break;
                 case HostFieldSite f:
                     AddHostField(f.Field, f.Store);
                     break;

@@ -119,4 +119,7 @@ internal enum Op : ushort
 
     // Calls of delegates made over hot-fix methods, run directly.
     CallDelegate,
+
+    // Addresses of host fields, read and written through the fields' typed entries.
+    AddrFieldHost,
 }

@@ -236,6 +236,9 @@ public static class RefSamples
         return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]}";
     }
 
+    /// <summary>A host member taking a span that no fast path of the interpreter covers.</summary>
+    public static int SpanMemberOutsideFastPaths() => System.Text.Encoding.UTF8.GetByteCount("héllo".AsSpan());
+
     /// <summary>A host member returning a reference the interpreter does not implement.</summary>
     public static int HostRefReturn() => System.Collections.Immutable.ImmutableArray.Create(1, 2).ItemRef(1);
 

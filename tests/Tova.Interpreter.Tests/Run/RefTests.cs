@@ -73,6 +73,20 @@ public sealed class RefTests
     }
 
     [Fact]
+    public void A_span_member_outside_the_fast_paths_runs_through_a_stub_and_is_refused_at_translation_without_code_made_at_run_time()
+    {
+        var rt = Images.LoadSelf();
+        Assert.Equal(RefSamples.SpanMemberOutsideFastPaths(), Run(rt, nameof(RefSamples.SpanMemberOutsideFastPaths)));
+
+        var aot = Images.LoadSelf();
+        aot.Interop.AllowDynamicCode = false;
+        var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(aot, nameof(RefSamples.SpanMemberOutsideFastPaths)));
+
+        Assert.Contains("Encoding.GetByteCount", e.Message);
+        Assert.Contains(nameof(RefSamples.SpanMemberOutsideFastPaths), e.Method);
+    }
+
+    [Fact]
     public void A_host_member_returning_a_reference_is_refused_at_translation_naming_it()
     {
         var rt = Images.LoadSelf();

@@ -319,7 +319,14 @@ internal static class SpanBridge
         for (var k = -1; k < args.Length; k++)
         {
             var a = k < 0 ? target : args[k];
-            var store = a is SpanValue sv ? sv.Store : a;
+            var store = a switch
+            {
+                SpanValue sv => sv.Store,
+                Memory<T> mem when MemoryMarshal.TryGetArray((ReadOnlyMemory<T>)mem, out var seg) => seg.Array,
+                ReadOnlyMemory<T> rom when MemoryMarshal.TryGetArray(rom, out var seg) => seg.Array,
+                ArraySegment<T> seg => seg.Array,
+                _ => a,
+            };
             nint offset;
             int length;
             switch (store)

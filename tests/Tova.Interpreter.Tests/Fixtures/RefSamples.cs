@@ -267,6 +267,19 @@ public static class RefSamples
 
     private static char First(params ReadOnlySpan<char> xs) => xs[^1];
 
+    /// <summary>Spans a host member gives over memory it was handed: a memory's span, a slice, a trimmed text.</summary>
+    public static string SpansFromHostMembers()
+    {
+        var data = new[] { 1, 2, 3, 4, 5 };
+        var memory = new Memory<int>(data, 1, 3);
+        var span = memory.Span;
+        span[0] = 20;
+        var segment = new ArraySegment<int>(data, 2, 2).AsSpan();
+        segment[1] = 40;
+        var trimmed = "  mid  ".AsSpan().TrimStart();
+        return $"{string.Join(",", data)} {span.Length} {trimmed.Length} {trimmed.ToString()}";
+    }
+
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
     public static int StructSpanToHost()
     {

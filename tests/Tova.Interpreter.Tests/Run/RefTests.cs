@@ -15,6 +15,7 @@ public sealed class RefTests
         nameof(RefSamples.HostSpanMembers),
         nameof(RefSamples.DictionaryRefsAndCovariance),
         nameof(RefSamples.ParamsSpansOfValues),
+        nameof(RefSamples.SpansFromHostMembers),
     };
 
     [Theory]

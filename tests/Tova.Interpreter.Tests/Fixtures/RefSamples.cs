@@ -75,8 +75,14 @@ public static class RefSamples
         Split(9, out local.X, out local.Y);
         var dict = new Dictionary<string, int> { ["k"] = 44 };
         dict.TryGetValue("k", out pts[2].X);
-        return $"{ok} {pts[0].X} {pts[1].Y} {ints[1]} {box.P.X} {box.N} {local.X} {local.Y} {pts[2].X}";
+        Split(31, out s_pair.X, out s_count);
+        Span<Pair> view = pts;
+        int.TryParse("-8", out view[1].X);
+        Split(12, out view[0].Y, out view[2].Y);
+        return $"{ok} {pts[0].X} {pts[1].Y} {ints[1]} {box.P.X} {box.N} {local.X} {local.Y} {pts[2].X} {s_pair.X} {s_count} {pts[1].X} {pts[0].Y} {pts[2].Y}";
     }
+
+    private static int s_count;
 
     private static void Split(int n, out int quotient, out int remainder)
     {
@@ -278,6 +284,13 @@ public static class RefSamples
         segment[1] = 40;
         var trimmed = "  mid  ".AsSpan().TrimStart();
         return $"{string.Join(",", data)} {span.Length} {trimmed.Length} {trimmed.ToString()}";
+    }
+
+    /// <summary>The params span overloads of the console (more than three arguments).</summary>
+    public static void ConsoleParams(int a)
+    {
+        Console.WriteLine("{0}+{1}={2} ({3})", a, a, a + a, "sum");
+        Console.Write("{0}{1}{2}{3}|", 'x', 1.5, true, null);
     }
 
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>

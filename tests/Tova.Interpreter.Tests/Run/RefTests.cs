@@ -41,6 +41,32 @@ public sealed class RefTests
     }
 
     [Fact]
+    public void Console_params_span_overloads_print_what_compiled_prints()
+    {
+        var rt = Images.LoadSelf();
+        rt.Interop.AllowDynamicCode = false;
+        var method = rt.FindMethods(rt.FindType(typeof(RefSamples).FullName!)!, nameof(RefSamples.ConsoleParams), 1).Single();
+
+        Assert.Equal(Printed(() => RefSamples.ConsoleParams(6)), Printed(() => rt.Call(method, null, new object?[] { 6 })));
+    }
+
+    private static string Printed(Action a)
+    {
+        var saved = Console.Out;
+        var text = new StringWriter();
+        Console.SetOut(text);
+        try
+        {
+            a();
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+        return text.ToString();
+    }
+
+    [Fact]
     public void A_span_of_interpreted_structs_is_refused_where_it_would_reach_host_code()
     {
         var rt = Images.LoadSelf();

@@ -206,6 +206,20 @@ public static class RefSamples
         return $"{arr[1].X},{arr[1].Y} {local[0].X},{local[0].Y} {local[1].X}";
     }
 
+    /// <summary>Bytes through spans: byte order both ways, conversions, text encodings, as network code packs them.</summary>
+    public static string BytesThroughSpans()
+    {
+        Span<byte> packet = stackalloc byte[32];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(packet, 0x01020304);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(packet[4..], -2);
+        System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(packet[6..], 1.5);
+        var wrote = BitConverter.TryWriteBytes(packet[14..], 99L);
+        var n = System.Text.Encoding.UTF8.GetBytes("hé".AsSpan(), packet[22..]);
+        ReadOnlySpan<byte> read = packet;
+        return $"{packet[0]} {packet[3]} {System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(read[4..])} {System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(read[6..])} "
+            + $"{wrote} {BitConverter.ToInt64(read[14..])} {n} {System.Text.Encoding.UTF8.GetString(read.Slice(22, n))} {System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(read)}";
+    }
+
     /// <summary>Host members taking spans of numbers and chars: parsing, formatting, searching, sorting.</summary>
     public static string HostSpanMembers()
     {
@@ -243,7 +257,7 @@ public static class RefSamples
     }
 
     /// <summary>A host member taking a span that no fast path of the interpreter covers.</summary>
-    public static int SpanMemberOutsideFastPaths() => System.Text.Encoding.UTF8.GetByteCount("héllo".AsSpan());
+    public static bool SpanMemberOutsideFastPaths() => System.Text.Unicode.Utf8.IsValid("ok"u8);
 
     /// <summary>A host member returning a reference the interpreter does not implement.</summary>
     public static int HostRefReturn() => System.Collections.Immutable.ImmutableArray.Create(1, 2).ItemRef(1);

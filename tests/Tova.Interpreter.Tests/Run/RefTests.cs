@@ -31,6 +31,7 @@ public sealed class RefTests
     [Theory]
     [InlineData(nameof(RefSamples.HostSpanMembers))]
     [InlineData(nameof(RefSamples.ParamsSpansOfValues))]
+    [InlineData(nameof(RefSamples.BytesThroughSpans))]
     public void Host_span_members_and_params_spans_run_without_code_made_at_run_time(string method)
     {
         var expected = (string)typeof(RefSamples).GetMethod(method)!.Invoke(null, null)!;
@@ -109,7 +110,7 @@ public sealed class RefTests
         aot.Interop.AllowDynamicCode = false;
         var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(aot, nameof(RefSamples.SpanMemberOutsideFastPaths)));
 
-        Assert.Contains("Encoding.GetByteCount", e.Message);
+        Assert.Contains("Utf8.IsValid", e.Message);
         Assert.Contains(nameof(RefSamples.SpanMemberOutsideFastPaths), e.Method);
     }
 

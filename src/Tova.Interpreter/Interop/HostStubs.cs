@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
@@ -19,6 +20,8 @@ namespace Tova.Interpreter.Interop;
 /// and lets the exception pass untouched. Members a stub cannot take (pointers, ref structs, open
 /// generics, varargs, byref returns) keep to reflection.
 /// </remarks>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.DynamicCodeChecked)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.DynamicCodeChecked)]
 internal static class HostStubs
 {
     private static readonly ConcurrentDictionary<MethodBase, HostInvoker?> Made = new();

@@ -1,3 +1,5 @@
+using Tova.Interpreter.Interop;
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -11,6 +13,11 @@ namespace Tova.Interpreter.Metadata;
 /// metadata's type, method and field references to hot-fix types and members or to the host's own
 /// <see cref="Type"/>s and reflection members.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 public sealed class HotModule
 {
     private readonly Dictionary<TypeDefinitionHandle, HotType> _defs = new();
@@ -199,6 +206,18 @@ public sealed class HotModule
         }
         _refs[h] = t;
         return t;
+    }
+
+    /// <summary>The host delegate type whose constructor <paramref name="h"/> names, or null for any other method.</summary>
+    internal Type? HostDelegateConstructed(EntityHandle h, GenericContext ctx)
+    {
+        if (h.Kind != HandleKind.MemberReference)
+            return null;
+        var mr = Reader.GetMemberReference((MemberReferenceHandle)h);
+        if (Reader.GetString(mr.Name) != ".ctor" || mr.Parent.Kind is not (HandleKind.TypeReference or HandleKind.TypeSpecification))
+            return null;
+        var parent = ResolveType(mr.Parent, ctx);
+        return parent is not HotType && typeof(Delegate).IsAssignableFrom(parent) ? parent : null;
     }
 
     /// <summary>A method handle (definition, reference or generic instantiation) as a <see cref="HotMethod"/> or a host <see cref="MethodBase"/>.</summary>

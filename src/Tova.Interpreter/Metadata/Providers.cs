@@ -1,3 +1,5 @@
+using Tova.Interpreter.Interop;
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -6,6 +8,8 @@ using Tova.Interpreter.Types;
 namespace Tova.Interpreter.Metadata;
 
 /// <summary>Decodes signatures into types: hot-fix types as <see cref="HotType"/>s, the rest as the host's types.</summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trimming.Instantiations)]
 internal sealed class TypeProvider : ISignatureTypeProvider<Type, GenericContext>
 {
     private readonly HotModule _module;

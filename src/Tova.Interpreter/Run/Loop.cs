@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -272,6 +273,7 @@ public sealed partial class HotRuntime
     }
 
     /// <summary>The dispatch loop. Returns 0 at <c>ret</c>, 1 at <c>endfinally</c>, 2 or 3 at <c>endfilter</c> (false, true).</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     private int Run(Code code, int fp, ref int pc)
     {
         var ins = code.Ins;

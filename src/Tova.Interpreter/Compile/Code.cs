@@ -99,4 +99,7 @@ internal enum Op : ushort
     BoxP, BoxV, UnboxAnyP, UnboxAnyV, UnboxAnyR, UnboxAddr, Castclass, Isinst,
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Ldvirtftn,
+
+    // Host fields read and written through typed entries (generated bindings, else compiled at run time, else reflection).
+    FieldHost,
 }

@@ -17,7 +17,7 @@ namespace Tova.Interpreter.Compile;
 /// </summary>
 [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DelegateInvoke)]
-internal sealed class Translator
+internal sealed partial class Translator
 {
     private struct SE
     {
@@ -915,6 +915,8 @@ internal sealed class Translator
             }
         }
         var fi = (FieldInfo)field;
+        if (EmitHostField(op, fi))
+            return;
         var fk = Kinds.Of(fi.FieldType);
         switch (op)
         {

@@ -766,6 +766,7 @@ public sealed partial class HotRuntime
                     R[fp + i.A] = resolved;
                     break;
                 }
+                case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
                 default:
                     throw new InvalidOperationException($"instruction {i.Op} has no implementation");
             }

@@ -1,5 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -22,6 +22,8 @@ namespace Tova.Interpreter.Interop;
 /// </remarks>
 [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.DynamicCodeChecked)]
 [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.DynamicCodeChecked)]
+[UnconditionalSuppressMessage("Trimming", "IL2071", Justification = Trimming.DynamicCodeChecked)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DynamicCodeChecked)]
 internal static class HostStubs
 {
     private static readonly ConcurrentDictionary<MethodBase, HostEntry?> Made = new();

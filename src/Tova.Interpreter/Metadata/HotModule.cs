@@ -1,9 +1,10 @@
-using Tova.Interpreter.Interop;
-using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
+using Tova.Interpreter.Interop;
 using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Metadata;
@@ -197,8 +198,7 @@ public sealed class HotModule
                     t = hot.FindType(full) ?? throw new TypeLoadException($"no type {full} in {an.Name}");
                     break;
                 }
-                var asm = Runtime.ResolveHostAssembly(an);
-                t = asm.GetType(full, throwOnError: false) ?? throw new TypeLoadException($"Could not load type '{full}' from assembly '{an}'.");
+                t = HostType(an, full);
                 break;
             default:
                 t = FindType(full) ?? throw new TypeLoadException($"no type {full} in {Name}");
@@ -206,6 +206,29 @@ public sealed class HotModule
         }
         _refs[h] = t;
         return t;
+    }
+
+    // A host type by its assembly and full name. Compiled ahead of time, an assembly that only
+    // forwards its types (System.Runtime, System.Threading, System.Collections...) has no metadata of
+    // its own, so the type is looked for where it is implemented.
+    private Type HostType(AssemblyName an, string full)
+    {
+        if (RuntimeFeature.IsDynamicCodeSupported)
+            return Runtime.ResolveHostAssembly(an).GetType(full, throwOnError: false) ?? throw new TypeLoadException($"Could not load type '{full}' from assembly '{an}'.");
+        Assembly? asm = null;
+        try
+        {
+            asm = Runtime.ResolveHostAssembly(an);
+        }
+        catch (FileNotFoundException)
+        {
+        }
+        if (asm?.GetType(full, throwOnError: false) is { } direct)
+            return direct;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (a.GetType(full, throwOnError: false) is { } forwarded)
+                return forwarded;
+        throw new TypeLoadException($"Could not load type '{full}' from assembly '{an}'." + Trimming.KeepHint($"the type {full}"));
     }
 
     /// <summary>The host delegate type whose constructor <paramref name="h"/> names, or null for any other method.</summary>
@@ -268,6 +291,13 @@ public sealed class HotModule
                 {
                     return ((MethodInfo)generic).MakeGenericMethod(args.Select(Kinds.Storage).ToArray());
                 }
+                catch (NotSupportedException) when (!RuntimeFeature.IsDynamicCodeSupported)
+                {
+                    // Compiled ahead of time, a host generic method over a value type exists only where host code calls it so.
+                    var over = string.Join(", ", args.Select(Kinds.Storage));
+                    throw new NotSupportedException($"the host method {((MethodInfo)generic).DeclaringType}.{((MethodInfo)generic).Name}<{over}> is not compiled into this executable"
+                        + Trimming.KeepHint($"the instantiation {((MethodInfo)generic).Name}<{over}>"));
+                }
                 catch (ArgumentException) when (args.Any(a => a is HotType))
                 {
                     // The host's constraints refuse the stand-in of a hot-fix type (an enum's
@@ -302,7 +332,7 @@ public sealed class HotModule
                         if (m.Name == name && SigNames.KeyOf(m) == key)
                             return m;
         }
-        throw new MissingMethodException($"Method not found: '{key}' {parent}.{name}");
+        throw new MissingMethodException($"Method not found: '{key}' {parent}.{name}" + Trimming.KeepHint($"the member {parent}.{name}"));
     }
 
     /// <summary>A field handle as a <see cref="HotField"/> or a host <see cref="FieldInfo"/>.</summary>
@@ -329,6 +359,8 @@ public sealed class HotModule
                 for (var t = parent; t is not null; t = t.BaseType)
                     if (t.GetField(name, all) is { } f)
                         return f;
+                if (!RuntimeFeature.IsDynamicCodeSupported)
+                    throw new MissingFieldException($"Field not found: {parent}.{name}" + Trimming.KeepHint($"the field {parent}.{name}"));
                 throw new MissingFieldException(parent.FullName, name);
             }
             default:

@@ -1,8 +1,8 @@
-using Tova.Interpreter.Interop;
-using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
+using Tova.Interpreter.Interop;
 using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Metadata;

@@ -1,8 +1,8 @@
-using Tova.Interpreter.Interop;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
+using Tova.Interpreter.Interop;
 using Tova.Interpreter.Metadata;
 
 namespace Tova.Interpreter.Types;

@@ -1,6 +1,6 @@
-using Tova.Interpreter.Interop;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using Tova.Interpreter.Interop;
 
 namespace Tova.Interpreter.Types;
 

@@ -31,6 +31,7 @@ internal static class Trimming
     public static string KeepHint(string what) =>
         System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported
             ? ""
-            : $" (this executable was compiled ahead of time, and {what} was trimmed away or never compiled: keep it with an entry in the "
-              + "executable's trimmer root descriptor, or call it from host code over the same type arguments, and publish again)";
+            : $" (this executable was compiled ahead of time, and {what} was trimmed away or never compiled: keep it in the executable, "
+              + "a member or type with an entry in its trimmer root descriptor, a generic over value types with an rd.xml entry of that instantiation, "
+              + "and publish again)";
 }

@@ -289,7 +289,12 @@ public sealed class HotModule
                     return hm.Instantiate(args);
                 try
                 {
-                    return ((MethodInfo)generic).MakeGenericMethod(args.Select(Kinds.Storage).ToArray());
+                    var made = ((MethodInfo)generic).MakeGenericMethod(args.Select(Kinds.Storage).ToArray());
+                    // Compiled ahead of time, a missing instantiation shows when its invoker is made: here,
+                    // at translation, rather than at the call.
+                    if (!RuntimeFeature.IsDynamicCodeSupported)
+                        _ = MethodInvoker.Create(made);
+                    return made;
                 }
                 catch (NotSupportedException) when (!RuntimeFeature.IsDynamicCodeSupported)
                 {

@@ -24,6 +24,13 @@ public sealed partial class HotRuntime
             Interop.Warning?.Invoke($"hot-fix: {Describe(member)} has no generated binding and is reached through reflection; regenerate the bindings (tova bindings tova_hot.dll --out src/Tova.Shell/Generated, see docs/hotfix.md)");
     }
 
+    /// <summary>
+    /// A value out of interpreted code as host code of type <paramref name="type"/> takes it: a hot-fix
+    /// object adapted where the type asks for it (its registered adaptor, else a built-in proxy), a
+    /// hot-fix struct as <c>object</c> copied. What generated adaptors hand back to host callers.
+    /// </summary>
+    public object? ToHost(object? value, Type type) => Tova.Interpreter.Interop.HostCalls.ToHost(this, value, type);
+
     private static string Describe(MemberInfo m) => m switch
     {
         MethodBase mb => $"{mb.DeclaringType}.{mb.Name}({string.Join(", ", mb.GetParameters().Select(p => p.ParameterType))})",

@@ -96,9 +96,5 @@ public partial class ClientProxy
         r.RegisterFunctionDelegate<MessageAdaptor, MessageAdaptor, int>();
         r.RegisterMethodDelegate<JsonNode>();
         r.RegisterMethodDelegate<(object, string)>();
-
-        // The source of the GameObjectDelegateMethod convertor above: with it registered, the convertor
-        // makes its delegate without dynamic code (the executable compiled ahead of time has none).
-        r.RegisterMethodDelegate<GameObject>();
     }
 }

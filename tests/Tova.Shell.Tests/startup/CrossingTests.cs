@@ -80,11 +80,10 @@ public sealed class CrossingTests : IDisposable
             F(typeof(Adapt_IMessage.Adaptor)),
             F(typeof(int), typeof(Adapt_IMessage.Adaptor), typeof(Adapt_IMessage.Adaptor)),
             M(typeof(System.Text.Json.Nodes.JsonNode)), M(typeof((object, string))),
-            M(typeof(GameObject)),
         };
         var made = _domain.Registry.Entries.Select(e => (e.Kind, e.Description)).ToArray();
         Assert.Equal(expected, made);
-        Assert.Equal(26, _domain.Registry.MethodDelegates.Count);
+        Assert.Equal(25, _domain.Registry.MethodDelegates.Count);
         Assert.Equal(12, _domain.Registry.FunctionDelegates.Count);
         Assert.Equal(17, _domain.Registry.DelegateConvertors.Count);
 
@@ -98,7 +97,7 @@ public sealed class CrossingTests : IDisposable
         var domain = new InterpretedDomain();
         Assert.Throws<BadImageFormatException>(() => domain.LoadAssembly(new MemoryStream(new byte[] { 1, 2, 3 }), null, null));
         ClientProxy.Register(domain.Registry);
-        Assert.Equal(1 + 3 + 17 + 38, domain.Registry.Entries.Count);
+        Assert.Equal(1 + 3 + 17 + 37, domain.Registry.Entries.Count);
     }
 
     // ---- Hot-fix delegates as host delegates ----

@@ -95,6 +95,9 @@ public sealed class AheadOfTimeTests : IClassFixture<AheadOfTime>, IDisposable
         Assert.Contains("StartLoad state: 0", updated);
         Assert.Contains("HotFacade.Main: sample game logic started", updated);
         Assert.Contains("sample: new logic: NEW TOVA! 29 days 2028-03-01, 9 10 3.14 3", updated);
+        // Members the generated bindings lack went through reflection, each said once.
+        Assert.Contains("hot-fix: System.Text.StringBuilder.Insert(System.Int32, System.String) has no generated binding and is reached through reflection", updated);
+        Assert.Contains("hot-fix: System.DateTime.DaysInMonth(System.Int32, System.Int32) has no generated binding and is reached through reflection", updated);
         Assert.Contains("sample: board of 16 cells ready", updated);
         var trimmed = Line(updated, "sample: trimmed member: ");
         Assert.True(trimmed.Contains("System.Globalization.ISOWeek", StringComparison.Ordinal) && trimmed.Contains("compiled ahead of time", StringComparison.Ordinal)

@@ -17,6 +17,7 @@ namespace Tova.Interpreter.Compile;
 /// </summary>
 [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DelegateInvoke)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.NamedByMetadata)]
 internal sealed partial class Translator
 {
     private struct SE

@@ -977,7 +977,7 @@ internal sealed partial class Translator
         _constrained = null;
         // A host delegate is made by the interpreter; its constructor is not looked up (a runtime
         // compiled ahead of time has no reflection over delegate constructors).
-        if (op == ILOpCode.Newobj && _mod.HostDelegateConstructed(token, _ctx) is { } delegateType)
+        if (op == ILOpCode.Newobj && _mod.HostDelegateConstructed(token, _ctx) is { } delegateType && !SpanDelegates.Takes(delegateType))
         {
             var at = Slot(_st.Count - 2);
             Pop();

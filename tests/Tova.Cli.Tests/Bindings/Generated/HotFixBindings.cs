@@ -16,7 +16,7 @@ using System.Reflection;
 using Tova.HotFix;
 
 // What the game logic reaches of the host:
-//   145 methods, properties and constructors and 11 fields, each with an entry below;
+//   146 methods, properties and constructors and 11 fields, each with an entry below;
 //   4 delegate types made over its methods beyond the start-up registrations: System.Action<Tova.Engine.Core.GameObject>, System.Comparison<string>, System.Converter<int, string>, System.Func<string, string>;
 //   3 host interfaces its types implement that need an adaptor: System.Collections.Generic.IComparer<int>, Tova.Engine.UI.IPointerClickHandler, Tova.Engine.UI.IPointerEventHandler;
 //   host types it inherits: System.Collections.Generic.IComparer<int>, System.Collections.Generic.IComparer<string>, System.EventArgs, System.IDisposable, Tova.Engine.UI.IPointerClickHandler, Tova.Engine.UI.IPointerEventHandler.
@@ -84,6 +84,7 @@ internal static partial class HotFixBindings
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "each member looked up here is called directly by its entry")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the entry calls this very instantiation, so it is compiled in")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "the entry calls this very instantiation, so it is compiled in")]
     private static MethodBase Generic(Type owner, string name, Type[] arguments, params Type[] parameters) =>
         (owner.GetMethod(name, arguments.Length, Declared, null, parameters, null) ?? throw Missing(owner, name)).MakeGenericMethod(arguments);
 

@@ -306,7 +306,6 @@ public sealed partial class HotRuntime
     /// is written as each instruction starts (a store off the loop's critical path), so a throw, a
     /// handler and a trace see where every frame is.
     /// </remarks>
-    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Run<TMode>(Code code, int fp, ref int at)
         where TMode : struct, IRunMode
@@ -740,6 +739,7 @@ public sealed partial class HotRuntime
 
     /// <summary>The instructions the loop above leaves out to keep its own frame small: each falls through to the next.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     private void Cold(ref Ins i, int fp)
     {
         var P = PStack;

@@ -504,6 +504,7 @@ internal sealed class HostInline
 /// Elements of a boxed inline array of references or primitives, read and written in the box's data
 /// (which starts where a class's first field would: the layout the runtime gives every box).
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal sealed class RawInlineAccess : InlineAccess
 {
     private sealed class RawData

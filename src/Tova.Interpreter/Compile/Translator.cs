@@ -896,7 +896,7 @@ internal sealed partial class Translator
     private void Ldind(Kind k, Narrow n)
     {
         NoBlock(1, "reading a stackalloc block through a pointer");
-        if (LdindField(k, n))
+        if (LdindField(k, n) || SpanLoad(k, n))
             return;
         var (_, s) = PopOperand();
         var d = Push(new SE(k, typeof(object)));
@@ -905,7 +905,7 @@ internal sealed partial class Translator
 
     private void Stind(Op op, Narrow n, int width = 0, int real = 0)
     {
-        if (BlockStind(n, width, real))
+        if (BlockStind(n, width, real) || SpanStore(op, n))
             return;
         if (StindField(op, n))
             return;

@@ -946,6 +946,10 @@ public sealed partial class HotRuntime
                 case Op.AddrFieldHost: R[fp + i.A] = new EntryFieldRef(this, R[fp + i.B], (HostFieldAddress)i.O!); break;
                 case Op.Localloc: Localloc(ref i, fp); break;
                 case Op.BlockAdd: BlockAdd(ref i, fp); break;
+                case Op.SpanLength: PStack[fp + i.A] = SpanValue.LengthOf(SpanValue.Of(RStack[fp + i.B])); break;
+                case Op.SpanLoad: SpanLoad(ref i, fp); break;
+                case Op.SpanCheck: SpanCheck(ref i, fp); break;
+                case Op.SpanStore: SpanStore(ref i, fp); break;
                 case Op.BlockStore: BlockStore(ref i, fp); break;
                 case Op.BlockCopy: BlockCopy(ref i, fp); break;
                 case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;

@@ -143,6 +143,47 @@ public static class RefSamples
         return $"{string.Join(",", ints.ToArray())} {bytes[11]} {bytes.Length} {string.Join(",", values.ToArray())} {floats[0]} {floats[1]} {doubles[0]:R} {doubles[1]} {longs[0]} {shorts[0]} {shorts[1]}";
     }
 
+    private static int s_calls;
+
+    /// <summary>
+    /// Element reads and writes of spans in the orders that matter: the element's bounds checked before
+    /// the value is computed, the span a write goes to fixed before the value is computed (even when
+    /// that replaces the span), elements chosen by a conditional, one element feeding the next.
+    /// </summary>
+    public static string SpanElementOrder(bool left)
+    {
+        s_calls = 0;
+        Span<int> s = new int[4];
+        string first;
+        try
+        {
+            s[4] = Counted();
+            first = "stored";
+        }
+        catch (IndexOutOfRangeException)
+        {
+            first = "out of range after " + s_calls + " calls";
+        }
+        var before = s;
+        s[1] = Replace(ref s);
+        ref var chosen = ref left ? ref s[0] : ref s[1];
+        chosen = 30;
+        var read = left ? s[0] : s[1];
+        (left ? ref s[2] : ref s[3]) = 40;
+        read = read * 100 + (left ? ref s[2] : ref s[3]);
+        for (var i = 1; i < s.Length; i++)
+            s[i] = s[i - 1] + i;
+        return $"{first} {before[1]} {s.Length} {read} {string.Join(",", s.ToArray())}";
+    }
+
+    private static int Counted() => ++s_calls;
+
+    private static int Replace(ref Span<int> s)
+    {
+        s = new int[6];
+        return 77;
+    }
+
     /// <summary>Spans of structs and ref returns through them alias the span's memory.</summary>
     public static string SpanOfStructs()
     {

@@ -51,6 +51,17 @@ public sealed class RefTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Span_elements_are_read_and_written_in_the_compiled_order(bool left)
+    {
+        var rt = Images.LoadSelf();
+
+        Assert.Equal(RefSamples.SpanElementOrder(left),
+            rt.Call(rt.FindMethods(rt.FindType(typeof(RefSamples).FullName!)!, nameof(RefSamples.SpanElementOrder), 1).Single(), null, new object?[] { left }));
+    }
+
+    [Theory]
     [InlineData(7)]
     [InlineData(-2)]
     public void Stackalloc_initialisers_fill_the_span(int a)

@@ -98,6 +98,8 @@ internal sealed partial class Translator
             if (mb.DeclaringType == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)
                 || mb.DeclaringType == typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler) || !SpanBridge.Needs(mb))
                 return false;
+            if (SpanBridge.Refusal(_rt, mb) is { } why)
+                throw Unsupported(why);
             var kinds = new Kind[count];
             for (var i = 0; i < count; i++)
                 kinds[i] = _st[_st.Count - count + i].K;

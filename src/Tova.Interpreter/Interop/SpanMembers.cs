@@ -33,7 +33,8 @@ internal static class SpanMembers
         var ps = m.GetParameters();
         if (d.IsGenericType && (d.GetGenericTypeDefinition() == typeof(Span<>) || d.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>)))
             return SpanMember(m, ps, ownerArgs?[0] ?? d.GetGenericArguments()[0], d.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>), newobj);
-        if (d == typeof(MemoryExtensions) && m.Name is "AsSpan" && ps.Length >= 1 && (ps.Length == 1 || ps[1].ParameterType == typeof(int)))
+        if (d == typeof(MemoryExtensions) && m.Name is "AsSpan" && ps.Length >= 1 && (ps[0].ParameterType.IsArray || ps[0].ParameterType == typeof(string))
+            && (ps.Length == 1 || ps[1].ParameterType == typeof(int)))
         {
             var elem = ps[0].ParameterType == typeof(string) ? typeof(char) : methodArgs?[0] ?? ps[0].ParameterType.GetElementType()!;
             var isString = ps[0].ParameterType == typeof(string);

@@ -236,6 +236,9 @@ public static class RefSamples
         return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]}";
     }
 
+    /// <summary>A host member taking a span that no fast path of the interpreter covers.</summary>
+    public static int SpanMemberOutsideFastPaths() => System.Text.Encoding.UTF8.GetByteCount("héllo".AsSpan());
+
     /// <summary>A host member returning a reference the interpreter does not implement.</summary>
     public static int HostRefReturn() => System.Collections.Immutable.ImmutableArray.Create(1, 2).ItemRef(1);
 
@@ -263,6 +266,19 @@ public static class RefSamples
     private static int Count(params ReadOnlySpan<bool> xs) => xs.Length * 10 + (xs[1] ? 1 : 0) + (xs[2] ? 2 : 0);
 
     private static char First(params ReadOnlySpan<char> xs) => xs[^1];
+
+    /// <summary>Spans a host member gives over memory it was handed: a memory's span, a slice, a trimmed text.</summary>
+    public static string SpansFromHostMembers()
+    {
+        var data = new[] { 1, 2, 3, 4, 5 };
+        var memory = new Memory<int>(data, 1, 3);
+        var span = memory.Span;
+        span[0] = 20;
+        var segment = new ArraySegment<int>(data, 2, 2).AsSpan();
+        segment[1] = 40;
+        var trimmed = "  mid  ".AsSpan().TrimStart();
+        return $"{string.Join(",", data)} {span.Length} {trimmed.Length} {trimmed.ToString()}";
+    }
 
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
     public static int StructSpanToHost()

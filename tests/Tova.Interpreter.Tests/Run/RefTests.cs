@@ -15,6 +15,7 @@ public sealed class RefTests
         nameof(RefSamples.HostSpanMembers),
         nameof(RefSamples.DictionaryRefsAndCovariance),
         nameof(RefSamples.ParamsSpansOfValues),
+        nameof(RefSamples.SpansFromHostMembers),
     };
 
     [Theory]
@@ -70,6 +71,20 @@ public sealed class RefTests
 
         Assert.Equal(RefSamples.StackallocInitialisers(a),
             rt.Call(rt.FindMethods(rt.FindType(typeof(RefSamples).FullName!)!, nameof(RefSamples.StackallocInitialisers), 1).Single(), null, new object?[] { a }));
+    }
+
+    [Fact]
+    public void A_span_member_outside_the_fast_paths_runs_through_a_stub_and_is_refused_at_translation_without_code_made_at_run_time()
+    {
+        var rt = Images.LoadSelf();
+        Assert.Equal(RefSamples.SpanMemberOutsideFastPaths(), Run(rt, nameof(RefSamples.SpanMemberOutsideFastPaths)));
+
+        var aot = Images.LoadSelf();
+        aot.Interop.AllowDynamicCode = false;
+        var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(aot, nameof(RefSamples.SpanMemberOutsideFastPaths)));
+
+        Assert.Contains("Encoding.GetByteCount", e.Message);
+        Assert.Contains(nameof(RefSamples.SpanMemberOutsideFastPaths), e.Method);
     }
 
     [Fact]

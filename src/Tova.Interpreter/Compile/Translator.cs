@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -14,6 +15,9 @@ namespace Tova.Interpreter.Compile;
 /// targets, types, branch targets). A construct the interpreter does not handle fails here, naming
 /// the method and the IL offset.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DelegateInvoke)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.NamedByMetadata)]
 internal sealed partial class Translator
 {
     private struct SE
@@ -1036,6 +1040,17 @@ internal sealed partial class Translator
     {
         var constrained = _constrained;
         _constrained = null;
+        // A host delegate is made by the interpreter; its constructor is not looked up (a runtime
+        // compiled ahead of time has no reflection over delegate constructors).
+        if (op == ILOpCode.Newobj && _mod.HostDelegateConstructed(token, _ctx) is { } delegateType && !SpanDelegates.Takes(delegateType))
+        {
+            var at = Slot(_st.Count - 2);
+            Pop();
+            Pop();
+            Emit(Op.NewDelegate, 0, at, o: delegateType);
+            PushResult(delegateType, at);
+            return;
+        }
         var target = _mod.ResolveMethod(token, _ctx);
         if (target is HotMethod dm && dm.Owner.IsDelegate && dm.Name != ".ctor")
             target = dm.Owner.Storage.GetMethod(dm.Name) ?? throw Unsupported($"the delegate member {dm}");

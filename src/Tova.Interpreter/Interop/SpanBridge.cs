@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Emit;
@@ -47,6 +48,8 @@ internal sealed class SpanSite
 /// carry (a span of hot-fix structs, a span by reference, a byref result, a span result over memory
 /// the arguments do not hold), the call fails naming the member.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.DynamicCodeChecked)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.DynamicCodeChecked)]
 internal static class SpanBridge
 {
     private static readonly ConcurrentDictionary<MethodBase, SpanStub> Made = new();

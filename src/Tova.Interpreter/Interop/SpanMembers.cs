@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -16,6 +17,9 @@ namespace Tova.Interpreter.Interop;
 /// <c>MemoryMarshal.CreateSpan</c>...). Host members that take or return spans otherwise go through
 /// <see cref="SpanBridge"/>.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trimming.NamedByMetadata)]
 internal static class SpanMembers
 {
     /// <summary>
@@ -470,6 +474,8 @@ internal static class SpanMembers
 }
 
 /// <summary>The elements of a host inline array held in a location (the location's box is read and written in place).</summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2071", Justification = Trimming.Instantiations)]
 internal sealed class HostInline
 {
     public HostInline(Ref location, InlineAccess access)
@@ -499,6 +505,7 @@ internal sealed class HostInline
 /// Elements of a boxed inline array of references or primitives, read and written in the box's data
 /// (which starts where a class's first field would: the layout the runtime gives every box).
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal sealed class RawInlineAccess : InlineAccess
 {
     private sealed class RawData
@@ -715,6 +722,8 @@ internal static class InlineArrays
 /// array the interpreted method works on as its span, and for a writable span copied back when it
 /// returns, so the host sees what the method wrote.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.DelegateInvoke)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal static class SpanDelegates
 {
     public static bool Takes(Type d) =>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -738,6 +739,7 @@ public sealed partial class HotRuntime
 
     /// <summary>The instructions the loop above leaves out to keep its own frame small: each falls through to the next.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     private void Cold(ref Ins i, int fp)
     {
         var P = PStack;

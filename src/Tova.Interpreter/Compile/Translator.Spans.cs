@@ -78,6 +78,12 @@ internal sealed partial class Translator
     private bool SpanCall(ILOpCode op, MethodBase mb, EntityHandle token, Type[]? methodArgs, Type? constrained)
     {
         var newobj = op == ILOpCode.Newobj;
+        if (constrained is not null && Splits.IsEnumerator(constrained) && mb.Name == "Dispose")
+        {
+            // foreach over a split disposes its enumerator: nothing to release.
+            Pop();
+            return true;
+        }
         if (constrained is not null && SpanBridge.IsSpan(constrained) && !mb.IsStatic)
         {
             // A virtual member of object called on a span (ToString, constrained): the span's own.

@@ -408,4 +408,49 @@ internal sealed partial class Translator
         Push(e);
         return true;
     }
+
+    /// <summary>
+    /// A call of a property accessor that only reads or writes a field of its object (the body
+    /// <c>ldarg.0; ldfld; ret</c> or <c>ldarg.0; ldarg.1; stfld; ret</c>, as auto-properties are) is the
+    /// field access itself, with no frame; a null object raises as the access inside the call would.
+    /// False for anything else, a call that dispatches virtually among them.
+    /// </summary>
+    private bool AccessorInPlace(ILOpCode op, HotMethod hm)
+    {
+        if (hm.IsStatic || hm.IsGenericDefinition || (op == ILOpCode.Callvirt && hm.IsVirtual && (hm.Attributes & System.Reflection.MethodAttributes.Final) == 0))
+            return false;
+        var mod = hm.Module;
+        var def = mod.Reader.GetMethodDefinition(hm.Handle);
+        if (def.RelativeVirtualAddress == 0)
+            return false;
+        var body = mod.PE.GetMethodBody(def.RelativeVirtualAddress);
+        if (body.Size > 8 || body.ExceptionRegions.Length > 0)
+            return false;
+        var il = body.GetILBytes();
+        if (il is null)
+            return false;
+        var getter = il.Length == 7 && il[0] == 0x02 && il[1] == 0x7B && il[6] == 0x2A && hm.Params.Length == 0;
+        var setter = il.Length == 8 && il[0] == 0x02 && il[1] == 0x03 && il[2] == 0x7D && il[7] == 0x2A && hm.Params.Length == 1 && hm.Return == typeof(void);
+        if (!getter && !setter)
+            return false;
+        var token = BitConverter.ToInt32(il, getter ? 2 : 3);
+        if (mod.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(token), hm.Context) is not HotField { IsStatic: false } f)
+            return false;
+        var k = f.Kind;
+        var valueType = k == Kind.O && Kinds.IsValueType(f.FieldType);
+        if (getter)
+        {
+            if (Kinds.Of(hm.Return) != k)
+                return false;
+            var (_, o) = PopOperand();
+            EmitDef(k != Kind.O ? Op.LdfldP : valueType ? Op.LdfldV : Op.LdfldR, Push(hm.Return), o, f.Slot, o: f.FieldType);
+            return true;
+        }
+        if (_st[^1].K != k)
+            return false;
+        var (_, v) = PopOperand();
+        var (_, obj) = PopOperand();
+        Emit(k != Kind.O ? Op.StfldP : Kinds.IsHotStruct(f.FieldType) ? Op.StfldV : Op.StfldR, obj, v, f.Slot, (long)f.Narrow);
+        return true;
+    }
 }

@@ -610,7 +610,8 @@ internal sealed partial class Translator
             case ILOpCode.Ldlen:
             {
                 var (_, s) = PopOperand();
-                EmitDef(Op.Ldlen, Push(new SE(Kind.I8, null)), s);
+                // An array length is an int whatever the index type: kept as one, a conv.i4 of it is nothing.
+                EmitDef(Op.Ldlen, Push(new SE(Kind.I4, null)), s);
                 return false;
             }
             case ILOpCode.Ldelema:
@@ -1070,6 +1071,8 @@ internal sealed partial class Translator
         }
         if (target is HotMethod hm)
         {
+            if (constrained is null && AccessorInPlace(op, hm))
+                return;
             var n = hm.Params.Length + (hm.IsStatic ? 0 : 1);
             MaterializeTop(n);
             var argStart = Slot(_st.Count - n);

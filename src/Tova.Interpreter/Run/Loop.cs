@@ -671,10 +671,28 @@ public sealed partial class HotRuntime
                 case Op.StfldV: AssignInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
                 case Op.StelemV: AssignInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
                 case Op.CallDelegate:
-                    CallDelegate((DelegateSite)i.O!, fp + i.B);
+                {
+                    var b = fp + i.B;
+                    var site = (DelegateSite)i.O!;
+                    var t = DelegateTarget(site, R[b]);
+                    // A delegate over an instance method (a lambda's closure) or a static one bound to its first argument runs in this loop.
+                    if (!TMode.Counts && t is not null && (t.Target is not null || !t.Method.IsStatic) && t.Method.Code is { Handlers.Length: 0 } cc)
+                    {
+                        R[b] = t.Target;
+                        atr = ref EnterInline(t.Method, cc, code, fp, pc, b, null);
+                        code = cc;
+                        ins = cc.Ins;
+                        fp = b;
+                        pc = 0;
+                        P = PStack;
+                        R = RStack;
+                        continue;
+                    }
+                    CallDelegate(site, b, t);
                     P = PStack;
                     R = RStack;
                     break;
+                }
                 case Op.AddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) + (int)i.L; break;
                 case Op.MulI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L; break;
                 case Op.DivI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) / (int)i.L; break;

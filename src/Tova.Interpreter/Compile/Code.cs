@@ -119,4 +119,7 @@ internal enum Op : ushort
 
     // Calls of delegates made over hot-fix methods, run directly.
     CallDelegate,
+
+    // A struct value stored from the local or argument it was loaded from: copied into the location's record (no copy on the way).
+    AssignVFrom, StfldVFrom, StelemVFrom,
 }

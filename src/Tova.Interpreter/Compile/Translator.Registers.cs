@@ -113,8 +113,10 @@ internal sealed partial class Translator
             Emit(e.K == Kind.O ? Op.MovR : Op.MovP, slot, e.Src);
         else if (e.Fwd == 2)
             Emit(Op.LdcP, slot, l: e.Value);
-        else
+        else if (e.Fwd == 3)
             Emit(Op.AddrFld, slot, e.Src, e.Field!.Slot, o: e.Field);
+        else
+            Emit(Op.MovV, slot, e.Src);
     }
 
     private void MaterializeAt(int depth)
@@ -145,7 +147,7 @@ internal sealed partial class Translator
     private void MaterializeReadersOf(int slot)
     {
         for (var k = 0; k < _st.Count; k++)
-            if (_st[k].Fwd is 1 or 3 && _st[k].Src == slot)
+            if (_st[k].Fwd is 1 or 3 or 4 && _st[k].Src == slot)
                 MaterializeAt(k);
     }
 
@@ -451,6 +453,81 @@ internal sealed partial class Translator
         var (_, v) = PopOperand();
         var (_, obj) = PopOperand();
         Emit(k != Kind.O ? Op.StfldP : Kinds.IsHotStruct(f.FieldType) ? Op.StfldV : Op.StfldR, obj, v, f.Slot, (long)f.Narrow);
+        return true;
+    }
+
+    /// <summary>Set while a struct value read from a local whose address is taken waits on the stack: it is copied before the next instruction.</summary>
+    private bool _fragile;
+    private bool _flushing;
+
+    /// <summary>
+    /// A hot-fix struct value loaded from a local or an argument is not copied until something needs
+    /// the copy: a store of it into a struct location copies it there directly. A local whose address
+    /// is taken could change under the value, so its value is copied before any other instruction.
+    /// </summary>
+    private bool LoadStructLater(SE e, int from)
+    {
+        if (e.Addr || e.T is null || !Kinds.IsHotStruct(e.T))
+            return false;
+        e.Fwd = 4;
+        e.Src = from;
+        Push(e);
+        if (_addressTaken.Contains(from))
+            _fragile = true;
+        return true;
+    }
+
+    /// <summary>Before an instruction is emitted: struct values of address-taken locals still waiting are copied now.</summary>
+    private void CopyFragileValues()
+    {
+        _fragile = false;
+        _flushing = true;
+        for (var k = 0; k < _st.Count; k++)
+            if (_st[k].Fwd == 4 && _addressTaken.Contains(_st[k].Src))
+                MaterializeAt(k);
+        _flushing = false;
+    }
+
+    /// <summary>Pops a struct value to be copied into a location: where it is, when it is still in its local.</summary>
+    private (SE E, int Slot, bool InPlace) PopStructValue()
+    {
+        if (_st[^1].Fwd == 4)
+        {
+            var (e, _) = PopAny();
+            return (e, e.Src, true);
+        }
+        var (pe, ps) = PopOperand();
+        return (pe, ps, false);
+    }
+
+    private bool StoreStruct(Type t, int to)
+    {
+        if (!Kinds.IsHotStruct(t) || _st[^1].Fwd != 4)
+            return false;
+        var (_, s, _) = PopStructValue();
+        if (s != to)
+            Emit(Op.AssignVFrom, to, s);
+        return true;
+    }
+
+    private bool StelemStruct()
+    {
+        if (_st.Count < 3 || _st[^1].Fwd != 4)
+            return false;
+        var (_, v, _) = PopStructValue();
+        var (_, i) = PopOperand();
+        var (_, a) = PopOperand();
+        Emit(Op.StelemVFrom, a, i, v);
+        return true;
+    }
+
+    private bool StfldStruct(HotField f)
+    {
+        if (_st.Count < 2 || _st[^1].Fwd != 4)
+            return false;
+        var (_, v, _) = PopStructValue();
+        var (_, o) = PopOperand();
+        Emit(Op.StfldVFrom, o, v, f.Slot);
         return true;
     }
 }

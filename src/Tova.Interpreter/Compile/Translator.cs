@@ -214,6 +214,8 @@ internal sealed partial class Translator
 
     private int Emit(Op op, int a = 0, int b = 0, int c = 0, long l = 0, object? o = null)
     {
+        if (_fragile && !_flushing)
+            CopyFragileValues();
         _lastDef = -1;
         _ins.Add(new Ins { Op = op, A = a, B = b, C = c, L = l, O = o });
         return _ins.Count - 1;
@@ -258,6 +260,8 @@ internal sealed partial class Translator
     private void Load(Type t, int from, bool addr = false)
     {
         var e = new SE(Kinds.Of(t), t, addr);
+        if (LoadStructLater(e, from))
+            return;
         if (MoveOf(e) != Op.MovV && !_addressTaken.Contains(from))
         {
             // Read where it is when the value is used: no move for a local or an argument.
@@ -273,7 +277,7 @@ internal sealed partial class Translator
     private void Store(Type t, int to)
     {
         MaterializeReadersOf(to);
-        if (StoreDirect(t, to))
+        if (StoreDirect(t, to) || StoreStruct(t, to))
             return;
         var (e, s) = PopOperand();
         var k = Kinds.Of(t);
@@ -305,6 +309,12 @@ internal sealed partial class Translator
 
     private void AddressOf(Type t, int slot)
     {
+        if (Kinds.IsHotStruct(t))
+        {
+            // The address of a struct local is its record, which the local keeps for the frame's life.
+            Push(new SE(Kind.O, t, addr: true) { Fwd = 1, Src = slot });
+            return;
+        }
         var d = Push(new SE(Kind.O, t, addr: true));
         if (Kinds.IsHotStruct(t))
             Emit(Op.AddrSlotV, d, slot);
@@ -913,6 +923,8 @@ internal sealed partial class Translator
 
     private void Stelem(Op op)
     {
+        if (op == Op.StelemV && StelemStruct())
+            return;
         var (_, v) = PopOperand();
         var (_, i) = PopOperand();
         var (_, a) = PopOperand();
@@ -944,6 +956,8 @@ internal sealed partial class Translator
                     Emit(Kinds.IsHotStruct(f.FieldType) ? Op.AddrFldV : Op.AddrFld, d, o, f.Slot, o: f);
                     return;
                 }
+                case ILOpCode.Stfld when Kinds.IsHotStruct(f.FieldType) && StfldStruct(f):
+                    return;
                 case ILOpCode.Stfld:
                 {
                     var (ve, v) = k == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();

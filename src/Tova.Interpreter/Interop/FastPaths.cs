@@ -25,6 +25,21 @@ namespace Tova.Interpreter
     public sealed partial class HotRuntime
     {
         /// <summary>Runs a delegate call at slot <paramref name="b"/> (the delegate, then its arguments); the result comes back in slot <paramref name="b"/>.</summary>
+        /// <summary>
+        /// Stores a struct value read from another location into a struct location: into its record when it
+        /// has one, else as a copy (the source keeps its own record).
+        /// </summary>
+        private static void CopyInto(object?[] store, int at, object? value)
+        {
+            if (store[at] is HotObject { Type.IsStruct: true } into && value is HotObject from)
+            {
+                if (!ReferenceEquals(into, from))
+                    into.Assign(from);
+            }
+            else
+                store[at] = HotObject.Copy(value);
+        }
+
         internal void CallDelegate(DelegateSite site, int b) => CallDelegate(site, b, DelegateTarget(site, RStack[b]));
 
         /// <summary>The hot-fix method a delegate runs, from the site's cache or the runtime's table; null for a host delegate (or a combined one).</summary>

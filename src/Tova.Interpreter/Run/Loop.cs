@@ -670,6 +670,9 @@ public sealed partial class HotRuntime
                 case Op.AssignV: AssignInto(R, fp + i.A, R[fp + i.B]); break;
                 case Op.StfldV: AssignInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
                 case Op.StelemV: AssignInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
+                case Op.AssignVFrom: CopyInto(R, fp + i.A, R[fp + i.B]); break;
+                case Op.StfldVFrom: CopyInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
+                case Op.StelemVFrom: CopyInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
                 case Op.CallDelegate:
                 {
                     var b = fp + i.B;

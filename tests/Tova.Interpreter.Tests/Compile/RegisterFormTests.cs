@@ -15,6 +15,7 @@ public sealed class RegisterFormTests
         nameof(RegisterForm.Narrow),
         nameof(RegisterForm.Delegates),
         nameof(RegisterForm.FieldAddresses),
+        nameof(RegisterForm.StructCopies),
     };
 
     [Theory]

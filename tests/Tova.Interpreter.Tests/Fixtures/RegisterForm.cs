@@ -183,4 +183,34 @@ public static class RegisterForm
         copy.Hits = 99;
         return $"{cells[0].X} {cells[1].X} {cells[2].Level} {cells[2].Name} {cells[1].Hits} {copy.Hits} {box.Count} {box.Total} {box.Inner.Hits}";
     }
+
+    private static int Mutate(ref Cell c)
+    {
+        c.Hits += 100;
+        return c.Hits;
+    }
+
+    private static string Show(Cell c, int n) => $"{c.Hits}/{n}";
+
+    // Struct values stored from the local they were loaded from stay copies: into other locals,
+    // array elements (some without a record yet), fields; a value read before its local changes
+    // through its address keeps what it was.
+    public static string StructCopies()
+    {
+        var a = new Cell { Hits = 1 };
+        var b = a;
+        b.Hits = 2;
+        var cells = new Cell[2];
+        cells[0] = a;
+        a.Hits = 5;
+        Array.Resize(ref cells, 4);
+        cells[3] = b;
+        b.Hits = 7;
+        var box = new Box { Inner = a };
+        a.Hits = 9;
+        var shown = Show(a, Mutate(ref a));
+        var copy = cells[0];
+        copy.Hits = 11;
+        return $"{a.Hits} {b.Hits} {cells[0].Hits} {cells[3].Hits} {box.Inner.Hits} {shown} {copy.Hits} {cells[0].Hits}";
+    }
 }

@@ -310,8 +310,6 @@ public sealed partial class HotRuntime
         where TMode : struct, IRunMode
     {
         var ins = code.Ins;
-        var P = PStack;
-        var R = RStack;
         var pc = at;
         // Calls of hot-fix methods without exception clauses run in this loop too, their callers' state
         // kept on the runtime's frame stack (InlineCalls.cs): the frames above this loop's own are those
@@ -326,6 +324,10 @@ public sealed partial class HotRuntime
             if (TMode.Counts)
                 _profileInstructions++;
             ref var i = ref ins[pc];
+            // The slot stacks are read again for each instruction (a call may have grown them), so
+            // nothing but the pc, the frame and the code is carried from one instruction to the next.
+            var P = PStack;
+            var R = RStack;
             // The frame's slots, without bounds checks: translation sized the frame and EnsureStack made room.
             ref var pf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(P), fp);
             ref var rf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(R), fp);
@@ -480,9 +482,26 @@ public sealed partial class HotRuntime
                 case Op.StindP: ((Ref)Unsafe.Add(ref rf, i.A)!).P = Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C); break;
                 case Op.StindR: ((Ref)Unsafe.Add(ref rf, i.A)!).R = Unsafe.Add(ref rf, i.B); break;
                 case Op.Ldlen: Unsafe.Add(ref pf, i.A) = ((Array)Unsafe.Add(ref rf, i.B)!).Length; break;
-                case Op.LdelemP: Unsafe.Add(ref pf, i.A) = Arrays.LoadP((Array)Unsafe.Add(ref rf, i.B)!, (int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.LdelemP:
+                {
+                    // An int[] (the common case) is read here; any other array of numbers through its type.
+                    var a = Unsafe.Add(ref rf, i.B);
+                    if (a is not null && a.GetType() == typeof(int[]))
+                        Unsafe.Add(ref pf, i.A) = Unsafe.As<int[]>(a)[(int)Unsafe.Add(ref pf, i.C)];
+                    else
+                        Unsafe.Add(ref pf, i.A) = Arrays.LoadP((Array)a!, (int)Unsafe.Add(ref pf, i.C));
+                    break;
+                }
                 case Op.LdelemR: Unsafe.Add(ref rf, i.A) = ((object?[])Unsafe.Add(ref rf, i.B)!)[(int)Unsafe.Add(ref pf, i.C)]; break;
-                case Op.StelemP: Arrays.StoreP((Array)Unsafe.Add(ref rf, i.A)!, (int)Unsafe.Add(ref pf, i.B), Unsafe.Add(ref pf, i.C)); break;
+                case Op.StelemP:
+                {
+                    var a = Unsafe.Add(ref rf, i.A);
+                    if (a is not null && a.GetType() == typeof(int[]))
+                        Unsafe.As<int[]>(a)[(int)Unsafe.Add(ref pf, i.B)] = (int)Unsafe.Add(ref pf, i.C);
+                    else
+                        Arrays.StoreP((Array)a!, (int)Unsafe.Add(ref pf, i.B), Unsafe.Add(ref pf, i.C));
+                    break;
+                }
                 case Op.StelemR:
                 {
                     var a = (object?[])Unsafe.Add(ref rf, i.A)!;
@@ -973,16 +992,32 @@ public sealed partial class HotRuntime
 
 }
 
-/// <summary>A virtual call site among hot-fix types: remembers the receiver type it saw last and its target.</summary>
+/// <summary>A virtual call site among hot-fix types: remembers the last two receiver types it saw and their targets.</summary>
 internal sealed class VirtualSite
 {
     private readonly HotMethod _declaration;
-    private HotType? _lastType;
-    private HotMethod? _lastTarget;
+    private HotType? _type1;
+    private HotMethod? _target1;
+    private HotType? _type2;
+    private HotMethod? _target2;
 
     public VirtualSite(HotMethod declaration) => _declaration = declaration;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public HotMethod Resolve(object receiver, object?[] r, int slot)
+    {
+        if (receiver is HotObject h)
+        {
+            var t = h.Type;
+            if (ReferenceEquals(t, _type1))
+                return _target1!;
+            if (ReferenceEquals(t, _type2))
+                return _target2!;
+        }
+        return Miss(receiver, r, slot);
+    }
+
+    private HotMethod Miss(object receiver, object?[] r, int slot)
     {
         HotType type;
         switch (receiver)
@@ -996,11 +1031,15 @@ internal sealed class VirtualSite
             default:
                 throw new InvalidCastException($"a {receiver.GetType()} has no hot-fix method {_declaration}");
         }
-        if (ReferenceEquals(type, _lastType))
-            return _lastTarget!;
+        if (ReferenceEquals(type, _type1))
+            return _target1!;
+        if (ReferenceEquals(type, _type2))
+            return _target2!;
         var target = type.FindOverride(_declaration) ?? (_declaration.IsAbstract ? throw new EntryPointNotFoundException($"{type} does not implement {_declaration}") : _declaration);
-        _lastType = type;
-        _lastTarget = target;
+        _type2 = _type1;
+        _target2 = _target1;
+        _type1 = type;
+        _target1 = target;
         return target;
     }
 }

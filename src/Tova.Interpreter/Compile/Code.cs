@@ -122,4 +122,7 @@ internal enum Op : ushort
 
     // A struct value stored from the local or argument it was loaded from: copied into the location's record (no copy on the way).
     AssignVFrom, StfldVFrom, StelemVFrom,
+
+    // A new object of a class whose constructor does nothing: allocation only (O: the type).
+    NewHot,
 }

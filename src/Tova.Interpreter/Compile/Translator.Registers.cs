@@ -530,4 +530,24 @@ internal sealed partial class Translator
         Emit(Op.StfldVFrom, o, v, f.Slot);
         return true;
     }
+
+    /// <summary>
+    /// Whether a constructor does nothing but call <c>object</c>'s (<c>ldarg.0; call Object::.ctor; ret</c>,
+    /// a class without field initialisers): <c>newobj</c> of it only makes the object.
+    /// </summary>
+    private static bool IsEmptyConstructor(HotMethod ctor)
+    {
+        if (ctor.Owner.IsStruct || ctor.Owner.HotBase is not null)
+            return false;
+        var mod = ctor.Module;
+        var def = mod.Reader.GetMethodDefinition(ctor.Handle);
+        if (def.RelativeVirtualAddress == 0)
+            return false;
+        var body = mod.PE.GetMethodBody(def.RelativeVirtualAddress);
+        var il = body.GetILBytes();
+        if (il is not { Length: 7 } || il[0] != 0x02 || il[1] != 0x28 || il[6] != 0x2A || body.ExceptionRegions.Length > 0)
+            return false;
+        var callee = mod.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(BitConverter.ToInt32(il, 2)), ctor.Context);
+        return callee is System.Reflection.ConstructorInfo c && c.DeclaringType == typeof(object);
+    }
 }

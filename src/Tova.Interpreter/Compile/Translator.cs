@@ -1250,6 +1250,8 @@ internal sealed partial class Translator
                 Pop();
             if (owner.IsDelegate)
                 Emit(Op.NewDelegate, 0, argStart, o: owner, l: 1);
+            else if (n == 0 && IsEmptyConstructor(ctor))
+                EmitDef(Op.NewHot, argStart, o: owner);
             else
                 Emit(Op.NewobjHot, 0, argStart, n, o: ctor);
             PushResult(owner, argStart);

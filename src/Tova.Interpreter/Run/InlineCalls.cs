@@ -53,7 +53,9 @@ namespace Tova.Interpreter
             f.Fp = callerFp;
             f.Pc = callerPc;
             f.SavedTop = Top;
-            f.NewObj = newObj;
+            // Null already unless a constructor is called (a frame's record is cleared as it returns).
+            if (newObj is not null)
+                f.NewObj = newObj;
             Top = end;
             if (code.LocalCount != 0)
             {

@@ -692,6 +692,18 @@ public sealed partial class HotRuntime
                 case Op.AssignVFrom: CopyInto(R, fp + i.A, R[fp + i.B]); break;
                 case Op.StfldVFrom: CopyInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
                 case Op.StelemVFrom: CopyInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
+                case Op.NewHot:
+                {
+                    var t = (HotType)i.O!;
+                    // As a call of its constructor would, the first instance of a type with a static constructor runs it.
+                    if (t.CctorState is 0 or 3 && !t.IsBeforeFieldInit)
+                    {
+                        atr = pc;
+                        t.EnsureInitialized();
+                    }
+                    R[fp + i.A] = t.NewInstance();
+                    break;
+                }
                 case Op.CallDelegate:
                 {
                     var b = fp + i.B;

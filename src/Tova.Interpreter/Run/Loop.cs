@@ -315,6 +315,7 @@ public sealed partial class HotRuntime
         // kept on the runtime's frame stack (InlineCalls.cs): the frames above this loop's own are those
         // from inlineBase up, and atr is the published pc of the frame running.
         var inlineBase = _inlineTop;
+        var baseCode = code;
         ref var atr = ref at;
         try
         {
@@ -481,7 +482,7 @@ public sealed partial class HotRuntime
                 case Op.LdindR: Unsafe.Add(ref rf, i.A) = Unsafe.Add(ref rf, i.B) is Ref lr ? lr.R : Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException(); break;
                 case Op.StindP: ((Ref)Unsafe.Add(ref rf, i.A)!).P = Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C); break;
                 case Op.StindR: ((Ref)Unsafe.Add(ref rf, i.A)!).R = Unsafe.Add(ref rf, i.B); break;
-                case Op.Ldlen: Unsafe.Add(ref pf, i.A) = ((Array)Unsafe.Add(ref rf, i.B)!).Length; break;
+                case Op.Ldlen: Unsafe.Add(ref pf, i.A) = Unsafe.As<Array>(Unsafe.Add(ref rf, i.B)!).Length; break;
                 case Op.LdelemP:
                 {
                     // An int[] (the common case) is read here; any other array of numbers through its type.
@@ -519,7 +520,7 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
                     {
                         var nfp = fp + i.B;
-                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        atr = ref EnterInline(callee, cc, fp, pc, nfp, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = nfp;
@@ -543,7 +544,7 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
                     {
                         var nfp = fp + i.B;
-                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        atr = ref EnterInline(callee, cc, fp, pc, nfp, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = nfp;
@@ -589,7 +590,7 @@ public sealed partial class HotRuntime
                     R[b] = obj;
                     if (!TMode.Counts && ctor.Code is { Handlers.Length: 0 } cc)
                     {
-                        atr = ref EnterInline(ctor, cc, code, fp, pc, b, obj);
+                        atr = ref EnterInline(ctor, cc, fp, pc, b, obj);
                         code = cc;
                         ins = cc.Ins;
                         fp = b;
@@ -713,7 +714,7 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && t is not null && (t.Target is not null || !t.Method.IsStatic) && t.Method.Code is { Handlers.Length: 0 } cc)
                     {
                         R[b] = t.Target;
-                        atr = ref EnterInline(t.Method, cc, code, fp, pc, b, null);
+                        atr = ref EnterInline(t.Method, cc, fp, pc, b, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = b;
@@ -766,11 +767,12 @@ public sealed partial class HotRuntime
             {
                 // An inline frame returns: its caller goes on after the call.
                 ref var caller = ref LeaveInline(code, fp);
-                code = caller.Code!;
+                // Back in this loop's own frame, or in an inline one (whose method is the chain's top: a filter's
+                // loop runs above frames that are not its own, so its own code is kept here).
+                code = _inlineTop == inlineBase ? baseCode : ChainMethod(_depth - 1).Code!;
                 ins = code.Ins;
                 fp = caller.Fp;
                 pc = caller.Pc + 1;
-                caller.Code = null;
                 atr = ref _inlineTop == inlineBase ? ref at : ref ChainPc(_depth - 1);
                 P = PStack;
                 R = RStack;
@@ -784,7 +786,7 @@ public sealed partial class HotRuntime
         finally
         {
             if (_inlineTop != inlineBase)
-                UnwindInline(inlineBase);
+                UnwindInline(inlineBase, baseCode);
         }
     }
 

@@ -213,4 +213,40 @@ public static class RegisterForm
         copy.Hits = 11;
         return $"{a.Hits} {b.Hits} {cells[0].Hits} {cells[3].Hits} {box.Inner.Hits} {shown} {copy.Hits} {cells[0].Hits}";
     }
+
+    private static int Deep(int n) => n == 0 ? throw new InvalidOperationException("deep") : Deep(n - 1) + 1;
+
+    private static bool Matches(Exception e, int length) => Length(e.Message) == length;
+
+    private static int Length(string s) => s.Length;
+
+    private static int Sum(int n) => n == 0 ? 0 : n + Sum(n - 1);
+
+    // Exceptions thrown from calls several deep, caught by filters that make calls of their own
+    // while the frames thrown from are still live; calls go on as before afterwards.
+    public static string ThrowsThroughCalls()
+    {
+        var text = "";
+        try
+        {
+            Deep(5);
+        }
+        catch (InvalidOperationException e) when (Matches(e, 4))
+        {
+            text += "caught " + e.Message + " " + Sum(10);
+        }
+        try
+        {
+            text += Deep(3);
+        }
+        catch (Exception e) when (Length(e.Message) > 100)
+        {
+            text += " wrong";
+        }
+        catch (Exception e)
+        {
+            text += " then " + e.Message + " " + Sum(20);
+        }
+        return text + " " + Sum(30);
+    }
 }

@@ -125,4 +125,8 @@ internal enum Op : ushort
 
     // A new object of a class whose constructor does nothing: allocation only (O: the type).
     NewHot,
+
+    // An element load at an index plus a constant (L); branches on a float and a constant (L, the double's bits).
+    LdelemPK,
+    BeqRK, BneUnRK, BltRK, BleRK, BgtRK, BgeRK, BltUnRK, BleUnRK, BgtUnRK, BgeUnRK,
 }

@@ -315,14 +315,27 @@ internal sealed partial class Translator
         return true;
     }
 
-    /// <summary>A conditional branch on an integer and a constant.</summary>
+    /// <summary>A conditional branch on an integer and a constant; on a float and a constant after it.</summary>
     private bool CondBranchConst(int which, int target)
     {
-        if (_st.Count < 2 || which > 5)
+        if (_st.Count < 2)
             return false;
         var b = _st[^1];
         var a = _st[^2];
-        if (!IsInt(a.K) || !IsInt(b.K) || (a.Fwd == 2) == (b.Fwd == 2))
+        if (IsR(a.K) && b.Fwd == 2 && a.Fwd != 2 && IsR(b.K))
+        {
+            PopAny();
+            var (_, sa) = PopOperand();
+            MaterializeAll();
+            var rop = which switch
+            {
+                0 => Op.BeqRK, 1 => Op.BgeRK, 2 => Op.BgtRK, 3 => Op.BleRK, 4 => Op.BltRK,
+                5 => Op.BneUnRK, 6 => Op.BgeUnRK, 7 => Op.BgtUnRK, 8 => Op.BleUnRK, _ => Op.BltUnRK,
+            };
+            Branch(Emit(rop, 0, sa, l: b.Value), target);
+            return true;
+        }
+        if (which > 5 || !IsInt(a.K) || !IsInt(b.K) || (a.Fwd == 2) == (b.Fwd == 2))
             return false;
         var swapped = a.Fwd == 2;
         // which: 0 beq, 1 bge, 2 bgt, 3 ble, 4 blt, 5 bne.un; with the constant first, the mirror.
@@ -549,5 +562,21 @@ internal sealed partial class Translator
             return false;
         var callee = mod.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(BitConverter.ToInt32(il, 2)), ctor.Context);
         return callee is System.Reflection.ConstructorInfo c && c.DeclaringType == typeof(object);
+    }
+
+    /// <summary>
+    /// An element load whose index the instruction before computed as a value plus a constant (<c>a[i + 1]</c>,
+    /// a neighbour in a grid): one instruction with the offset in it.
+    /// </summary>
+    private bool LdelemOffset(Kind k, Type? t, int array, int index)
+    {
+        if (_lastDef != _ins.Count - 1 || _labels.Contains(_il))
+            return false;
+        var add = _ins[^1];
+        if (add.Op != Op.AddI4K || add.A != index || add.B == array)
+            return false;
+        _ins.RemoveAt(_ins.Count - 1);
+        EmitDef(Op.LdelemPK, Push(new SE(k, t)), array, add.B, l: add.L);
+        return true;
     }
 }

@@ -917,6 +917,8 @@ internal sealed partial class Translator
     {
         var (_, i) = PopOperand();
         var (_, a) = PopOperand();
+        if (op == Op.LdelemP && LdelemOffset(k, t, a, i))
+            return;
         var d = Push(new SE(k, t));
         EmitDef(op, d, a, i, o: t);
     }

@@ -705,6 +705,26 @@ public sealed partial class HotRuntime
                     R[fp + i.A] = t.NewInstance();
                     break;
                 }
+                case Op.LdelemPK:
+                {
+                    var a = Unsafe.Add(ref rf, i.B);
+                    var k = (int)Unsafe.Add(ref pf, i.C) + (int)i.L;
+                    if (a is not null && a.GetType() == typeof(int[]))
+                        Unsafe.Add(ref pf, i.A) = Unsafe.As<int[]>(a)[k];
+                    else
+                        Unsafe.Add(ref pf, i.A) = Arrays.LoadP((Array)a!, k);
+                    break;
+                }
+                case Op.BeqRK: if (D(Unsafe.Add(ref pf, i.B)) == D(i.L)) { pc = i.A; continue; } break;
+                case Op.BneUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) == D(i.L))) { pc = i.A; continue; } break;
+                case Op.BltRK: if (D(Unsafe.Add(ref pf, i.B)) < D(i.L)) { pc = i.A; continue; } break;
+                case Op.BleRK: if (D(Unsafe.Add(ref pf, i.B)) <= D(i.L)) { pc = i.A; continue; } break;
+                case Op.BgtRK: if (D(Unsafe.Add(ref pf, i.B)) > D(i.L)) { pc = i.A; continue; } break;
+                case Op.BgeRK: if (D(Unsafe.Add(ref pf, i.B)) >= D(i.L)) { pc = i.A; continue; } break;
+                case Op.BltUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) >= D(i.L))) { pc = i.A; continue; } break;
+                case Op.BleUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) > D(i.L))) { pc = i.A; continue; } break;
+                case Op.BgtUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) <= D(i.L))) { pc = i.A; continue; } break;
+                case Op.BgeUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) < D(i.L))) { pc = i.A; continue; } break;
                 case Op.CallDelegate:
                 {
                     var b = fp + i.B;

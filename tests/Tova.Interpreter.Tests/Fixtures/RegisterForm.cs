@@ -96,6 +96,19 @@ public static class RegisterForm
             var d = (double)f;
             Put(o, f - 0.5f); Put(o, f * 3f); Put(o, 0.1f + f); Put(o, f - 0f);
             Put(o, d + 1.5); Put(o, d * 0.1); Put(o, 2.5 * d); Put(o, d - 1e300);
+            // Branches on a float and a constant, ordered and not (NaN takes the unordered ones).
+            var bits = 0;
+            if (f < 0.5f) bits |= 1;
+            if (f <= 0.5f) bits |= 2;
+            if (f > 0.5f) bits |= 4;
+            if (f >= 0.5f) bits |= 8;
+            if (f == 1.5f) bits |= 16;
+            if (f != 1.5f) bits |= 32;
+            if (!(f < 0.5f)) bits |= 64;
+            if (!(f >= 0.5f)) bits |= 128;
+            if (!(d > -1.0)) bits |= 256;
+            if (!(d <= -1.0)) bits |= 512;
+            Put(o, bits);
             o.Add(";");
         }
         return string.Concat(o);

@@ -129,4 +129,7 @@ internal enum Op : ushort
     // An element load at an index plus a constant (L); branches on a float and a constant (L, the double's bits).
     LdelemPK,
     BeqRK, BneUnRK, BltRK, BleRK, BgtRK, BgeRK, BltUnRK, BleUnRK, BgtUnRK, BgeUnRK,
+
+    // The end of every method's instructions: running into it is an error (the loop reads instructions without bounds checks).
+    FellOff,
 }

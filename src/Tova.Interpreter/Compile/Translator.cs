@@ -149,7 +149,8 @@ internal sealed partial class Translator
             }
         }
         _start[reader.Offset] = _ins.Count;
-        Emit(Op.Nop);
+        // Valid IL never runs past its last instruction; the loop reads instructions without bounds checks, so this one stops it.
+        Emit(Op.FellOff);
 
         var ins = _ins.ToArray();
         foreach (var (i, il, index) in _fixups)

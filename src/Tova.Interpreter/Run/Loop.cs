@@ -84,8 +84,15 @@ public sealed partial class HotRuntime
         Top = saved;
         var from = fp + (code.HasReturn ? 1 : 0);
         var upTo = fp + code.RefSlotsEnd;
-        if (upTo > from)
+        if (upTo - from > 8)
             new Span<object?>(RStack, from, upTo - from).Clear();
+        else if (upTo > from)
+        {
+            // A few slots, the usual case: cleared in place rather than through a call.
+            ref var r = ref MemoryMarshal.GetArrayDataReference(RStack);
+            for (var k = from; k < upTo; k++)
+                Unsafe.Add(ref r, k) = null;
+        }
     }
 
     /// <summary>A frame's loop (or a handler's, a filter's, a finally block's): counting instructions while the profile is on.</summary>
@@ -725,6 +732,7 @@ public sealed partial class HotRuntime
                 case Op.BleUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) > D(i.L))) { pc = i.A; continue; } break;
                 case Op.BgtUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) <= D(i.L))) { pc = i.A; continue; } break;
                 case Op.BgeUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) < D(i.L))) { pc = i.A; continue; } break;
+                case Op.FellOff: throw new InvalidProgramException($"the interpreter ran past the last instruction of a method ({code.Ins.Length - 1} instructions)");
                 case Op.CallDelegate:
                 {
                     var b = fp + i.B;

@@ -1118,6 +1118,12 @@ internal sealed partial class Translator
         var mb = (MethodBase)target;
         var ps = mb.GetParameters();
         var count = ps.Length + (mb.IsStatic ? 0 : 1);
+        if (mb is ConstructorInfo && mb.DeclaringType == typeof(object))
+        {
+            // A base call of object's constructor does nothing.
+            PopAny();
+            return;
+        }
         MaterializeTop(count);
         var start = Slot(_st.Count - count);
         var receiverAddr = !mb.IsStatic && _st[_st.Count - count].Addr;

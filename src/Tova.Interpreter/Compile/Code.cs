@@ -108,7 +108,8 @@ internal enum Op : ushort
     FieldHost,
 
     // Byrefs, spans and stackalloc (Run/SpanOps.cs); stores into a hot-fix struct location write into its record, which refs to it hold.
-    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV,
+    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV, BlockAdd, BlockStore, BlockCopy,
+    SpanLength, SpanLoad, SpanCheck, SpanStore,
 
     // Register-form fusion: a constant operand in the instruction (L), a compare with a constant and a branch.
     AddI4K, MulI4K, DivI4K, RemI4K, AddI8K, MulI8K, AndK, OrK, XorK,
@@ -130,6 +131,9 @@ internal enum Op : ushort
     LdelemPK,
     BeqRK, BneUnRK, BltRK, BleRK, BgtRK, BgeRK, BltUnRK, BleUnRK, BgtUnRK, BgeUnRK,
 
-    // The end of every method's instructions: running into it is an error (the loop reads instructions without bounds checks).
+    // The end of every method's instructions: running into it is an error.
     FellOff,
+
+    // Addresses of host fields, read and written through the fields' typed entries.
+    AddrFieldHost,
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -14,6 +15,9 @@ namespace Tova.Interpreter.Compile;
 /// targets, types, branch targets). A construct the interpreter does not handle fails here, naming
 /// the method and the IL offset.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DelegateInvoke)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.NamedByMetadata)]
 internal sealed partial class Translator
 {
     private struct SE
@@ -458,9 +462,10 @@ internal sealed partial class Translator
             case ILOpCode.Stind_ref: Stind(Op.StindR, Narrow.None); return false;
             case ILOpCode.Stind_i1: Stind(Op.StindP, Narrow.I1); return false;
             case ILOpCode.Stind_i2: Stind(Op.StindP, Narrow.I2); return false;
-            case ILOpCode.Stind_i4: case ILOpCode.Stind_i8: case ILOpCode.Stind_i: case ILOpCode.Stind_r4: case ILOpCode.Stind_r8:
-                Stind(Op.StindP, Narrow.None);
-                return false;
+            case ILOpCode.Stind_i4: Stind(Op.StindP, Narrow.None, 4); return false;
+            case ILOpCode.Stind_i8: case ILOpCode.Stind_i: Stind(Op.StindP, Narrow.None, 8); return false;
+            case ILOpCode.Stind_r4: Stind(Op.StindP, Narrow.None, 4, 1); return false;
+            case ILOpCode.Stind_r8: Stind(Op.StindP, Narrow.None, 8, 2); return false;
             case ILOpCode.Add: Binary(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return false;
             case ILOpCode.Sub: Binary(Op.SubI4, Op.SubI8, Op.SubR4, Op.SubR8); return false;
             case ILOpCode.Mul: Binary(Op.MulI4, Op.MulI8, Op.MulR4, Op.MulR8); return false;
@@ -526,6 +531,7 @@ internal sealed partial class Translator
             case ILOpCode.Ckfinite: MaterializeTop(1); Emit(Op.CkFinite, 0, Slot(_st.Count - 1)); return false;
             case ILOpCode.Ldobj:
             {
+                NoBlock(1, "reading a stackalloc block through a pointer");
                 var t = TypeToken(r.ReadInt32());
                 if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
                 {
@@ -540,6 +546,7 @@ internal sealed partial class Translator
             }
             case ILOpCode.Stobj:
             {
+                NoBlock(2, "a struct written into a stackalloc block");
                 var t = TypeToken(r.ReadInt32());
                 if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
                 {
@@ -661,6 +668,8 @@ internal sealed partial class Translator
                 Stelem(k != Kind.O ? Op.StelemP : Kinds.IsHotStruct(t) ? Op.StelemV : !t.IsValueType ? Op.StelemR : Op.StelemBoxed);
                 return false;
             }
+            case ILOpCode.Cpblk when BlockCpblk():
+                return false;
             case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: case ILOpCode.Arglist:
             case ILOpCode.Cpblk: case ILOpCode.Initblk:
                 throw Unsupported("the " + op.ToString().ToLowerInvariant() + " instruction");
@@ -837,12 +846,12 @@ internal sealed partial class Translator
 
     private void Binary(Op i4, Op i8, Op? r4, Op? r8)
     {
+        if (BlockArithmetic(i4))
+            return;
         if (BinaryConst(i4, i8, r4, r8))
             return;
         var (b, sb) = PopOperand();
         var (a, sa) = PopOperand();
-        if (a.T == typeof(Tova.Interpreter.Run.StackBlock) || b.T == typeof(Tova.Interpreter.Run.StackBlock))
-            throw Unsupported("pointer arithmetic on a stackalloc block (it is a span only)");
         if (a.K == Kind.O || b.K == Kind.O)
             throw Unsupported("arithmetic on references or byrefs");
         Kind k;
@@ -898,15 +907,18 @@ internal sealed partial class Translator
 
     private void Ldind(Kind k, Narrow n)
     {
-        if (LdindField(k, n))
+        NoBlock(1, "reading a stackalloc block through a pointer");
+        if (LdindField(k, n) || SpanLoad(k, n))
             return;
         var (_, s) = PopOperand();
         var d = Push(new SE(k, typeof(object)));
         Emit(k == Kind.O ? Op.LdindR : Op.LdindP, d, s, (int)n);
     }
 
-    private void Stind(Op op, Narrow n)
+    private void Stind(Op op, Narrow n, int width = 0, int real = 0)
     {
+        if (BlockStind(n, width, real) || SpanStore(op, n))
+            return;
         if (StindField(op, n))
             return;
         var (_, v) = PopOperand();
@@ -1046,6 +1058,17 @@ internal sealed partial class Translator
     {
         var constrained = _constrained;
         _constrained = null;
+        // A host delegate is made by the interpreter; its constructor is not looked up (a runtime
+        // compiled ahead of time has no reflection over delegate constructors).
+        if (op == ILOpCode.Newobj && _mod.HostDelegateConstructed(token, _ctx) is { } delegateType && !SpanDelegates.Takes(delegateType))
+        {
+            var at = Slot(_st.Count - 2);
+            Pop();
+            Pop();
+            Emit(Op.NewDelegate, 0, at, o: delegateType);
+            PushResult(delegateType, at);
+            return;
+        }
         var target = _mod.ResolveMethod(token, _ctx);
         if (target is HotMethod dm && dm.Owner.IsDelegate && dm.Name != ".ctor")
             target = dm.Owner.Storage.GetMethod(dm.Name) ?? throw Unsupported($"the delegate member {dm}");

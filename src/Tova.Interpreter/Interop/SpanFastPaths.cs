@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -13,6 +14,8 @@ namespace Tova.Interpreter.Interop;
 /// entry is keyed by the member it stands for and takes the same arguments a compiled stub of
 /// <see cref="SpanBridge"/> takes. Any other such member needs that stub (code made at run time).
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.Instantiations)]
 internal static class SpanFastPaths
 {
     private static readonly Lazy<Dictionary<MethodBase, SpanStub>> s_table = new(Build);
@@ -112,7 +115,7 @@ internal static class SpanFastPaths
         return t;
     }
 
-    private static void Numbers<T>(Dictionary<MethodBase, SpanStub> t, Type me) where T : struct, IEquatable<T>, IComparable<T>
+    private static void Numbers<T>(Dictionary<MethodBase, SpanStub> t, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type me) where T : struct, IEquatable<T>, IComparable<T>
     {
         var e = new[] { typeof(T) };
         Type ro = typeof(ReadOnlySpan<T>), w = typeof(Span<T>);
@@ -126,12 +129,12 @@ internal static class SpanFastPaths
         t[G(me, "Reverse", e, w)] = (_, a) => { W<T>(a[0]).Reverse(); return null; };
     }
 
-    private static MethodBase M(Type owner, string name, params Type[] ps) =>
+    private static MethodBase M([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type owner, string name, params Type[] ps) =>
         owner.GetMethod(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance, ps)
         ?? throw new InvalidOperationException($"{owner}.{name}({string.Join(", ", ps.Select(p => p.Name))}) is not in this class library");
 
     /// <summary>The generic method <paramref name="name"/> of <paramref name="owner"/> over <paramref name="args"/> whose parameters are <paramref name="ps"/>.</summary>
-    private static MethodBase G(Type owner, string name, Type[] args, params Type[] ps)
+    private static MethodBase G([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type owner, string name, Type[] args, params Type[] ps)
     {
         foreach (var m in owner.GetMethods(BindingFlags.Public | BindingFlags.Static))
         {

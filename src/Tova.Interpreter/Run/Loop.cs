@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -820,6 +821,7 @@ public sealed partial class HotRuntime
 
     /// <summary>The instructions the loop above leaves out to keep its own frame small: each falls through to the next.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     private void Cold(ref Ins i, int fp)
     {
         var P = PStack;
@@ -1023,7 +1025,15 @@ public sealed partial class HotRuntime
                     break;
                 }
                 case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
+                case Op.AddrFieldHost: R[fp + i.A] = new EntryFieldRef(this, R[fp + i.B], (HostFieldAddress)i.O!); break;
                 case Op.Localloc: Localloc(ref i, fp); break;
+                case Op.BlockAdd: BlockAdd(ref i, fp); break;
+                case Op.SpanLength: PStack[fp + i.A] = SpanValue.LengthOf(SpanValue.Of(RStack[fp + i.B])); break;
+                case Op.SpanLoad: SpanLoad(ref i, fp); break;
+                case Op.SpanCheck: SpanCheck(ref i, fp); break;
+                case Op.SpanStore: SpanStore(ref i, fp); break;
+                case Op.BlockStore: BlockStore(ref i, fp); break;
+                case Op.BlockCopy: BlockCopy(ref i, fp); break;
                 case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;
                 case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
 

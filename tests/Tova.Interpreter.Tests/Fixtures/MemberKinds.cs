@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -182,4 +183,11 @@ public static class MemberKinds
 
         public override int GetHashCode() => _n;
     }
+}
+
+public static class Unbound
+{
+    public static int BoundMax() => Math.Max(1, 2) + Math.Max(2, 2);
+
+    public static int MinTwice() => Math.Min(3, 4) + Math.Min(5, 3);
 }

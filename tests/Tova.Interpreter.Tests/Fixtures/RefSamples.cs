@@ -129,6 +129,61 @@ public static class RefSamples
         return t;
     }
 
+    /// <summary>stackalloc with initialisers: constant ints and bytes (copied from constant data), values, floats and doubles (stored one by one).</summary>
+    public static string StackallocInitialisers(int a)
+    {
+        Span<int> ints = stackalloc int[] { 1, 2, 3 };
+        Span<byte> bytes = stackalloc byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 250 };
+        Span<int> values = stackalloc int[] { a, a + 1, -a };
+        Span<float> floats = stackalloc float[] { a * 0.5f, 1.25f };
+        Span<double> doubles = stackalloc double[] { a / 3.0, 2 };
+        Span<long> longs = stackalloc long[] { a * 10_000_000_000L, 7 };
+        Span<short> shorts = stackalloc short[] { (short)-a, 300 };
+        ints[0] += values[2];
+        return $"{string.Join(",", ints.ToArray())} {bytes[11]} {bytes.Length} {string.Join(",", values.ToArray())} {floats[0]} {floats[1]} {doubles[0]:R} {doubles[1]} {longs[0]} {shorts[0]} {shorts[1]}";
+    }
+
+    private static int s_calls;
+
+    /// <summary>
+    /// Element reads and writes of spans in the orders that matter: the element's bounds checked before
+    /// the value is computed, the span a write goes to fixed before the value is computed (even when
+    /// that replaces the span), elements chosen by a conditional, one element feeding the next.
+    /// </summary>
+    public static string SpanElementOrder(bool left)
+    {
+        s_calls = 0;
+        Span<int> s = new int[4];
+        string first;
+        try
+        {
+            s[4] = Counted();
+            first = "stored";
+        }
+        catch (IndexOutOfRangeException)
+        {
+            first = "out of range after " + s_calls + " calls";
+        }
+        var before = s;
+        s[1] = Replace(ref s);
+        ref var chosen = ref left ? ref s[0] : ref s[1];
+        chosen = 30;
+        var read = left ? s[0] : s[1];
+        (left ? ref s[2] : ref s[3]) = 40;
+        read = read * 100 + (left ? ref s[2] : ref s[3]);
+        for (var i = 1; i < s.Length; i++)
+            s[i] = s[i - 1] + i;
+        return $"{first} {before[1]} {s.Length} {read} {string.Join(",", s.ToArray())}";
+    }
+
+    private static int Counted() => ++s_calls;
+
+    private static int Replace(ref Span<int> s)
+    {
+        s = new int[6];
+        return 77;
+    }
+
     /// <summary>Spans of structs and ref returns through them alias the span's memory.</summary>
     public static string SpanOfStructs()
     {
@@ -181,8 +236,49 @@ public static class RefSamples
         return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]}";
     }
 
+    /// <summary>A host member taking a span that no fast path of the interpreter covers.</summary>
+    public static int SpanMemberOutsideFastPaths() => System.Text.Encoding.UTF8.GetByteCount("héllo".AsSpan());
+
     /// <summary>A host member returning a reference the interpreter does not implement.</summary>
     public static int HostRefReturn() => System.Collections.Immutable.ImmutableArray.Create(1, 2).ItemRef(1);
+
+    /// <summary>params spans of values the compiler builds in its own inline-array buffers (not constant data), to interpreted and host methods.</summary>
+    public static string ParamsSpansOfValues()
+    {
+        int a = 3, b = -4, c = 5;
+        double x = 0.5, y = 2.25;
+        string p = "p", q = "q";
+        var chars = new[] { 'x', 'y' };
+        return $"{Total(a, b, c)} {Scale(x, y, x)} {Count(true, false, true, true)} {string.Concat(p, q, p, q, p)} {string.Join("/", p, q, p)} "
+            + $"{Path.Combine(p, q, p, q, p)} {First(chars[0], chars[1])}";
+    }
+
+    private static int Total(params ReadOnlySpan<int> xs)
+    {
+        var t = 0;
+        foreach (var v in xs)
+            t = t * 10 + v;
+        return t;
+    }
+
+    private static double Scale(params ReadOnlySpan<double> xs) => xs[0] * xs[1] + xs[^1];
+
+    private static int Count(params ReadOnlySpan<bool> xs) => xs.Length * 10 + (xs[1] ? 1 : 0) + (xs[2] ? 2 : 0);
+
+    private static char First(params ReadOnlySpan<char> xs) => xs[^1];
+
+    /// <summary>Spans a host member gives over memory it was handed: a memory's span, a slice, a trimmed text.</summary>
+    public static string SpansFromHostMembers()
+    {
+        var data = new[] { 1, 2, 3, 4, 5 };
+        var memory = new Memory<int>(data, 1, 3);
+        var span = memory.Span;
+        span[0] = 20;
+        var segment = new ArraySegment<int>(data, 2, 2).AsSpan();
+        segment[1] = 40;
+        var trimmed = "  mid  ".AsSpan().TrimStart();
+        return $"{string.Join(",", data)} {span.Length} {trimmed.Length} {trimmed.ToString()}";
+    }
 
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
     public static int StructSpanToHost()

@@ -13,9 +13,9 @@ public sealed class HostEntryTests
     public static TheoryData<string> Kinds() => new(typeof(MemberKinds).GetMethods(BindingFlags.Public | BindingFlags.Static)
         .Where(m => m.ReturnType == typeof(string) && m.GetParameters().Length == 0).Select(m => m.Name));
 
-    private static HotRuntime Load(bool dynamicCode, Action<InteropTables>? register = null)
+    private static HotRuntime Load(bool dynamicCode, Action<InteropTables>? register = null, List<string>? warnings = null)
     {
-        var tables = new InteropTables { AllowDynamicCode = dynamicCode };
+        var tables = new InteropTables { AllowDynamicCode = dynamicCode, Warning = warnings is null ? null : warnings.Add };
         tables.RegisterDelegate<Func<string, string>>(t => a => (string)t.Invoke(a)!);
         register?.Invoke(tables);
         var rt = new HotRuntime(tables);
@@ -43,6 +43,8 @@ public sealed class HostEntryTests
                             methods.Add(site.Method);
                         else if (i.O is HostFieldSite f)
                             fields.Add(f.Field);
+                        else if (i.O is HostFieldAddress a)
+                            fields.Add(a.Load.Field);
                     }
                 }
         return (methods, fields);
@@ -63,7 +65,8 @@ public sealed class HostEntryTests
 
         // The same members with entries registered as bindings: no call is left to reflection.
         var (methods, fields) = Reached(reflection);
-        var bound = Load(dynamicCode: false, tables =>
+        var warnings = new List<string>();
+        var bound = Load(dynamicCode: false, warnings: warnings, register: tables =>
         {
             foreach (var m in methods)
                 if (HostStubs.For(m) is { } entry)
@@ -72,6 +75,57 @@ public sealed class HostEntryTests
                 tables.RegisterField(f, HostStubs.For(f, write: false), HostStubs.For(f, write: true));
         });
         Assert.Equal(expected, Run(bound, kind));
+        Assert.Empty(warnings);
         Assert.Equal(0, bound.ReflectionHostCalls);
+    }
+}
+
+/// <summary>Host calls left without a binding: counted every time, and named once each when bindings are in use.</summary>
+public sealed class UnboundHostCallTests
+{
+    private static (HotRuntime Runtime, List<string> Warnings) Load(bool withBindings)
+    {
+        var warnings = new List<string>();
+        var tables = new InteropTables { AllowDynamicCode = true, Warning = warnings.Add };
+        if (withBindings)
+        {
+            // Bound: Math.Max(int, int), by an entry that could not be mistaken for the member itself.
+            tables.RegisterBinding(typeof(Math).GetMethod(nameof(Math.Max), new[] { typeof(int), typeof(int) })!,
+                s => s.SetInt(0, -(s.Int(0) + s.Int(1))));
+        }
+        var rt = new HotRuntime(tables);
+        rt.Load(File.ReadAllBytes(typeof(Unbound).Assembly.Location));
+        return (rt, warnings);
+    }
+
+    private static object? Run(HotRuntime rt, string method) =>
+        rt.Call(rt.FindMethods(rt.FindType(typeof(Unbound).FullName!)!, method, 0).Single(), null, Array.Empty<object?>());
+
+    [Fact]
+    public void With_bindings_a_member_without_one_warns_once_naming_it_and_every_call_is_counted()
+    {
+        var (rt, warnings) = Load(withBindings: true);
+
+        Assert.Equal(-7, Run(rt, nameof(Unbound.BoundMax)));
+        Assert.Equal(0, rt.ReflectionHostCalls);
+        Assert.Equal(6, Run(rt, nameof(Unbound.MinTwice)));
+        Assert.Equal(6, Run(rt, nameof(Unbound.MinTwice)));
+
+        Assert.Equal(4, rt.ReflectionHostCalls);
+        var w = Assert.Single(warnings);
+        Assert.Contains("System.Math.Min(System.Int32, System.Int32)", w);
+        Assert.Contains("tova bindings", w);
+    }
+
+    [Fact]
+    public void Without_any_bindings_calls_are_counted_and_nothing_is_logged()
+    {
+        var (rt, warnings) = Load(withBindings: false);
+
+        Assert.Equal(4, Run(rt, nameof(Unbound.BoundMax)));
+        Assert.Equal(6, Run(rt, nameof(Unbound.MinTwice)));
+
+        Assert.Equal(4, rt.ReflectionHostCalls);
+        Assert.Empty(warnings);
     }
 }

@@ -14,6 +14,8 @@ public sealed class RefTests
         nameof(RefSamples.SpanOfStructs),
         nameof(RefSamples.HostSpanMembers),
         nameof(RefSamples.DictionaryRefsAndCovariance),
+        nameof(RefSamples.ParamsSpansOfValues),
+        nameof(RefSamples.SpansFromHostMembers),
     };
 
     [Theory]
@@ -26,14 +28,16 @@ public sealed class RefTests
         Assert.Equal(expected, Run(rt, method));
     }
 
-    [Fact]
-    public void Host_span_members_run_without_code_made_at_run_time()
+    [Theory]
+    [InlineData(nameof(RefSamples.HostSpanMembers))]
+    [InlineData(nameof(RefSamples.ParamsSpansOfValues))]
+    public void Host_span_members_and_params_spans_run_without_code_made_at_run_time(string method)
     {
-        var expected = RefSamples.HostSpanMembers();
+        var expected = (string)typeof(RefSamples).GetMethod(method)!.Invoke(null, null)!;
         var rt = Images.LoadSelf();
         rt.Interop.AllowDynamicCode = false;
 
-        Assert.Equal(expected, Run(rt, nameof(RefSamples.HostSpanMembers)));
+        Assert.Equal(expected, Run(rt, method));
     }
 
     [Fact]
@@ -45,6 +49,42 @@ public sealed class RefTests
 
         Assert.Contains("MemoryExtensions.Reverse", e.Message);
         Assert.Contains(typeof(Pair).FullName!, e.Message);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Span_elements_are_read_and_written_in_the_compiled_order(bool left)
+    {
+        var rt = Images.LoadSelf();
+
+        Assert.Equal(RefSamples.SpanElementOrder(left),
+            rt.Call(rt.FindMethods(rt.FindType(typeof(RefSamples).FullName!)!, nameof(RefSamples.SpanElementOrder), 1).Single(), null, new object?[] { left }));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-2)]
+    public void Stackalloc_initialisers_fill_the_span(int a)
+    {
+        var rt = Images.LoadSelf();
+
+        Assert.Equal(RefSamples.StackallocInitialisers(a),
+            rt.Call(rt.FindMethods(rt.FindType(typeof(RefSamples).FullName!)!, nameof(RefSamples.StackallocInitialisers), 1).Single(), null, new object?[] { a }));
+    }
+
+    [Fact]
+    public void A_span_member_outside_the_fast_paths_runs_through_a_stub_and_is_refused_at_translation_without_code_made_at_run_time()
+    {
+        var rt = Images.LoadSelf();
+        Assert.Equal(RefSamples.SpanMemberOutsideFastPaths(), Run(rt, nameof(RefSamples.SpanMemberOutsideFastPaths)));
+
+        var aot = Images.LoadSelf();
+        aot.Interop.AllowDynamicCode = false;
+        var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(aot, nameof(RefSamples.SpanMemberOutsideFastPaths)));
+
+        Assert.Contains("Encoding.GetByteCount", e.Message);
+        Assert.Contains(nameof(RefSamples.SpanMemberOutsideFastPaths), e.Method);
     }
 
     [Fact]

@@ -123,8 +123,14 @@ internal sealed class BindingScan
             Unreachable.Add($"the hot-fix method {m} is not translated ({e.Message}): its host calls are not listed");
             return;
         }
+        // Host structs kept in locals are made by the interpreter (their default), and arrays by element type.
+        foreach (var (_, t) in code.ValueLocals)
+            if (t is not HotType)
+                NoteInstantiation(t);
         foreach (var i in code.Ins)
         {
+            if (i.Op == Op.Newarr && i.O is ArrayInfo { Storage: var element } && element is not HotType)
+                NoteInstantiation(element);
             switch (i.O)
             {
                 case HostSite site:
@@ -140,8 +146,11 @@ internal sealed class BindingScan
                     AddType(callee.Owner);
                     Add(callee);
                     break;
-                case FieldInfo addressed when i.Op is Op.AddrFldHost or Op.AddrSfldHost:
-                    Unreachable.Add($"{Describe(addressed)}: the address of a host field is taken (reflection)");
+                case HostFieldAddress a:
+                    // Its address is read and written through both entries.
+                    AddHostField(a.Load.Field, store: false);
+                    if (!a.Load.Field.IsInitOnly)
+                        AddHostField(a.Load.Field, store: true);
                     break;
             }
             if (i.Op == Op.NewDelegate)

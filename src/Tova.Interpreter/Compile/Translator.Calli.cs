@@ -19,6 +19,7 @@ internal sealed partial class Translator
         if (decoded.Header.CallingConvention != SignatureCallingConvention.Default)
             throw Unsupported($"calli of an unmanaged function pointer ({decoded.Header.CallingConvention})");
         var n = decoded.ParameterTypes.Length + (decoded.Header.IsInstance ? 1 : 0);
+        MaterializeTop(n + 1);
         Pop();
         var start = Slot(_st.Count - n);
         for (var i = 0; i < n; i++)

@@ -30,6 +30,7 @@ internal sealed partial class Translator
         var count = member.DecodeMethodSignature(_mod.TypeProvider, _ctx).ParameterTypes.Length;
         var array = MdArrays.Info(element, rank);
         var taken = count + (name == ".ctor" ? 0 : 1);
+        MaterializeTop(taken);
         var start = Slot(_st.Count - taken);
         for (var i = 0; i < taken; i++)
             Pop();

@@ -522,6 +522,8 @@ public sealed partial class HotRuntime
                 }
                 case Op.CallHot:
                 {
+                    if (i.L != 0)
+                        MoveArguments(i.L, fp, fp + i.B);
                     if (i.C != 0 && Unsafe.Add(ref rf, i.B) is null)
                         throw new NullReferenceException();
                     var callee = (HotMethod)i.O!;
@@ -544,6 +546,8 @@ public sealed partial class HotRuntime
                 }
                 case Op.CallVirtHot:
                 {
+                    if (i.L != 0)
+                        MoveArguments(i.L, fp, fp + i.B);
                     var site = i.O as VirtualSite;
                     if (site is null)
                         i.O = site = new VirtualSite((HotMethod)i.O!);
@@ -736,6 +740,8 @@ public sealed partial class HotRuntime
                 case Op.FellOff: throw new InvalidProgramException($"the interpreter ran past the last instruction of a method ({code.Ins.Length - 1} instructions)");
                 case Op.CallDelegate:
                 {
+                    if (i.L != 0)
+                        MoveArguments(i.L, fp, fp + i.B);
                     var b = fp + i.B;
                     var site = (DelegateSite)i.O!;
                     var t = DelegateTarget(site, R[b]);

@@ -17,7 +17,6 @@ public sealed partial class HotRuntime
     /// Runs <paramref name="m"/> in the frame at <paramref name="fp"/>, whose first slots hold the
     /// arguments already; leaves the result in slot 0 of the frame.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Execute(HotMethod m, int fp)
     {
         var code = m.Code ?? CodeOf(m);
@@ -313,7 +312,6 @@ public sealed partial class HotRuntime
     /// is written as each instruction starts (a store off the loop's critical path), so a throw, a
     /// handler and a trace see where every frame is.
     /// </remarks>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Run<TMode>(Code code, int fp, ref int at)
         where TMode : struct, IRunMode
     {

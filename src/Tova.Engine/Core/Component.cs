@@ -15,6 +15,9 @@ public abstract partial class Component : EngineObject
     private GameObject? _gameObject;
     internal List<FrameTask>? Tasks;
 
+    /// <summary>The world's last sweep of ended tasks that took this component's list in hand.</summary>
+    internal int TaskSweep;
+
     /// <summary>The scene object this component is attached to.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 

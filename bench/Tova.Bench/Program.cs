@@ -7,6 +7,7 @@ return args switch
     ["idle-bare", .. var rest] => IdleCpu.Bare(rest),
     ["idle-same", .. var rest] => IdleCpu.SamePicture(rest),
     ["kernels"] => Tova.Bench.Interpreter.KernelSet.CheckAll(),
+    ["startup", .. var rest] => Tova.Bench.Startup.StartupTime.Run(rest),
     _ => RunBenchmarks(args),
 };
 

@@ -42,8 +42,10 @@ public sealed partial class World
             }
             task.Listed = true;
             task.Held = true;
+            owner.ReusableTasks++;
         }
-        (owner.Tasks ??= new List<FrameTask>()).Add(task);
+        if (!reusable)
+            (owner.Tasks ??= new List<FrameTask>()).Add(task);
         _tasks.Add(new TaskEntry(task, routine));
         Advance(task);
         return task;
@@ -93,7 +95,7 @@ public sealed partial class World
                 // A task is no routine: this is the wait case below, tested first because it is sealed.
                 return WaitFor(task, other);
             case IEnumerator nested:
-                var child = task.Owner.GameObject.World.StartTask(task.Owner, nested, reusable: true);
+                var child = StartTask(task.Owner, nested, reusable: true);
                 if (WaitFor(task, child))
                     return true;
                 Release(child);
@@ -325,7 +327,11 @@ public sealed partial class World
                 continue;
             }
             var owner = t.Owner;
-            if (owner.TaskSweep != sweep && owner.Tasks is { } owned)
+            if (t.Reusable)
+            {
+                owner.ReusableTasks--;
+            }
+            else if (owner.TaskSweep != sweep && owner.Tasks is { } owned)
             {
                 owner.TaskSweep = sweep;
                 owned.RemoveAll(static o => o.State != FrameTaskState.Running);
@@ -344,6 +350,16 @@ public sealed partial class World
         }
         tasks[kept..].Clear();
         CollectionsMarshal.SetCount(_tasks, kept);
+    }
+
+    /// <summary>Stops the tasks of <paramref name="owner"/> made for yielded routines (its own list does not hold them).</summary>
+    internal void StopReusableTasks(Component owner)
+    {
+        foreach (var entry in _tasks)
+        {
+            if (entry.Task.Reusable && ReferenceEquals(entry.Task.Owner, owner))
+                entry.Task.Stop();
+        }
     }
 
     /// <summary>The waiter of a task made for a yielded routine lets go of it.</summary>

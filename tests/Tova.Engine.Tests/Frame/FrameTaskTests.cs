@@ -240,6 +240,8 @@ public sealed class FrameTaskWaitTests : IDisposable
         // A parent stopped while its child runs never steps again; the child runs on to its end,
         // and a later nested routine of another task runs in full.
         { "parent stopped", ["p0@0", "c0@0", "c1@1", "cend@2", "q0@3", "c0@3", "c1@4", "cend@5", "qend@6"] },
+        // Destroying the component stops the routine it was waiting for too.
+        { "owner destroyed", ["p0@0", "c0@0", "c1@1"] },
         // A task stopped while it waits on a delay, a wait or a task never steps again.
         { "stopped while waiting", ["d0@0", "f0@0", "k0@0", "t0@0", "k1@1", "kend@2"] },
     };
@@ -300,6 +302,15 @@ public sealed class FrameTaskWaitTests : IDisposable
                 _world.Step(Step);
                 _world.Step(Step);
                 _host.StartTask(Waiter("q", () => Ticks("c", 2), steps: 1));
+                frames = 4;
+                break;
+            }
+            case "owner destroyed":
+            {
+                var other = new GameObject(_world, "other").AddComponent<Host>();
+                other.StartTask(Waiter("p", () => Ticks("c", 3)));
+                _world.Step(Step);
+                EngineObject.DestroyImmediate(other.GameObject);
                 frames = 4;
                 break;
             }

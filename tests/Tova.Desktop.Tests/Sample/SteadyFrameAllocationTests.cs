@@ -10,7 +10,7 @@ namespace Tova.Desktop.Tests.Sample;
 /// by phase. What is allocated inside the shell's calls into the game logic (the facade's "Update"
 /// every frame, for one) is the game logic's own and is counted apart — under the interpreter
 /// that includes the interpreter's work. The frames run without a renderer: the draw phase is the
-/// renderer's, measured with the UI's own steady-frame test.
+/// renderer's own (docs/performance.md says what the headless one adds).
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {

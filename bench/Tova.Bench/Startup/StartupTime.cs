@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Tova.Bench.Startup;
 
 /// <summary>
-/// <c>startup [--runs N] [--keep DIR]</c>: publishes the desktop program (<c>dotnet publish -c Release</c>;
+/// <c>startup-r2r [--runs N] [--keep DIR]</c>: publishes the desktop program (<c>dotnet publish -c Release</c>;
 /// its project sets ReadyToRun) and an empty console program published the same way, then starts
 /// each N times, in turn, and prints the median wall time of each from the process's start to its
 /// exit, and their ratio. The desktop program runs headless for one frame (<c>--headless --frames 1</c>)

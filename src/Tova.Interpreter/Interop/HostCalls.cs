@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tova.Interpreter.Run;
 using Tova.Interpreter.Types;
@@ -315,6 +316,7 @@ internal static class HostCalls
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.NamedByMetadata)]
     private static void CopyInto(object box, object? from)
     {
         foreach (var f in box.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))

@@ -17,6 +17,10 @@ using Tova.Interpreter.Interop;
 
 internal static partial class HotFixBindings
 {
+    // A generic method's parameter types are written as signature types over its type
+    // parameters (Type.MakeGenericMethodParameter): they are matched against metadata and
+    // never instantiated, so nothing here needs code made at run time.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "signature types over generic method parameters are never instantiated")]
     private static void RegisterEntries(HotFixRegistry r)
     {
         r.RegisterBinding(Method(typeof(global::AssetManager), "LoadGameObjectAsync", typeof(string), typeof(global::System.Action<global::Tova.Engine.Core.GameObject>)), new HostEntry(AssetManager_LoadGameObjectAsync));

@@ -230,6 +230,7 @@ internal static class BindingWriter
 
                 [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "each member looked up here is called directly by its entry")]
                 [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the entry calls this very instantiation, so it is compiled in")]
+                [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "the entry calls this very instantiation, so it is compiled in")]
                 private static MethodBase Generic(Type owner, string name, Type[] arguments, params Type[] parameters) =>
                     (owner.GetMethod(name, arguments.Length, Declared, null, parameters, null) ?? throw Missing(owner, name)).MakeGenericMethod(arguments);
 
@@ -309,6 +310,10 @@ internal static class BindingWriter
 
             internal static partial class HotFixBindings
             {
+                // A generic method's parameter types are written as signature types over its type
+                // parameters (Type.MakeGenericMethodParameter): they are matched against metadata and
+                // never instantiated, so nothing here needs code made at run time.
+                [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "signature types over generic method parameters are never instantiated")]
                 private static void RegisterEntries(HotFixRegistry r)
                 {
             """);

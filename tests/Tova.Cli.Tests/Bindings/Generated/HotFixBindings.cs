@@ -85,6 +85,7 @@ internal static partial class HotFixBindings
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "each member looked up here is called directly by its entry")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the entry calls this very instantiation, so it is compiled in")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "the entry calls this very instantiation, so it is compiled in")]
     private static MethodBase Generic(Type owner, string name, Type[] arguments, params Type[] parameters) =>
         (owner.GetMethod(name, arguments.Length, Declared, null, parameters, null) ?? throw Missing(owner, name)).MakeGenericMethod(arguments);
 

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using System.Runtime.CompilerServices;
 using Tova.Interpreter.Interop;
 using Tova.Interpreter.Metadata;
 using Tova.Interpreter.Types;
@@ -736,7 +737,7 @@ internal sealed partial class Translator
                     TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
                     TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
                     TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
-                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? throw Unsupported("sizeof of " + t),
+                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? (t is not HotType && t.IsValueType && !t.IsByRefLike ? RuntimeHelpers.SizeOf(t.TypeHandle) : throw Unsupported("sizeof of " + t)),
                 };
                 LdcI4(size);
                 return false;

@@ -12,6 +12,40 @@ public sealed class PairBox
     public int N;
 }
 
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 2)]
+public struct PackedPair
+{
+    public byte A;
+    public long B;
+}
+
+public struct WithHostStruct
+{
+    public byte Tag;
+    public System.Numerics.Vector3 Position;
+    public System.Numerics.Vector3 Velocity;
+    public Pair Cell;
+}
+
+public struct WithReference
+{
+    public int N;
+    public string? Name;
+}
+
+[System.Runtime.CompilerServices.InlineArray(3)]
+public struct ThreeShorts
+{
+    private short _element;
+}
+
+public struct Nested
+{
+    public ThreeShorts Shorts;
+    public double D;
+    public byte End;
+}
+
 /// <summary>Byrefs, spans and stackalloc: each method returns what it saw, the same compiled and interpreted.</summary>
 public static class RefSamples
 {
@@ -306,6 +340,14 @@ public static class RefSamples
         Console.WriteLine("{0}+{1}={2} ({3})", a, a, a + a, "sum");
         Console.Write("{0}{1}{2}{3}|", 'x', 1.5, true, null);
     }
+
+    /// <summary>Sizes of interpreted structs: packing, host struct fields, nesting, inline arrays.</summary>
+    public static string StructSizes() =>
+        $"{System.Runtime.CompilerServices.Unsafe.SizeOf<Pair>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<PackedPair>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<WithHostStruct>()} "
+        + $"{System.Runtime.CompilerServices.Unsafe.SizeOf<ThreeShorts>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<Nested>()}";
+
+    /// <summary>The size of a struct the runtime lays out itself (it holds a reference).</summary>
+    public static int ReferenceStructSize() => System.Runtime.CompilerServices.Unsafe.SizeOf<WithReference>();
 
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
     public static int StructSpanToHost()

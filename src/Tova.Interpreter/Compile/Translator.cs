@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using System.Runtime.CompilerServices;
 using Tova.Interpreter.Interop;
 using Tova.Interpreter.Metadata;
 using Tova.Interpreter.Types;
@@ -153,7 +154,8 @@ internal sealed partial class Translator
             }
         }
         _start[reader.Offset] = _ins.Count;
-        Emit(Op.Nop);
+        // Valid IL never runs past its last instruction; the loop reads instructions without bounds checks, so this one stops it.
+        Emit(Op.FellOff);
 
         var ins = _ins.ToArray();
         foreach (var (i, il, index) in _fixups)
@@ -218,6 +220,8 @@ internal sealed partial class Translator
 
     private int Emit(Op op, int a = 0, int b = 0, int c = 0, long l = 0, object? o = null)
     {
+        if (_fragile && !_flushing)
+            CopyFragileValues();
         _lastDef = -1;
         _ins.Add(new Ins { Op = op, A = a, B = b, C = c, L = l, O = o });
         return _ins.Count - 1;
@@ -262,6 +266,8 @@ internal sealed partial class Translator
     private void Load(Type t, int from, bool addr = false)
     {
         var e = new SE(Kinds.Of(t), t, addr);
+        if (LoadStructLater(e, from))
+            return;
         if (MoveOf(e) != Op.MovV && !_addressTaken.Contains(from))
         {
             // Read where it is when the value is used: no move for a local or an argument.
@@ -277,7 +283,7 @@ internal sealed partial class Translator
     private void Store(Type t, int to)
     {
         MaterializeReadersOf(to);
-        if (StoreDirect(t, to))
+        if (StoreDirect(t, to) || StoreStruct(t, to))
             return;
         var (e, s) = PopOperand();
         var k = Kinds.Of(t);
@@ -309,6 +315,12 @@ internal sealed partial class Translator
 
     private void AddressOf(Type t, int slot)
     {
+        if (Kinds.IsHotStruct(t))
+        {
+            // The address of a struct local is its record, which the local keeps for the frame's life.
+            Push(new SE(Kind.O, t, addr: true) { Fwd = 1, Src = slot });
+            return;
+        }
         var d = Push(new SE(Kind.O, t, addr: true));
         if (Kinds.IsHotStruct(t))
             Emit(Op.AddrSlotV, d, slot);
@@ -617,7 +629,8 @@ internal sealed partial class Translator
             case ILOpCode.Ldlen:
             {
                 var (_, s) = PopOperand();
-                EmitDef(Op.Ldlen, Push(new SE(Kind.I8, null)), s);
+                // An array length is an int whatever the index type: kept as one, a conv.i4 of it is nothing.
+                EmitDef(Op.Ldlen, Push(new SE(Kind.I4, null)), s);
                 return false;
             }
             case ILOpCode.Ldelema:
@@ -724,7 +737,7 @@ internal sealed partial class Translator
                     TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
                     TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
                     TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
-                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? throw Unsupported("sizeof of " + t),
+                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? (t is not HotType && t.IsValueType && !t.IsByRefLike ? RuntimeHelpers.SizeOf(t.TypeHandle) : throw Unsupported("sizeof of " + t)),
                 };
                 LdcI4(size);
                 return false;
@@ -918,12 +931,16 @@ internal sealed partial class Translator
     {
         var (_, i) = PopOperand();
         var (_, a) = PopOperand();
+        if (op == Op.LdelemP && LdelemOffset(k, t, a, i))
+            return;
         var d = Push(new SE(k, t));
         EmitDef(op, d, a, i, o: t);
     }
 
     private void Stelem(Op op)
     {
+        if (op == Op.StelemV && StelemStruct())
+            return;
         var (_, v) = PopOperand();
         var (_, i) = PopOperand();
         var (_, a) = PopOperand();
@@ -955,6 +972,8 @@ internal sealed partial class Translator
                     Emit(Kinds.IsHotStruct(f.FieldType) ? Op.AddrFldV : Op.AddrFld, d, o, f.Slot, o: f);
                     return;
                 }
+                case ILOpCode.Stfld when Kinds.IsHotStruct(f.FieldType) && StfldStruct(f):
+                    return;
                 case ILOpCode.Stfld:
                 {
                     var (ve, v) = k == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();
@@ -1093,6 +1112,8 @@ internal sealed partial class Translator
         }
         if (target is HotMethod hm)
         {
+            if (constrained is null && AccessorInPlace(op, hm))
+                return;
             var n = hm.Params.Length + (hm.IsStatic ? 0 : 1);
             MaterializeTop(n);
             var argStart = Slot(_st.Count - n);
@@ -1121,6 +1142,12 @@ internal sealed partial class Translator
         var mb = (MethodBase)target;
         var ps = mb.GetParameters();
         var count = ps.Length + (mb.IsStatic ? 0 : 1);
+        if (mb is ConstructorInfo && mb.DeclaringType == typeof(object))
+        {
+            // A base call of object's constructor does nothing.
+            PopAny();
+            return;
+        }
         MaterializeTop(count);
         var start = Slot(_st.Count - count);
         var receiverAddr = !mb.IsStatic && _st[_st.Count - count].Addr;
@@ -1256,6 +1283,8 @@ internal sealed partial class Translator
                 Pop();
             if (owner.IsDelegate)
                 Emit(Op.NewDelegate, 0, argStart, o: owner, l: 1);
+            else if (n == 0 && IsEmptyConstructor(ctor))
+                EmitDef(Op.NewHot, argStart, o: owner);
             else
                 Emit(Op.NewobjHot, 0, argStart, n, o: ctor);
             PushResult(owner, argStart);

@@ -12,6 +12,40 @@ public sealed class PairBox
     public int N;
 }
 
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 2)]
+public struct PackedPair
+{
+    public byte A;
+    public long B;
+}
+
+public struct WithHostStruct
+{
+    public byte Tag;
+    public System.Numerics.Vector3 Position;
+    public System.Numerics.Vector3 Velocity;
+    public Pair Cell;
+}
+
+public struct WithReference
+{
+    public int N;
+    public string? Name;
+}
+
+[System.Runtime.CompilerServices.InlineArray(3)]
+public struct ThreeShorts
+{
+    private short _element;
+}
+
+public struct Nested
+{
+    public ThreeShorts Shorts;
+    public double D;
+    public byte End;
+}
+
 /// <summary>Byrefs, spans and stackalloc: each method returns what it saw, the same compiled and interpreted.</summary>
 public static class RefSamples
 {
@@ -75,8 +109,14 @@ public static class RefSamples
         Split(9, out local.X, out local.Y);
         var dict = new Dictionary<string, int> { ["k"] = 44 };
         dict.TryGetValue("k", out pts[2].X);
-        return $"{ok} {pts[0].X} {pts[1].Y} {ints[1]} {box.P.X} {box.N} {local.X} {local.Y} {pts[2].X}";
+        Split(31, out s_pair.X, out s_count);
+        Span<Pair> view = pts;
+        int.TryParse("-8", out view[1].X);
+        Split(12, out view[0].Y, out view[2].Y);
+        return $"{ok} {pts[0].X} {pts[1].Y} {ints[1]} {box.P.X} {box.N} {local.X} {local.Y} {pts[2].X} {s_pair.X} {s_count} {pts[1].X} {pts[0].Y} {pts[2].Y}";
     }
+
+    private static int s_count;
 
     private static void Split(int n, out int quotient, out int remainder)
     {
@@ -200,6 +240,20 @@ public static class RefSamples
         return $"{arr[1].X},{arr[1].Y} {local[0].X},{local[0].Y} {local[1].X}";
     }
 
+    /// <summary>Bytes through spans: byte order both ways, conversions, text encodings, as network code packs them.</summary>
+    public static string BytesThroughSpans()
+    {
+        Span<byte> packet = stackalloc byte[32];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(packet, 0x01020304);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(packet[4..], -2);
+        System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(packet[6..], 1.5);
+        var wrote = BitConverter.TryWriteBytes(packet[14..], 99L);
+        var n = System.Text.Encoding.UTF8.GetBytes("hé".AsSpan(), packet[22..]);
+        ReadOnlySpan<byte> read = packet;
+        return $"{packet[0]} {packet[3]} {System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(read[4..])} {System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(read[6..])} "
+            + $"{wrote} {BitConverter.ToInt64(read[14..])} {n} {System.Text.Encoding.UTF8.GetString(read.Slice(22, n))} {System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(read)}";
+    }
+
     /// <summary>Host members taking spans of numbers and chars: parsing, formatting, searching, sorting.</summary>
     public static string HostSpanMembers()
     {
@@ -237,7 +291,7 @@ public static class RefSamples
     }
 
     /// <summary>A host member taking a span that no fast path of the interpreter covers.</summary>
-    public static int SpanMemberOutsideFastPaths() => System.Text.Encoding.UTF8.GetByteCount("héllo".AsSpan());
+    public static bool SpanMemberOutsideFastPaths() => System.Text.Unicode.Utf8.IsValid("ok"u8);
 
     /// <summary>A host member returning a reference the interpreter does not implement.</summary>
     public static int HostRefReturn() => System.Collections.Immutable.ImmutableArray.Create(1, 2).ItemRef(1);
@@ -279,6 +333,21 @@ public static class RefSamples
         var trimmed = "  mid  ".AsSpan().TrimStart();
         return $"{string.Join(",", data)} {span.Length} {trimmed.Length} {trimmed.ToString()}";
     }
+
+    /// <summary>The params span overloads of the console (more than three arguments).</summary>
+    public static void ConsoleParams(int a)
+    {
+        Console.WriteLine("{0}+{1}={2} ({3})", a, a, a + a, "sum");
+        Console.Write("{0}{1}{2}{3}|", 'x', 1.5, true, null);
+    }
+
+    /// <summary>Sizes of interpreted structs: packing, host struct fields, nesting, inline arrays.</summary>
+    public static string StructSizes() =>
+        $"{System.Runtime.CompilerServices.Unsafe.SizeOf<Pair>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<PackedPair>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<WithHostStruct>()} "
+        + $"{System.Runtime.CompilerServices.Unsafe.SizeOf<ThreeShorts>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<Nested>()}";
+
+    /// <summary>The size of a struct the runtime lays out itself (it holds a reference).</summary>
+    public static int ReferenceStructSize() => System.Runtime.CompilerServices.Unsafe.SizeOf<WithReference>();
 
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
     public static int StructSpanToHost()

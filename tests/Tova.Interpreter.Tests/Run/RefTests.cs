@@ -16,6 +16,7 @@ public sealed class RefTests
         nameof(RefSamples.DictionaryRefsAndCovariance),
         nameof(RefSamples.ParamsSpansOfValues),
         nameof(RefSamples.SpansFromHostMembers),
+        nameof(RefSamples.StructSizes),
     };
 
     [Theory]
@@ -31,6 +32,7 @@ public sealed class RefTests
     [Theory]
     [InlineData(nameof(RefSamples.HostSpanMembers))]
     [InlineData(nameof(RefSamples.ParamsSpansOfValues))]
+    [InlineData(nameof(RefSamples.BytesThroughSpans))]
     public void Host_span_members_and_params_spans_run_without_code_made_at_run_time(string method)
     {
         var expected = (string)typeof(RefSamples).GetMethod(method)!.Invoke(null, null)!;
@@ -38,6 +40,32 @@ public sealed class RefTests
         rt.Interop.AllowDynamicCode = false;
 
         Assert.Equal(expected, Run(rt, method));
+    }
+
+    [Fact]
+    public void Console_params_span_overloads_print_what_compiled_prints()
+    {
+        var rt = Images.LoadSelf();
+        rt.Interop.AllowDynamicCode = false;
+        var method = rt.FindMethods(rt.FindType(typeof(RefSamples).FullName!)!, nameof(RefSamples.ConsoleParams), 1).Single();
+
+        Assert.Equal(Printed(() => RefSamples.ConsoleParams(6)), Printed(() => rt.Call(method, null, new object?[] { 6 })));
+    }
+
+    private static string Printed(Action a)
+    {
+        var saved = Console.Out;
+        var text = new StringWriter();
+        Console.SetOut(text);
+        try
+        {
+            a();
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+        return text.ToString();
     }
 
     [Fact]
@@ -83,8 +111,18 @@ public sealed class RefTests
         aot.Interop.AllowDynamicCode = false;
         var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(aot, nameof(RefSamples.SpanMemberOutsideFastPaths)));
 
-        Assert.Contains("Encoding.GetByteCount", e.Message);
+        Assert.Contains("Utf8.IsValid", e.Message);
         Assert.Contains(nameof(RefSamples.SpanMemberOutsideFastPaths), e.Method);
+    }
+
+    [Fact]
+    public void The_size_of_a_struct_holding_a_reference_is_refused_rather_than_guessed()
+    {
+        var rt = Images.LoadSelf();
+
+        var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(rt, nameof(RefSamples.ReferenceStructSize)));
+
+        Assert.Contains("a reference", e.Message);
     }
 
     [Fact]

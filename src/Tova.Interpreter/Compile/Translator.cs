@@ -1281,6 +1281,8 @@ internal sealed partial class Translator
             var argStart = Slot(_st.Count - n);
             for (var i = 0; i < n; i++)
                 Pop();
+            if (owner.IsDelegate && SpanDelegates.Takes(owner.Storage))
+                throw Unsupported($"a delegate of the hot-fix type {owner}, which takes a span (host code could not pass it one)");
             if (owner.IsDelegate)
                 Emit(Op.NewDelegate, 0, argStart, o: owner, l: 1);
             else if (n == 0 && IsEmptyConstructor(ctor))

@@ -290,6 +290,16 @@ public static class RefSamples
         return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]}";
     }
 
+    /// <summary>A delegate type of this assembly taking a span.</summary>
+    public delegate int SpanFunction(ReadOnlySpan<int> s);
+
+    /// <summary>A delegate over a method taking a span, of a type of this assembly.</summary>
+    public static int SpanDelegate()
+    {
+        SpanFunction f = Sum;
+        return f(new[] { 1, 2, 3 });
+    }
+
     /// <summary>A host member taking a span that no fast path of the interpreter covers.</summary>
     public static bool SpanMemberOutsideFastPaths() => System.Text.Unicode.Utf8.IsValid("ok"u8);
 

@@ -32,7 +32,11 @@ public static partial class SkeletonReader
             throw new SkeletonFormatException($"not valid JSON ({e.Message})");
         }
         using (doc)
+        {
+            if (Json.JsonStrings.FirstUnreadable(doc.RootElement) is { } where)
+                throw new SkeletonFormatException(Json.JsonStrings.Describe(where));
             return new Reading(name).Root(doc.RootElement);
+        }
     }
 
     /// <summary>Null when <paramref name="json"/> is valid skeleton data; otherwise what is wrong and where.</summary>

@@ -1,0 +1,25 @@
+// The attack run: `dotnet run --project tests/Tova.Attack -- [--long] [--budget MINUTES] [--out DIR]
+// [--seed N] [kill] [hostile] [tls] [fuzz] [fuzz:TARGET]`, or `--replay TARGET FILE` to run one input. Prints each harness's figures; exits with 1
+// when any harness found a crash, an escape or a mixed set (docs/reliability.md).
+
+using Tova.Attack;
+using Tova.Attack.Fuzz;
+
+if (args is ["--replay", var targetName, var file])
+    return Replay.Run(targetName, file);
+
+AttackOptions options;
+try
+{
+    options = AttackOptions.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+Console.WriteLine($"attack run: {(options.Long ? $"long, budget {options.Budget.TotalMinutes:0.#} min" : "short")}, seed {options.Seed}, out {options.Out}");
+var all = Harnesses.Run(options);
+Console.WriteLine(all.All(f => f.Clean) ? "attack run: clean" : "attack run: FAULTS FOUND");
+return all.All(f => f.Clean) ? 0 : 1;

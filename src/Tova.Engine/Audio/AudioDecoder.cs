@@ -134,6 +134,9 @@ public static class AudioDecoder
     {
         if (data.Length < 4 || !Tag(data, 0, "OggS"))
             throw new AudioFormatException($"{source}: not an Ogg file (no OggS page){Looks(data)}");
+        // The decoding library trusts the setup header's codebooks; a damaged one is refused here first.
+        if (VorbisHeaders.Check(data) is { } bad)
+            throw new AudioFormatException($"{source}: Ogg Vorbis data cannot be decoded: {bad}");
         try
         {
             using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);

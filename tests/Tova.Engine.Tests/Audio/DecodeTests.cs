@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using Tova.Engine.Assets;
 using Tova.Engine.Audio;
@@ -104,7 +105,24 @@ public sealed class DecodeTests
         { "WAV bytes", WavBuilder.Mono16(0.01), "look like WAV" },
         { "garbage after the page tag", [.. "OggS"u8, .. new byte[300]], "cannot be decoded" },
         { "headers cut short", Fixture("tone-mono.ogg")[..120], "cannot be decoded" },
+        // Codebooks of the setup header that the decoding library would spend minutes or gigabytes on.
+        { "setup header found by the fuzzer", Fixture("setup-header-lookup-type-5.ogg"), "codebook 5 has lookup type 5" },
+        { "codebook of no dimensions", SetupEdit(dimensions: 0), "codebook 0 has 1 entries of 0 dimensions" },
+        { "codebook too large for the file", SetupEdit(dimensions: 0xFFFF, entries: 0xFFFFFF), "more than the 1048576 that a file of this length may" },
+        { "setup header cut off", Fixture("tone-mono.ogg")[..(Array.IndexOf(Fixture("tone-mono.ogg"), (byte)5, 100) + 40)], "cannot be decoded" },
     };
+
+    /// <summary>tone-mono.ogg with its first codebook's dimensions and entries (byte-aligned after "\x05vorbis" and the count) changed.</summary>
+    private static byte[] SetupEdit(int dimensions, int entries = 1)
+    {
+        var b = Fixture("tone-mono.ogg");
+        var setup = b.AsSpan().IndexOf("\u0005vorbis"u8);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(setup + 11), (ushort)dimensions);
+        b[setup + 13] = (byte)entries;
+        b[setup + 14] = (byte)(entries >> 8);
+        b[setup + 15] = (byte)(entries >> 16);
+        return b;
+    }
 
     [Theory]
     [MemberData(nameof(BadOggs))]

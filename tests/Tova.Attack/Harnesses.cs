@@ -15,7 +15,7 @@ public static class Harnesses
             var figures = name switch
             {
                 "fuzz" => FuzzHarness.Run(o),
-                _ when false => [],
+                "kill" => [Kill.KillHarness.Run(o)],
                 _ => throw new ArgumentException(name),
             };
             foreach (var f in figures)

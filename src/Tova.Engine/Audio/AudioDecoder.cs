@@ -146,8 +146,9 @@ public static class AudioDecoder
             var rate = reader.SampleRate;
             if (rate <= 0)
                 throw new AudioFormatException($"{source}: Ogg Vorbis sample rate {rate} is not valid");
-            var expected = reader.TotalSamples > 0 && reader.TotalSamples < int.MaxValue / 4 ? (int)reader.TotalSamples * channels : 0;
-            var output = new MemoryStream(expected * 2);
+            // The length the last page claims is not taken for the output's size: the library seeks the
+            // end for it, and it is the file's word, not its content.
+            var output = new MemoryStream(data.Length * 8);
             var buffer = new float[4096 * channels];
             var bytes = new byte[buffer.Length * 2];
             int read;

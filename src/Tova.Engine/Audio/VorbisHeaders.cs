@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Tova.Engine.Audio;
 
 /// <summary>
-/// A walk over an Ogg Vorbis file's first pages and its identification and setup headers before the
+/// A walk over an Ogg Vorbis file's pages and its identification and setup headers before the
 /// decoding library sees them. The library trusts the codebooks of the setup header: a codebook of no
 /// dimensions, or of millions of entries, makes it loop for minutes or build tables far larger than
 /// the file. Here every codebook is read within its packet's bits (the Vorbis I layout: sync pattern,
@@ -16,15 +16,99 @@ internal static class VorbisHeaders
     /// <summary>The most codebook values (entries × dimensions, summed) a file may declare: 64 for each of its bytes, and never fewer than 2^20.</summary>
     public static long CodebookBudget(int fileLength) => Math.Max(1L << 20, 64L * fileLength);
 
-    /// <summary>Null when the headers are sound; otherwise what is wrong.</summary>
+    /// <summary>Null when the pages and the headers are sound; otherwise what is wrong.</summary>
     public static string? Check(ReadOnlySpan<byte> data)
     {
+        if (CheckPages(data) is { } broken)
+            return broken;
         var packets = new List<byte[]>(3);
         if (ReadHeaderPackets(data, packets) is { } bad)
             return bad;
         if (packets.Count < 3)
             return $"the file ends before its three Vorbis headers ({packets.Count} found)";
         return CheckIdentification(packets[0]) ?? CheckSetup(packets[2], CodebookBudget(data.Length));
+    }
+
+    /// <summary>
+    /// Every page, from the first byte to the last: each starts where the one before it ends, holds
+    /// all the bytes its segment table announces and carries the right checksum. The library hunts
+    /// for the next "OggS" when a page is damaged, and some damage (a stray "OggS" inside a page) makes
+    /// that hunt go round for ever; a file whose pages are whole needs no hunt.
+    /// </summary>
+    private static string? CheckPages(ReadOnlySpan<byte> data)
+    {
+        var at = 0;
+        while (at < data.Length)
+        {
+            if (data.Length - at < 27 || !data.Slice(at, 4).SequenceEqual("OggS"u8))
+                return $"no Ogg page at byte {at}";
+            int segments = data[at + 26];
+            var body = at + 27 + segments;
+            if (body > data.Length)
+                return $"the Ogg page at byte {at} is cut off in its segment table";
+            var length = 0;
+            for (var i = 0; i < segments; i++)
+                length += data[at + 27 + i];
+            if (body + length > data.Length)
+                return $"the Ogg page at byte {at} is cut off: {length} bytes announced, {data.Length - body} left";
+            var page = data[at..(body + length)];
+            if (Crc(page) != BinaryPrimitives.ReadUInt32LittleEndian(page[22..]))
+                return $"the Ogg page at byte {at} fails its checksum";
+            at = body + length;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Writes the right checksum into every whole page from the start, as far as the pages run on one
+    /// after another: for the tests and the attack run, whose damaged files must get past the checksum
+    /// to reach what they damage.
+    /// </summary>
+    internal static void Reseal(Span<byte> data)
+    {
+        var at = 0;
+        while (data.Length - at >= 27 && data.Slice(at, 4).SequenceEqual("OggS"u8))
+        {
+            int segments = data[at + 26];
+            var body = at + 27 + segments;
+            if (body > data.Length)
+                return;
+            var length = 0;
+            for (var i = 0; i < segments; i++)
+                length += data[at + 27 + i];
+            if (body + length > data.Length)
+                return;
+            var page = data[at..(body + length)];
+            BinaryPrimitives.WriteUInt32LittleEndian(page[22..], Crc(page));
+            at = body + length;
+        }
+    }
+
+    private static readonly uint[] s_crc = MakeCrcTable();
+
+    private static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            var r = i << 24;
+            for (var k = 0; k < 8; k++)
+                r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            table[i] = r;
+        }
+        return table;
+    }
+
+    /// <summary>The page checksum: CRC-32 of polynomial 0x04C11DB7, MSB first, start 0, over the page with its checksum field as zeros.</summary>
+    private static uint Crc(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        for (var i = 0; i < page.Length; i++)
+        {
+            var b = i is >= 22 and < 26 ? (byte)0 : page[i];
+            crc = (crc << 8) ^ s_crc[(byte)(crc >> 24) ^ b];
+        }
+        return crc;
     }
 
     /// <summary>Joins the segments of the first logical stream's pages into packets until three are whole.</summary>

@@ -163,7 +163,17 @@ public static class Targets
             Name = "ogg",
             Seeds = () => Files("ogg"),
             Tokens = ["OggS"u8.ToArray(), "\u0001vorbis"u8.ToArray(), "\u0003vorbis"u8.ToArray(), "\u0005vorbis"u8.ToArray(), [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F], [0, 0, 0, 0, 0, 0, 0, 0]],
-            Run = b => AudioDecoder.DecodeOgg(b, "fuzz").Data.Length,
+            // Half the inputs get their page checksums made right again, so that the change reaches the decoder
+            // behind the checksum; which half is fixed by the input's last byte, so a kept input replays the same way.
+            Run = b =>
+            {
+                if (b.Length > 0 && (b[^1] & 1) == 0)
+                {
+                    b = (byte[])b.Clone();
+                    VorbisHeaders.Reseal(b);
+                }
+                return AudioDecoder.DecodeOgg(b, "fuzz").Data.Length;
+            },
             Refusals = [typeof(AudioFormatException)],
             // What it decodes may be far larger than the file; what it allocates beyond its output may not.
             Bound = (n, output) => 4 * output + 64 * n + 4 * MiB,

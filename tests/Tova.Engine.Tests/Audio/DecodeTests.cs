@@ -106,7 +106,11 @@ public sealed class DecodeTests
         { "garbage after the page tag", [.. "OggS"u8, .. new byte[300]], "cannot be decoded" },
         { "headers cut short", Fixture("tone-mono.ogg")[..120], "cannot be decoded" },
         // Codebooks of the setup header that the decoding library would spend minutes or gigabytes on.
-        { "setup header found by the fuzzer", Fixture("setup-header-lookup-type-5.ogg"), "codebook 5 has lookup type 5" },
+        // Two files the fuzzer made, on which the decoding library went round for ever: a damaged setup
+        // header, and a stray "OggS" inside a page. Their pages fail their checksums.
+        { "damaged setup header", Fixture("damaged-setup-header.ogg"), "the Ogg page at byte 58 fails its checksum" },
+        { "stray page tag inside a page", Fixture("stray-page-tag.ogg"), "the Ogg page at byte 3710 fails its checksum" },
+        { "bytes after the last page", [.. Fixture("tone-mono.ogg"), 0], "no Ogg page at byte 3991" },
         { "codebook of no dimensions", SetupEdit(dimensions: 0), "codebook 0 has 1 entries of 0 dimensions" },
         { "codebook too large for the file", SetupEdit(dimensions: 0xFFFF, entries: 0xFFFFFF), "more than the 1048576 that a file of this length may" },
         { "setup header cut off", Fixture("tone-mono.ogg")[..(Array.IndexOf(Fixture("tone-mono.ogg"), (byte)5, 100) + 40)], "cannot be decoded" },
@@ -121,7 +125,13 @@ public sealed class DecodeTests
         b[setup + 13] = (byte)entries;
         b[setup + 14] = (byte)(entries >> 8);
         b[setup + 15] = (byte)(entries >> 16);
-        return b;
+        return Resealed(b);
+    }
+
+    private static byte[] Resealed(byte[] ogg)
+    {
+        VorbisHeaders.Reseal(ogg);
+        return ogg;
     }
 
     [Theory]

@@ -25,6 +25,9 @@ public sealed class Figures(string name)
     /// <summary>Further figures a harness reports ("kills at step points" and so on), in the order added.</summary>
     public List<(string Key, string Value)> More { get; } = new();
 
+    /// <summary>Lines that say more than a figure (why each case was refused, say), printed under the figures.</summary>
+    public List<string> Notes { get; } = new();
+
     /// <summary>One line for each fault found, saying what and where (the input's file, when kept).</summary>
     public List<string> Faults { get; } = new();
 
@@ -58,8 +61,10 @@ public sealed class Figures(string name)
             $"{Name}: tried {Tried}, refused {Refused}, crashes {Crashes}, escapes {Escapes}, mixed sets {MixedSets}, peak memory {PeakMemory / (1024 * 1024)} MiB, {Elapsed.TotalSeconds:0.0} s");
         foreach (var (k, v) in More)
             line += $"; {k} {v}";
+        foreach (var n in Notes)
+            line += "\n    " + n;
         foreach (var f in Faults)
-            line += "\n    " + f;
+            line += "\n    FAULT " + f;
         return line;
     }
 }

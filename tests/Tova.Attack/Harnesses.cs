@@ -16,6 +16,8 @@ public static class Harnesses
             {
                 "fuzz" => FuzzHarness.Run(o),
                 "kill" => [Kill.KillHarness.Run(o)],
+                "hostile" => [Hostile.HostileHarness.Run(o)],
+                "tls" => [Tls.TlsHarness.Run(o)],
                 _ => throw new ArgumentException(name),
             };
             foreach (var f in figures)

@@ -7,6 +7,7 @@ using Tova.Engine.Assets;
 using Tova.Engine.Audio;
 using Tova.Engine.Bundles;
 using Tova.Engine.Core;
+using Tova.Engine.Prefs;
 using Tova.Engine.Scenes;
 using Tova.Engine.Skeletal;
 
@@ -251,6 +252,22 @@ public static class Targets
         },
         new()
         {
+            Name = "prefs",
+            Seeds = () => Mutator.Utf8("{\n  \"sound\": { \"int\": 1 },\n  \"volume\": { \"float\": 0.5 },\n  \"name\": { \"string\": \"\u73a9\u5bb6\" }\n}", "{}"),
+            Tokens = Mutator.Utf8([.. s_jsonTokens, "\"int\"", "\"float\"", "\"string\""]),
+            // The preferences file never stops the game: a damaged one is set aside and the game starts with none.
+            Run = b =>
+            {
+                var dir = PrefsFolder;
+                File.WriteAllBytes(Path.Combine(dir, Preferences.FileName), b);
+                return new Preferences(dir).ToString().Length;
+            },
+            Refusals = [],
+            Bound = (n, _) => 64 * n + 1 * MiB,
+            BoundText = "64 × its length + 1 MiB",
+        },
+        new()
+        {
             Name = "frames",
             Seeds = FrameSeeds,
             Tokens = [[0, 0], [0xFF, 0xFF], [0x00, 0x02], [0x01, 0x02], [0xFF, 0x01]],
@@ -293,6 +310,12 @@ public static class Targets
     private static UpdateStaging Staging => s_staging.Value;
 
     private static string SettingsFolder => s_scratch.Value;
+
+    [ThreadStatic]
+    private static string? t_prefs;
+
+    /// <summary>A folder of this thread's own for the preferences file.</summary>
+    private static string PrefsFolder => t_prefs ??= Directory.CreateDirectory(Path.Combine(s_scratch.Value, "prefs-" + Environment.CurrentManagedThreadId)).FullName;
 
     private const string SettingsSeed = """
         {

@@ -10,7 +10,7 @@ namespace Tova.Attack.Update;
 
 /// <summary>
 /// One start of the game's update in this process: fresh shell statics, a world on the given folders
-/// with the given HTTP service, the executable's first scene, and its update panel's StartLoad run
+/// with a new HTTP service from the given maker, the executable's first scene, and its update panel's StartLoad run
 /// frame by frame until it ends. Returns the log.
 /// </summary>
 public static class InProcessStart
@@ -18,7 +18,7 @@ public static class InProcessStart
     private static readonly string s_scene = Path.Combine(AppContext.BaseDirectory, "first-scene.json");
     private static bool s_registered;
 
-    public static List<string> Run(string packaged, string data, string updateUrl, HttpService http, TimeSpan limit)
+    public static List<string> Run(string packaged, string data, string updateUrl, Func<HttpService> http, TimeSpan limit)
     {
         SingletonResets.ResetAllForTests();
         ClientProxy.ResetForTests();
@@ -35,7 +35,8 @@ public static class InProcessStart
         {
             using var world = new World(new WorldOptions { Clock = new SteppedClock(), Application = new Application(packaged, data) });
             new ShellServices { Settings = new ShellSettings { UpdateUrl = updateUrl, DebugLog = false }, StartUp = false }.Install(world);
-            world.Http = http;
+            // The world owns its HTTP service and disposes it with itself: each start gets a new one.
+            world.Http = http();
             world.LoadScene(SceneDocument.Load(s_scene));
             var view = world.Find("UIUpdate")!.GetComponent<UpdateView>()!;
             var task = view.StartTask(view.StartLoad());

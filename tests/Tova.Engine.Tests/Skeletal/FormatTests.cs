@@ -56,6 +56,7 @@ public sealed class FormatTests
         { "unknown member of an event", s => s["events"]!["step"]!["volume"] = 1, "$.events.step: unknown member \"volume\"" },
         // The escape "\ud800" (half of a surrogate pair; the JSON writer would not write one): parsed, but not readable as text.
         { "lone surrogate in a name", s => s["slots"]![1]!["name"] = LoneSurrogate, "$.slots[1].name is not valid text" },
+        { "lone surrogate as a member name", s => s["slots"]![1]![LoneSurrogate] = 1, "a member name is not valid text" },
     };
 
     [Theory]

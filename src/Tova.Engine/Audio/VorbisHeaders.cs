@@ -26,7 +26,7 @@ internal static class VorbisHeaders
             return bad;
         if (packets.Count < 3)
             return $"the file ends before its three Vorbis headers ({packets.Count} found)";
-        return CheckIdentification(packets[0]) ?? CheckSetup(packets[2], CodebookBudget(data.Length));
+        return CheckIdentification(packets[0]) ?? CheckComments(packets[1]) ?? CheckSetup(packets[2], CodebookBudget(data.Length));
     }
 
     /// <summary>
@@ -38,6 +38,7 @@ internal static class VorbisHeaders
     private static string? CheckPages(ReadOnlySpan<byte> data)
     {
         var at = 0;
+        long packets = 0;
         while (at < data.Length)
         {
             if (data.Length - at < 27 || !data.Slice(at, 4).SequenceEqual("OggS"u8))
@@ -54,10 +55,24 @@ internal static class VorbisHeaders
             var page = data[at..(body + length)];
             if (Crc(page) != BinaryPrimitives.ReadUInt32LittleEndian(page[22..]))
                 return $"the Ogg page at byte {at} fails its checksum";
+            for (var i = 0; i < segments; i++)
+            {
+                if (data[at + 27 + i] < 255)
+                    packets++;
+            }
+            // The granule position counts the samples decoded by the end of the page; no packet gives more
+            // than half the longest block (4096). The library takes a larger one as samples still to come
+            // and goes on producing them.
+            var granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
+            if (granule != -1 && (granule < 0 || granule > packets * MaxSamplesPerPacket))
+                return $"the Ogg page at byte {at} claims {granule} samples, more than its {packets} packets can hold";
             at = body + length;
         }
         return null;
     }
+
+    /// <summary>The most samples one audio packet adds: half the longest block size Vorbis allows (2^13).</summary>
+    private const long MaxSamplesPerPacket = 4096;
 
     /// <summary>
     /// Writes the right checksum into every whole page from the start, as far as the pages run on one
@@ -172,6 +187,38 @@ internal static class VorbisHeaders
         if (small < 6 || large > 13 || small > large)
             return $"block sizes 2^{small} and 2^{large} are not 2^6 ≤ short ≤ long ≤ 2^13";
         return (p[29] & 1) == 0 ? "the identification header lacks its framing bit" : null;
+    }
+
+    /// <summary>The comment header: a vendor text and a count of comments, each a 32-bit length and its bytes, all inside the packet.</summary>
+    private static string? CheckComments(byte[] p)
+    {
+        if (p.Length < 7 || p[0] != 3 || !p.AsSpan(1, 6).SequenceEqual("vorbis"u8))
+            return "the second packet is not a Vorbis comment header";
+        long at = 7;
+        bool Text()
+        {
+            if (p.Length - at < 4)
+                return false;
+            var n = BinaryPrimitives.ReadUInt32LittleEndian(p.AsSpan((int)at));
+            at += 4;
+            if (n > p.Length - at)
+                return false;
+            at += n;
+            return true;
+        }
+        if (!Text() || p.Length - at < 4)
+            return "the comment header's vendor text runs past its packet";
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(p.AsSpan((int)at));
+        at += 4;
+        // Each comment takes at least its four length bytes.
+        if (count > (p.Length - at) / 4)
+            return $"the comment header counts {count} comments, more than its packet can hold";
+        for (long i = 0; i < count; i++)
+        {
+            if (!Text())
+                return $"comment {i} of the comment header runs past its packet";
+        }
+        return null;
     }
 
     private static string? CheckSetup(byte[] p, long budget)

@@ -113,6 +113,11 @@ public sealed class DecodeTests
         { "bytes after the last page", [.. Fixture("tone-mono.ogg"), 0], "no Ogg page at byte 3991" },
         { "codebook of no dimensions", SetupEdit(dimensions: 0), "codebook 0 has 1 entries of 0 dimensions" },
         { "codebook too large for the file", SetupEdit(dimensions: 0xFFFF, entries: 0xFFFFFF), "more than the 1048576 that a file of this length may" },
+        // Found by the fuzzer too: a comment header whose lengths make the library allocate gigabytes, and a last
+        // page whose sample count made it produce samples without end.
+        { "comment vendor text past its packet", CommentEdit(vendorLength: 0x7FFFFFF0), "the comment header's vendor text runs past its packet" },
+        { "comment count past its packet", CommentEdit(count: 0x40000000), "the comment header counts 1073741824 comments, more than its packet can hold" },
+        { "last page claiming billions of samples", LastGranule(3_000_000_000), "claims 3000000000 samples, more than its" },
         { "setup header cut off", Fixture("tone-mono.ogg")[..(Array.IndexOf(Fixture("tone-mono.ogg"), (byte)5, 100) + 40)], "cannot be decoded" },
     };
 
@@ -125,6 +130,26 @@ public sealed class DecodeTests
         b[setup + 13] = (byte)entries;
         b[setup + 14] = (byte)(entries >> 8);
         b[setup + 15] = (byte)(entries >> 16);
+        return Resealed(b);
+    }
+
+    /// <summary>tone-mono.ogg with its comment header's vendor length or comment count changed.</summary>
+    private static byte[] CommentEdit(uint? vendorLength = null, uint? count = null)
+    {
+        var b = Fixture("tone-mono.ogg");
+        var comments = b.AsSpan().IndexOf("\u0003vorbis"u8);
+        var vendor = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(comments + 7));
+        if (count is { } c)
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(comments + 11 + vendor), c);
+        if (vendorLength is { } v)
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(comments + 7), v);
+        return Resealed(b);
+    }
+
+    private static byte[] LastGranule(long granule)
+    {
+        var b = Fixture("tone-mono.ogg");
+        BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(b.AsSpan().LastIndexOf("OggS"u8) + 6), granule);
         return Resealed(b);
     }
 

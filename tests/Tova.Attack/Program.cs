@@ -1,12 +1,20 @@
 // The attack run: `dotnet run --project tests/Tova.Attack -- [--long] [--budget MINUTES] [--out DIR]
-// [--seed N] [kill] [hostile] [tls] [fuzz] [fuzz:TARGET]`, or `--replay TARGET FILE` to run one input. Prints each harness's figures; exits with 1
+// [--seed N] [kill] [hostile] [tls] [fuzz] [fuzz:TARGET]`; `--replay TARGET FILE` runs one input;
+// `--afl TARGET` is the target afl-fuzz runs and `--write-seeds TARGET DIR` its starting inputs (tools/fuzz.sh). Prints each harness's figures; exits with 1
 // when any harness found a crash, an escape or a mixed set (docs/reliability.md).
 
 using Tova.Attack;
 using Tova.Attack.Fuzz;
 
-if (args is ["--replay", var targetName, var file])
-    return Replay.Run(targetName, file);
+switch (args)
+{
+    case ["--replay", var targetName, var file]:
+        return Replay.Run(targetName, file);
+    case ["--afl", var targetName]:
+        return AflTarget.Run(targetName);
+    case ["--write-seeds", var targetName, var folder]:
+        return AflTarget.WriteSeeds(targetName, folder);
+}
 
 AttackOptions options;
 try

@@ -20,14 +20,17 @@ command -v afl-fuzz >/dev/null && [ -x "$sharpfuzz" ] || { echo "fuzz: run tools
 rm -rf "$work"
 mkdir -p "$work"
 dotnet build -c Release tests/Tova.Attack -o "$work/bin" >/dev/null
+# The seeds first: instrumented assemblies only run under afl-fuzz.
+dotnet "$work/bin/Tova.Attack.dll" --write-seeds "$target" "$work/seeds"
 for dll in Tova.Engine.dll Tova.Shell.dll Tova.Desktop.dll NVorbis.dll StbImageSharp.dll; do
   "$sharpfuzz" "$work/bin/$dll"
 done
-dotnet "$work/bin/Tova.Attack.dll" --write-seeds "$target" "$work/seeds"
 
 # afl's own checks of the machine: a core pattern that pipes to a crash reporter and CPU frequency
 # scaling only cost speed here.
 export AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_NO_UI=1
+# The dotnet host itself carries no instrumentation; the instrumented assemblies it loads do.
+export AFL_SKIP_BIN_CHECK=1
 # Each input may run 10 s; the .NET runtime needs far more address space than afl's default.
 timeout --signal=INT "$((minutes * 60))" afl-fuzz -i "$work/seeds" -o "$work/findings" -t 10000 -m none \
   -- dotnet "$work/bin/Tova.Attack.dll" --afl "$target" || true

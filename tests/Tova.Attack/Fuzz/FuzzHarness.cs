@@ -21,6 +21,7 @@ public static class FuzzHarness
 
     public static List<Figures> Run(AttackOptions o)
     {
+        Targets.ReachBehindChecksums = o.Long;
         var targets = Targets.All.Where(t => o.FuzzTargets.Count == 0 || o.FuzzTargets.Contains(t.Name)).ToList();
         var each = o.Long ? o.BudgetOf("fuzz") / targets.Count : TimeSpan.FromSeconds(4);
         var all = new List<Figures>();
@@ -40,15 +41,16 @@ public static class FuzzHarness
         var crashes = new ConcurrentDictionary<string, int>();
         var inFlight = new ConcurrentDictionary<int, (byte[] Input, long Started)>();
         long slowestTicks = 0, worstRatio = 0;
+        var hung = 0;
         using var watchdog = new Timer(_ =>
         {
-            foreach (var (_, (input, started)) in inFlight)
+            foreach (var (thread, (input, started)) in inFlight)
             {
-                if (Stopwatch.GetElapsedTime(started) > HangAfter)
+                if (Stopwatch.GetElapsedTime(started) > HangAfter && inFlight.TryRemove(thread, out (byte[], long) _))
                 {
-                    var file = Keep(o, target, input);
-                    o.Log($"fuzz {target.Name}: an input has run for over {HangAfter.TotalSeconds} s, kept as {file}; stopping");
-                    Environment.Exit(3);
+                    Interlocked.Increment(ref hung);
+                    Interlocked.Increment(ref f.Crashes);
+                    f.Fault($"an input ran for over {HangAfter.TotalSeconds} s and still runs (input kept as {Keep(o, target, input)})");
                 }
             }
         }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -100,8 +102,21 @@ public static class FuzzHarness
             One(input);
         var threads = target.OneThread ? 1 : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         var seed = o.Seed;
-        Mutator.Inputs(target.Seeds(), target.Tokens).Sample(One, iter: long.MaxValue, time: Math.Max(1, (int)Math.Round(time.TotalSeconds)), threads: threads,
-            seed: null, writeLine: _ => { });
+        var seconds = Math.Max(1, (int)Math.Round(time.TotalSeconds));
+        var sampling = Task.Factory.StartNew(() => Mutator.Inputs(target.Seeds(), target.Tokens).Sample(One, iter: long.MaxValue, time: seconds, threads: threads,
+            seed: null, writeLine: _ => { }), TaskCreationOptions.LongRunning);
+        // An input that never ends holds its thread, and the sampling with it, for good: the target is given up
+        // (that thread spins on until the process ends) and the run goes on with the next one.
+        while (!sampling.Wait(TimeSpan.FromSeconds(1)))
+        {
+            if (Volatile.Read(ref hung) > 0 && clock.Elapsed > time + HangAfter)
+            {
+                f.Add("given up after a hang", "yes");
+                break;
+            }
+        }
+        if (sampling.IsFaulted)
+            throw sampling.Exception!.InnerException!;
         _ = seed;
         f.Elapsed = clock.Elapsed;
         f.NoteOwnPeak();

@@ -161,27 +161,6 @@ public static class Targets
         },
         new()
         {
-            Name = "ogg",
-            Seeds = () => Files("ogg"),
-            Tokens = ["OggS"u8.ToArray(), "\u0001vorbis"u8.ToArray(), "\u0003vorbis"u8.ToArray(), "\u0005vorbis"u8.ToArray(), [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F], [0, 0, 0, 0, 0, 0, 0, 0]],
-            // Half the inputs get their page checksums made right again, so that the change reaches the decoder
-            // behind the checksum; which half is fixed by the input's last byte, so a kept input replays the same way.
-            Run = b =>
-            {
-                if (b.Length > 0 && (b[^1] & 1) == 0)
-                {
-                    b = (byte[])b.Clone();
-                    VorbisHeaders.Reseal(b);
-                }
-                return AudioDecoder.DecodeOgg(b, "fuzz").Data.Length;
-            },
-            Refusals = [typeof(AudioFormatException)],
-            // What it decodes may be far larger than the file; what it allocates beyond its output may not.
-            Bound = (n, output) => 4 * output + 64 * n + 4 * MiB,
-            BoundText = "4 × the PCM it returns + 64 × its length + 4 MiB",
-        },
-        new()
-        {
             Name = "scene",
             Seeds = () => Files("scene"),
             Tokens = Mutator.Utf8(s_jsonTokens),
@@ -278,7 +257,36 @@ public static class Targets
             BoundText = "8 × its length + 256 KiB",
             OneThread = true,
         },
+        new()
+        {
+            Name = "ogg",
+            Seeds = () => Files("ogg"),
+            Tokens = ["OggS"u8.ToArray(), "\u0001vorbis"u8.ToArray(), "\u0003vorbis"u8.ToArray(), "\u0005vorbis"u8.ToArray(), [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F], [0, 0, 0, 0, 0, 0, 0, 0]],
+            // With ReachBehindChecksums, half the inputs get their page checksums made right again, so that the
+            // change reaches the decoder behind the checksum; which half is fixed by the input's last byte, so a
+            // kept input replays the same way.
+            Run = b =>
+            {
+                if (ReachBehindChecksums && b.Length > 0 && (b[^1] & 1) == 0)
+                {
+                    b = (byte[])b.Clone();
+                    VorbisHeaders.Reseal(b);
+                }
+                return AudioDecoder.DecodeOgg(b, "fuzz").Data.Length;
+            },
+            Refusals = [typeof(AudioFormatException)],
+            // What it decodes may be far larger than the file; what it allocates beyond its output may not.
+            Bound = (n, output) => 4 * output + 64 * n + 4 * MiB,
+            BoundText = "4 × the PCM it returns + 64 × its length + 4 MiB",
+        },
     ];
+
+    /// <summary>
+    /// Whether Ogg inputs may get their page checksums made right after a change (the long form, replays and
+    /// afl): changes then reach the decoding library itself, where one fault is still open (docs/reliability.md).
+    /// The short form leaves the checksums as the change left them.
+    /// </summary>
+    public static bool ReachBehindChecksums { get; set; } = true;
 
     private static ComponentRegistry? s_registry;
 

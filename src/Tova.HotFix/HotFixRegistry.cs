@@ -95,6 +95,9 @@ public interface IHotFixRegistrationSink
     void Signature(DelegateSignature signature, DelegateMaker? maker);
 
     void Binding(MemberInfo member, Delegate entry);
+
+    /// <summary>The entries that read and write a field (either may be null).</summary>
+    void FieldBinding(FieldInfo field, Delegate? load, Delegate? store) { }
 }
 
 /// <summary>
@@ -232,6 +235,18 @@ public sealed class HotFixRegistry
             throw Duplicate("binding for", Describe(member));
         Add(HotFixRegistrationKind.Binding, Describe(member));
         _sink?.Binding(member, entry);
+    }
+
+    /// <summary>Registers the direct entry points that read and write a host field the hot-fix code uses (either may be null).</summary>
+    public void RegisterFieldBinding(FieldInfo field, Delegate? load, Delegate? store)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (load is null && store is null)
+            throw new ArgumentException($"a binding for the field {Describe(field)} needs an entry to read or to write it", nameof(load));
+        if (!_bindings.TryAdd(field, (load ?? store)!))
+            throw Duplicate("binding for", Describe(field));
+        Add(HotFixRegistrationKind.Binding, Describe(field));
+        _sink?.FieldBinding(field, load, store);
     }
 
     // The typed forms: the signature's types as type arguments, so the delegate over an interpreted

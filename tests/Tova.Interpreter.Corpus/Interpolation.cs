@@ -41,6 +41,7 @@ namespace Corpus
             var hundred = new string('y', 100);
             o.Line("beyond the initial buffer", $"{hundred}{hundred}{hundred}".Length);
             o.Line("span formattable", $"{new Vec(1.5, -2)}");
+            o.Line("span formattable through host formatting", string.Format("{0}|{1,12}", new Vec(0.5, 1), new Vec(2, 3)), new StringBuilder().Append($"{new Vec(4, 5):x}").ToString());
             return o.ToString();
         }
 

@@ -19,6 +19,11 @@ public static class CommandLine
           tova serve DIR [--port N] [--cert-dir DIR]
               serves DIR over HTTPS on loopback (default port 8443) with a kept self-signed
               certificate; prints the certificate's path for the game's updateServerCertificate
+          tova bindings HOTFIX.dll --out DIR [--check]
+              lists the host members, delegate types, inherited host types and value-type
+              instantiations the game logic uses and writes the shell's generated bindings for them
+              into DIR (src/Tova.Shell/Generated); with --check, writes nothing and fails when DIR
+              differs from what it would write
           tova image check FILE
               decodes a PNG or JPEG as the game does; prints its size, or why it is refused, and
               how much memory the decode took
@@ -32,6 +37,8 @@ public static class CommandLine
             return KeysNew(keyArgs, stdout, stderr);
         if (args is ["image", "check", .. var imageArgs])
             return ImageCheck.Run(imageArgs, stdout, stderr);
+        if (args is ["bindings", .. var bindingArgs])
+            return Bindings.BindingsCommand.Run(bindingArgs, stdout, stderr);
         if (args is ["serve", .. var serveArgs])
             return Serve.ServeCommand.Run(serveArgs, stdout, stderr);
         stderr.WriteLine(args.Length == 0 || args[0] is "help" or "--help" or "-h" ? Usage : $"tova: unknown command '{string.Join(' ', args)}'\n{Usage}");

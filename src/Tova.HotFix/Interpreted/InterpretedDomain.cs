@@ -54,6 +54,12 @@ public sealed class InterpretedDomain : IHotFixDomain
 
     public long TicksInside => _timer.Ticks;
 
+    /// <summary>
+    /// How many host calls and host field accesses of the game logic ran without a generated binding
+    /// (through reflection, or an entry compiled from it at run time); 0 while the bindings are up to date.
+    /// </summary>
+    public long ReflectionHostCalls => _runtime.ReflectionHostCalls;
+
     public bool? HoldsType(string type) => _runtime.FindType(type) is not null;
 
     public bool? HoldsMethod(string type, string method, int argumentCount) => Candidates(type, method, argumentCount).Length > 0;

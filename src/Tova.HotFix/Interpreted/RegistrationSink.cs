@@ -53,7 +53,17 @@ internal sealed class RegistrationSink : IHotFixRegistrationSink
 
     public void Binding(MemberInfo member, Delegate entry)
     {
-        if (member is MethodBase m && entry is HostInvoker invoker)
-            Interop.RegisterBinding(m, invoker);
+        if (entry is not HostEntry e)
+            throw new ArgumentException($"a binding inside the interpreter is a {nameof(HostEntry)}, not a {entry.GetType()}", nameof(entry));
+        if (member is not MethodBase m)
+            throw new ArgumentException($"{member} is no method or constructor: a field registers its entries with RegisterFieldBinding", nameof(member));
+        Interop.RegisterBinding(m, e);
+    }
+
+    public void FieldBinding(FieldInfo field, Delegate? load, Delegate? store)
+    {
+        if (load is not (null or HostEntry) || store is not (null or HostEntry))
+            throw new ArgumentException($"a field binding inside the interpreter is a pair of {nameof(HostEntry)}");
+        Interop.RegisterField(field, (HostEntry?)load, (HostEntry?)store);
     }
 }

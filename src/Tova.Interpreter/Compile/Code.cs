@@ -99,4 +99,10 @@ internal enum Op : ushort
     BoxP, BoxV, UnboxAnyP, UnboxAnyV, UnboxAnyR, UnboxAddr, Castclass, Isinst,
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Ldvirtftn,
+
+    // Host fields read and written through typed entries (generated bindings, else compiled at run time, else reflection).
+    FieldHost,
+
+    // Byrefs, spans and stackalloc (Run/SpanOps.cs); stores into a hot-fix struct location write into its record, which refs to it hold.
+    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV,
 }

@@ -14,7 +14,7 @@ namespace Tova.Interpreter.Compile;
 /// targets, types, branch targets). A construct the interpreter does not handle fails here, naming
 /// the method and the IL offset.
 /// </summary>
-internal sealed class Translator
+internal sealed partial class Translator
 {
     private struct SE
     {
@@ -243,8 +243,10 @@ internal sealed class Translator
     {
         var (e, s) = Pop();
         var k = Kinds.Of(t);
+        if (e.T == typeof(Tova.Interpreter.Run.StackBlock) && k != Kind.O)
+            throw Unsupported("a stackalloc block kept as a pointer (it is a span only)");
         if (k == Kind.O)
-            Emit(Op.MovR, to, s);
+            Emit(Kinds.IsHotStruct(t) ? Op.AssignV : Op.MovR, to, s);
         else if (k == Kind.I4 && e.K == Kind.I8)
             Emit(Op.ConvI8, to, s, (int)Conv.I4);
         else if (k == Kind.R4 && e.K == Kind.R8)
@@ -604,12 +606,13 @@ internal sealed class Translator
             {
                 var t = TypeToken(r.ReadInt32());
                 var k = Kinds.Of(t);
-                Stelem(k != Kind.O ? Op.StelemP : Kinds.IsHotStruct(t) || !t.IsValueType ? Op.StelemR : Op.StelemBoxed);
+                Stelem(k != Kind.O ? Op.StelemP : Kinds.IsHotStruct(t) ? Op.StelemV : !t.IsValueType ? Op.StelemR : Op.StelemBoxed);
                 return false;
             }
             case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: case ILOpCode.Arglist:
-            case ILOpCode.Localloc: case ILOpCode.Cpblk: case ILOpCode.Initblk:
+            case ILOpCode.Cpblk: case ILOpCode.Initblk:
                 throw Unsupported("the " + op.ToString().ToLowerInvariant() + " instruction");
+            case ILOpCode.Localloc: Localloc(); return false;
             case ILOpCode.Ldtoken:
             {
                 var h = MetadataTokens.EntityHandle(r.ReadInt32());
@@ -672,7 +675,7 @@ internal sealed class Translator
                     TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
                     TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
                     TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
-                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : throw Unsupported("sizeof of " + t),
+                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? throw Unsupported("sizeof of " + t),
                 };
                 LdcI4(size);
                 return false;
@@ -779,6 +782,8 @@ internal sealed class Translator
     {
         var (b, sb) = Pop();
         var (a, sa) = Pop();
+        if (a.T == typeof(Tova.Interpreter.Run.StackBlock) || b.T == typeof(Tova.Interpreter.Run.StackBlock))
+            throw Unsupported("pointer arithmetic on a stackalloc block (it is a span only)");
         if (a.K == Kind.O || b.K == Kind.O)
             throw Unsupported("arithmetic on references or byrefs");
         Kind k;
@@ -887,7 +892,7 @@ internal sealed class Translator
                     var (_, o) = Pop();
                     if (k == Kind.I4 && ve.K == Kind.I8)
                         Emit(Op.ConvI8, v, v, (int)Conv.I4);
-                    Emit(k != Kind.O ? Op.StfldP : Op.StfldR, o, v, f.Slot, (long)f.Narrow);
+                    Emit(k != Kind.O ? Op.StfldP : Kinds.IsHotStruct(f.FieldType) ? Op.StfldV : Op.StfldR, o, v, f.Slot, (long)f.Narrow);
                     return;
                 }
                 case ILOpCode.Ldsfld:
@@ -906,12 +911,14 @@ internal sealed class Translator
                     var (ve, v) = Pop();
                     if (k == Kind.I4 && ve.K == Kind.I8)
                         Emit(Op.ConvI8, v, v, (int)Conv.I4);
-                    Emit(k != Kind.O ? Op.StsfldP : Op.StsfldR, v, o: f);
+                    Emit(k != Kind.O ? Op.StsfldP : Kinds.IsHotStruct(f.FieldType) ? Op.StsfldV : Op.StsfldR, v, o: f);
                     return;
                 }
             }
         }
         var fi = (FieldInfo)field;
+        if (EmitHostField(op, fi))
+            return;
         var fk = Kinds.Of(fi.FieldType);
         switch (op)
         {
@@ -955,7 +962,7 @@ internal sealed class Translator
     {
         if (ret == typeof(void))
             return;
-        var s = Push(ret);
+        var s = ret.IsByRef ? Push(new SE(Kind.O, ret.GetElementType(), addr: true)) : Push(ret);
         if (s != expectedSlot)
             throw new InvalidOperationException($"{_m}: result slot mismatch at IL 0x{_il:X4}");
     }
@@ -996,6 +1003,8 @@ internal sealed class Translator
             }, at);
             return;
         }
+        if (target is MethodBase spanTarget && SpanCall(op, spanTarget, token, logicalMethodArgs, constrained))
+            return;
         if (op == ILOpCode.Newobj)
         {
             EmitNewobj(target);

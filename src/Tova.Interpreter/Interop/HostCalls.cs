@@ -4,9 +4,6 @@ using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Interop;
 
-/// <summary>A direct entry point for a host member, used instead of reflection when registered (generated stubs).</summary>
-public delegate object? HostInvoker(object? target, object?[] args);
-
 /// <summary>A call site into host code, resolved once at translation: the member, how each argument travels, where the result goes.</summary>
 internal sealed class HostSite
 {
@@ -29,6 +26,11 @@ internal sealed class HostSite
         ArgKinds = argKinds;
         ReturnsValue = m is MethodInfo mi && mi.ReturnType != typeof(void);
         LogicalReturn = m is MethodInfo mr ? mr.ReturnType : typeof(void);
+        // Only a member that a hot-fix type can also have (object's, an interface's, an exception's,
+        // an enum's) may find a hot-fix object as its receiver; any other receiver is a host object.
+        var owner = m.DeclaringType;
+        MayBeHot = HasThis && owner is not null && (owner.IsInterface || owner.IsAssignableFrom(typeof(HotObject))
+            || owner.IsAssignableFrom(typeof(HotException)) || owner == typeof(Enum) || owner == typeof(ValueType));
     }
 
     public MethodBase Method { get; }
@@ -46,23 +48,52 @@ internal sealed class HostSite
     public bool IsNewobj { get; init; }
     public bool CtorOnAddress { get; set; }
     public bool CtorOnExisting { get; set; }
-    public HostInvoker? Bound { get; private set; }
+    public bool MayBeHot { get; }
 
-    public void Bind(HotRuntime rt) => Bound = rt.Interop.FindBinding(Method);
+    /// <summary>The entry registered for the member (a generated binding), else null.</summary>
+    public HostEntry? Bound { get; private set; }
+
+    public void Bind(HotRuntime rt)
+    {
+        _compile = rt.Interop.AllowDynamicCode;
+        Bound = rt.Interop.FindBinding(Method);
+        if (Bound is not null && !Fits())
+            Bound = null;
+    }
+
+    /// <summary>Whether the slots of this site are what an entry of the member reads: each argument in the store its parameter type names.</summary>
+    private bool Fits()
+    {
+        if (CtorOnExisting)
+            return false;
+        var first = HasThis ? 1 : 0;
+        for (var j = 0; j < ParamTypes.Length; j++)
+        {
+            if (first + j >= ArgKinds.Length)
+                return false;
+            var want = IsByRef[j] ? Kind.O : Kinds.Of(ParamTypes[j]) == Kind.O ? Kind.O : Kind.I8;
+            var have = ArgKinds[first + j] == Kind.O ? Kind.O : Kind.I8;
+            if (want != have)
+                return false;
+        }
+        return !ReturnsValue || (Kinds.Of(LogicalReturn) == Kind.O) == (Kinds.Of(((MethodInfo)Method).ReturnType) == Kind.O);
+    }
 
     private bool _stubbed;
+    private bool _compile;
+    private HostEntry? _entry;
 
-    /// <summary>The registered binding, else a compiled stub made on the site's first call (<see cref="HostStubs"/>), else null: reflection.</summary>
-    public HostInvoker? Invoker
+    /// <summary>The registered binding, else an entry compiled at run time on the site's first call (<see cref="HostStubs"/>), else null: reflection.</summary>
+    public HostEntry? Entry
     {
         get
         {
             if (!_stubbed)
             {
                 _stubbed = true;
-                Bound ??= HostStubs.For(Method);
+                _entry = Bound ?? (_compile && Fits() ? HostStubs.For(Method) : null);
             }
-            return Bound;
+            return _entry;
         }
     }
 
@@ -75,6 +106,60 @@ internal static class HostCalls
     private const BindingFlags Flags = BindingFlags.DoNotWrapExceptions;
 
     public static void Invoke(HotRuntime rt, HostSite site, int b)
+    {
+        var R = rt.RStack;
+        if (site.Entry is { } entry)
+        {
+            if (site.Bound is null)
+                rt.NoteUnbound(site.Method);
+            if (!site.MayBeHot || R[b] is not (HotObject or HotException or IHotProxy or HotBoxedEnum))
+            {
+                Enter(rt, site, entry, b);
+                return;
+            }
+        }
+        else
+            rt.NoteUnbound(site.Method);
+        Slow(rt, site, b);
+    }
+
+    /// <summary>A call through a typed entry: the entry reads and writes the slots itself.</summary>
+    private static void Enter(HotRuntime rt, HostSite site, HostEntry entry, int b)
+    {
+        if (site.CtorOnAddress)
+        {
+            if (site.ParamTypes.Length == 0)
+            {
+                Slow(rt, site, b);
+                return;
+            }
+            // The entry makes the struct as newobj does, from the arguments after the address, and
+            // leaves it in the first argument's slot; it then goes where the address points.
+            entry(new HostSlots(rt, b + 1));
+            var R = rt.RStack;
+            var made = R[b + 1];
+            R[b + 1] = null;
+            if (R[b] is Ref at)
+                at.R = made;
+            else if (R[b] is { } existing && existing.GetType().IsValueType)
+                CopyInto(existing, made);
+            return;
+        }
+        if (site.ReceiverByRef && !site.Method.DeclaringType!.IsValueType && rt.RStack[b] is Ref r)
+        {
+            // A member of object or an interface on a host struct behind an address: on its box, put back afterwards.
+            var box = r.R;
+            rt.RStack[b] = box;
+            entry(new HostSlots(rt, b));
+            if (box is not null && box.GetType().IsValueType)
+                r.R = box;
+            return;
+        }
+        entry(new HostSlots(rt, b));
+    }
+
+    /// <summary>Calls with an argument array: hot-fix receivers, hot-fix exceptions' base constructors, and members no entry takes (reflection).</summary>
+    private static void Slow(HotRuntime rt, HostSite site, int b)
     {
         var R = rt.RStack;
         var m = site.Method;
@@ -132,8 +217,6 @@ internal static class HostCalls
         }
         else if (target is HotBoxedEnum be && site.HasThis)
             result = Enums.OnBox(be, m, args);
-        else if (site.Invoker is { } invoker)
-            result = invoker(target, args);
         else
             result = m.Invoke(target, Flags, null, args, null);
 
@@ -147,11 +230,56 @@ internal static class HostCalls
 
     public static void New(HotRuntime rt, HostSite site, int b)
     {
+        if (site.Entry is { } entry)
+        {
+            if (site.Bound is null)
+                rt.NoteUnbound(site.Method);
+            entry(new HostSlots(rt, b));
+            return;
+        }
+        rt.NoteUnbound(site.Method);
         var args = Args(rt, site, b, 0);
-        var result = site.Invoker is { } invoker ? invoker(null, args) : ((ConstructorInfo)site.Method).Invoke(Flags, null, args, null);
+        var result = ((ConstructorInfo)site.Method).Invoke(Flags, null, args, null);
         if (site.AnyByRef)
             WriteBack(rt, site, args, b);
         rt.RStack[b] = result;
+    }
+
+    /// <summary>A host field load (the receiver, if any, in slot <paramref name="b"/>; the value into it) or store (the receiver, then the value).</summary>
+    public static void Field(HotRuntime rt, HostFieldSite site, int b)
+    {
+        var entry = site.Entry;
+        if (site.Bound is null)
+            rt.NoteUnbound(site.Field);
+        if (entry is not null)
+        {
+            entry(new HostSlots(rt, b));
+            return;
+        }
+        var f = site.Field;
+        var R = rt.RStack;
+        var P = rt.PStack;
+        Ref? at = null;
+        object? target = null;
+        if (!f.IsStatic)
+        {
+            var o = R[b];
+            at = o as Ref;
+            target = (at is not null ? at.R : o) ?? throw new NullReferenceException();
+        }
+        if (!site.Store)
+        {
+            var v = f.GetValue(target);
+            if (site.Kind == Kind.O)
+                R[b] = v;
+            else
+                P[b] = Values.Unbox(v, site.Kind);
+            return;
+        }
+        var slot = f.IsStatic ? b : b + 1;
+        f.SetValue(target, site.Kind == Kind.O ? ToHost(rt, R[slot], f.FieldType) : Values.Box(P[slot], f.FieldType));
+        if (at is not null)
+            at.R = target;
     }
 
     private static object?[] Args(HotRuntime rt, HostSite site, int at, int kindOffset)
@@ -257,4 +385,42 @@ internal static class Casts
 
     public static InvalidCastException Fail(object o, Type t) =>
         new($"Unable to cast object of type '{HotRuntime.NameOf(o)}' to type '{t}'.");
+}
+
+/// <summary>A load or store of a host field, resolved once at translation.</summary>
+internal sealed class HostFieldSite
+{
+    public HostFieldSite(HotRuntime rt, FieldInfo field, bool store)
+    {
+        Field = field;
+        Store = store;
+        Kind = Kinds.Of(field.FieldType);
+        Bound = rt.Interop.FindField(field, store);
+        _compile = rt.Interop.AllowDynamicCode;
+    }
+
+    public FieldInfo Field { get; }
+    public bool Store { get; }
+    public Kind Kind { get; }
+    public HostEntry? Bound { get; }
+
+    private bool _stubbed;
+    private readonly bool _compile;
+    private HostEntry? _entry;
+
+    /// <summary>The registered entry, else one compiled at run time on the first access, else null: reflection.</summary>
+    public HostEntry? Entry
+    {
+        get
+        {
+            if (!_stubbed)
+            {
+                _stubbed = true;
+                _entry = Bound ?? (_compile ? HostStubs.For(Field, Store) : null);
+            }
+            return _entry;
+        }
+    }
+
+    public override string ToString() => (Store ? "store " : "load ") + Field.DeclaringType + "::" + Field.Name;
 }

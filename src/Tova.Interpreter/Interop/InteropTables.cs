@@ -15,13 +15,18 @@ public sealed partial class InteropTables
 {
     private readonly Dictionary<Type, Func<HotThunk, Delegate>> _delegates = new();
     private readonly Dictionary<Type, Func<HotRuntime, HotObject, object>> _adaptors = new();
-    private readonly Dictionary<MethodBase, HostInvoker> _bindings = new();
+    private readonly Dictionary<MethodBase, HostEntry> _bindings = new();
+    private readonly Dictionary<FieldInfo, (HostEntry? Load, HostEntry? Store)> _fieldBindings = new();
     private readonly HashSet<Type> _warned = new();
 
     /// <summary>Receives each warning once (an unregistered crossing made at run time).</summary>
     public Action<string>? Warning { get; set; }
 
-    /// <summary>Whether a crossing nothing registers may be made at run time (only where the runtime can make code).</summary>
+    /// <summary>
+    /// Whether a crossing nothing registers may be made at run time (only where the runtime can make
+    /// code): delegates of unregistered types, and entries into host members without a binding
+    /// (without them such a member is called through reflection).
+    /// </summary>
     public bool AllowDynamicCode { get; set; } = RuntimeFeature.IsDynamicCodeSupported;
 
     public void RegisterDelegate(Type delegateType, Func<HotThunk, Delegate> factory)
@@ -36,9 +41,38 @@ public sealed partial class InteropTables
 
     public void RegisterAdaptor(Type hostType, Func<HotRuntime, HotObject, object> factory) => _adaptors.Add(hostType, factory);
 
-    public void RegisterBinding(MethodBase member, HostInvoker invoker) => _bindings.Add(member, invoker);
+    /// <summary>
+    /// Registers the typed entry point of a host method or constructor (a generated binding): interpreted
+    /// calls of it go through the entry instead of reflection. A constructor's entry is in the form of
+    /// <c>newobj</c> (arguments from slot 0, the new object into slot 0); a call of a struct's
+    /// constructor on an address goes through it too.
+    /// </summary>
+    public void RegisterBinding(MethodBase member, HostEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(member);
+        ArgumentNullException.ThrowIfNull(entry);
+        _bindings.Add(member, entry);
+    }
 
-    internal HostInvoker? FindBinding(MethodBase m) => _bindings.TryGetValue(m, out var b) ? b : null;
+    /// <summary>
+    /// Registers the typed entries that read and write a host field: <paramref name="load"/> takes the
+    /// receiver in slot 0 (none for a static field) and leaves the value in slot 0;
+    /// <paramref name="store"/> takes the receiver in slot 0 and the value after it. Either may be null
+    /// (a read-only field has no store).
+    /// </summary>
+    public void RegisterField(FieldInfo field, HostEntry? load, HostEntry? store)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        _fieldBindings.Add(field, (load, store));
+    }
+
+    /// <summary>Whether any binding has been registered (generated bindings are in use).</summary>
+    public bool HasBindings => _bindings.Count > 0 || _fieldBindings.Count > 0;
+
+    internal HostEntry? FindBinding(MethodBase m) => _bindings.TryGetValue(m, out var b) ? b : null;
+
+    internal HostEntry? FindField(FieldInfo f, bool store) =>
+        _fieldBindings.TryGetValue(f, out var b) ? store ? b.Store : b.Load : null;
 
     internal bool HasDelegate(Type d) => _delegates.ContainsKey(d) || BuiltinDelegates.Table.ContainsKey(d);
 

@@ -65,7 +65,7 @@ internal static class Intrinsics
             return new Intrinsic("new T()", (r, b) => r.RStack[b] = r.NewDefault(ht), ht);
         if (d.IsGenericType && d.GetGenericTypeDefinition() == typeof(Nullable<>))
             return NullableMember(m.Name, m.GetParameters().Length, d.GetGenericArguments()[0]);
-        if (d == typeof(DefaultInterpolatedStringHandler))
+        if (d == typeof(DefaultInterpolatedStringHandler) || d == typeof(StringBuilder.AppendInterpolatedStringHandler))
             return Interpolation.Member(m, logicalMethodArgs);
         if (d == typeof(Enum) && m.IsStatic)
             return Enums.Static(m, logicalMethodArgs);
@@ -148,75 +148,5 @@ internal static class Intrinsics
                 });
         }
         throw new NotSupportedException($"the Nullable member {name} of {count} parameters");
-    }
-}
-
-/// <summary>
-/// The compiler's string interpolation handler. It is a ref struct, which reflection cannot box, so
-/// the interpreter keeps its own builder in the handler's local and implements the members itself.
-/// </summary>
-internal static class Interpolation
-{
-    private sealed class Builder
-    {
-        public readonly StringBuilder Text = new();
-        public IFormatProvider? Provider;
-    }
-
-    private static Builder Of(HotRuntime r, int b)
-    {
-        var a = r.RStack[b];
-        var o = a is Ref rf ? rf.R : a;
-        return o as Builder ?? throw new InvalidOperationException("the interpolation handler was not constructed");
-    }
-
-    public static Intrinsic Member(MethodBase m, Type[]? logicalArgs)
-    {
-        var ps = m.GetParameters();
-        switch (m.Name)
-        {
-            case ".ctor":
-                return new Intrinsic("interpolation..ctor", (r, b) =>
-                {
-                    var builder = new Builder { Provider = ps.Length > 2 ? r.RStack[b + 3] as IFormatProvider : null };
-                    builder.Text.EnsureCapacity((int)r.PStack[b + 1] + (int)r.PStack[b + 2] * 11);
-                    ((Ref)r.RStack[b]!).R = builder;
-                });
-            case "AppendLiteral":
-                return new Intrinsic("interpolation.AppendLiteral", (r, b) => Of(r, b).Text.Append((string?)r.RStack[b + 1]));
-            case "ToStringAndClear":
-                return new Intrinsic("interpolation.ToStringAndClear", (r, b) =>
-                {
-                    var builder = Of(r, b);
-                    var s = builder.Text.ToString();
-                    builder.Text.Clear();
-                    r.RStack[b] = s;
-                });
-            case "ToString":
-                return new Intrinsic("interpolation.ToString", (r, b) => r.RStack[b] = Of(r, b).Text.ToString());
-            case "AppendFormatted":
-            {
-                if (ps[0].ParameterType.IsByRefLike)
-                    throw new NotSupportedException("AppendFormatted of a span");
-                var valueType = m.IsGenericMethod ? (logicalArgs?[0] ?? m.GetGenericArguments()[0]) : ps[0].ParameterType;
-                var k = Kinds.Of(valueType);
-                var alignmentAt = Array.FindIndex(ps, p => p.Name == "alignment");
-                var formatAt = Array.FindIndex(ps, p => p.Name == "format");
-                return new Intrinsic("interpolation.AppendFormatted", (r, b) =>
-                {
-                    var value = k == Kind.O ? r.RStack[b + 1] : Values.Box(r.PStack[b + 1], valueType);
-                    var alignment = alignmentAt >= 0 ? (int)r.PStack[b + 1 + alignmentAt] : 0;
-                    var format = formatAt >= 0 ? (string?)r.RStack[b + 1 + formatAt] : null;
-                    var builder = Of(r, b);
-                    var s = value is IFormattable f ? f.ToString(format, builder.Provider ?? CultureInfo.CurrentCulture) : value?.ToString() ?? "";
-                    if (alignment > 0)
-                        s = s.PadLeft(alignment);
-                    else if (alignment < 0)
-                        s = s.PadRight(-alignment);
-                    builder.Text.Append(s);
-                });
-            }
-        }
-        throw new NotSupportedException($"the interpolation handler's {m.Name}");
     }
 }

@@ -764,6 +764,13 @@ public sealed partial class HotRuntime
                     R[fp + i.A] = resolved;
                     break;
                 }
+                case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
+                case Op.Localloc: Localloc(ref i, fp); break;
+                case Op.AssignV: AssignInto(R, fp + i.A, R[fp + i.B]); break;
+                case Op.StfldV: AssignInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
+                case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;
+                case Op.StelemV: AssignInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
+                case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
                 default:
                     throw new InvalidOperationException($"instruction {i.Op} has no implementation");
             }

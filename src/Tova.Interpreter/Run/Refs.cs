@@ -77,14 +77,17 @@ internal sealed class ElemRef : Ref
     private readonly int _i;
     private readonly bool _prim;
 
-    public ElemRef(Array a, int i)
+    public ElemRef(Array a, int i, bool check = true)
     {
         _a = a;
         _i = i;
-        if ((uint)i >= (uint)a.Length)
+        if (check && (uint)i >= (uint)a.Length)
             throw new IndexOutOfRangeException();
         _prim = Kinds.Of(a.GetType().GetElementType()!) != Kind.O;
     }
+
+    public Array Array => _a;
+    public int Index => _i;
 
     public override bool IsPrim => _prim;
     public override long P { get => Arrays.LoadP(_a, _i); set => Arrays.StoreP(_a, _i, value); }

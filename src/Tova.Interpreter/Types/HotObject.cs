@@ -7,7 +7,7 @@ namespace Tova.Interpreter.Types;
 /// slots. Host code that calls <c>ToString</c>, <c>Equals</c> or <c>GetHashCode</c> on it runs the
 /// hot-fix overrides.
 /// </summary>
-public sealed class HotObject : IComparable, IFormattable
+public sealed class HotObject : IComparable, IFormattable, ISpanFormattable
 {
     private static readonly long[] NoP = Array.Empty<long>();
     private static readonly object?[] NoR = Array.Empty<object?>();
@@ -74,6 +74,10 @@ public sealed class HotObject : IComparable, IFormattable
 
     /// <summary>Host formatting reaches the hot-fix type's <c>ToString(format, provider)</c> when it has one.</summary>
     public string ToString(string? format, IFormatProvider? formatProvider) => Type.Runtime.ObjectFormat(this, format, formatProvider);
+
+    /// <summary>Host formatting into spans (<c>string.Format</c>, handlers of host code) reaches the hot-fix type's <c>TryFormat</c> when it has one, else its formatting as text.</summary>
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
+        Type.Runtime.ObjectTryFormat(this, destination, out charsWritten, format, provider);
 
     /// <summary>Host sorting and comparers reach the hot-fix type's <c>CompareTo</c> through this.</summary>
     public int CompareTo(object? obj) => Type.Runtime.ObjectCompareTo(this, obj is Interop.IHotProxy p ? p.Target : obj);

@@ -71,6 +71,8 @@ public sealed class HotType : TypeDelegator
     internal int RefCount;
     /// <summary>Reference slots holding value types (hot-fix structs or boxed host structs), with a default maker each.</summary>
     internal (int Slot, Type Type)[] ValueRefSlots = Array.Empty<(int, Type)>();
+    /// <summary>The length of an inline array (<c>[InlineArray(n)]</c>: its one field takes n slots); 0 for any other type.</summary>
+    internal int InlineLength;
     internal long[] StaticP = Array.Empty<long>();
     internal object?[] StaticR = Array.Empty<object?>();
     internal Type? EnumUnderlying;
@@ -284,6 +286,8 @@ public sealed class HotType : TypeDelegator
                 inst.Add(f);
             }
         }
+        if (IsStruct)
+            Interop.InlineArrays.Lay(this, inst, ref prim, ref refs, valueSlots);
         InstanceFields = inst.ToArray();
         StaticFields = stat.ToArray();
         PrimCount = prim;

@@ -27,8 +27,6 @@ internal static class Backends
         [("interpreter", "StaticAbstract")] = "host generic math interfaces over a hot-fix struct are closed over object and violate their constraints (IAdditionOperators<TSelf, ...>)",
         [("interpreter", "MultiDimArrays")] = "a rectangular array of a hot-fix struct is object[,], which has no element address of the struct's type",
         [("interpreter", "Recursion")] = "each hot-fix call nests on the host stack: recursion some thousands deep runs out of execution stack",
-        [("interpreter", "RefLocals")] = "a ref local or ref return through host code ends in a reflection error (\"Specified method is not supported.\") rather than the interpreter's refusal",
-        [("interpreter", "Interpolation")] = "the interpreter's interpolation builder is passed where host code takes a DefaultInterpolatedStringHandler by reference",
     };
 
     public static Func<IHotFixDomain> Factory(string name) =>

@@ -1,0 +1,180 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using Tova.Interpreter.Interop;
+using Tova.Interpreter.Metadata;
+using Tova.Interpreter.Types;
+using StackBlock = Tova.Interpreter.Run.StackBlock;
+
+namespace Tova.Interpreter.Compile;
+
+/// <summary>Translation of spans, <c>stackalloc</c> and the host members that take or give spans.</summary>
+internal sealed partial class Translator
+{
+    /// <summary><c>localloc</c>: a block a span is then made over (the interpreter has no unmanaged pointers).</summary>
+    private void Localloc()
+    {
+        var (_, s) = Pop();
+        var d = Push(new SE(Kind.O, typeof(StackBlock)));
+        Emit(Op.Localloc, d, s);
+    }
+
+    /// <summary>
+    /// A call of a span member the interpreter implements, or of a host member whose signature holds
+    /// a span or an interpolation handler by reference (through <see cref="SpanBridge"/>); false
+    /// for any other member.
+    /// </summary>
+    private bool SpanCall(ILOpCode op, MethodBase mb, EntityHandle token, Type[]? methodArgs, Type? constrained)
+    {
+        var newobj = op == ILOpCode.Newobj;
+        if (constrained is not null && SpanBridge.IsSpan(constrained) && !mb.IsStatic)
+        {
+            // A virtual member of object called on a span (ToString, constrained): the span's own.
+            mb = constrained.GetMethod(mb.Name, BindingFlags.Public | BindingFlags.Instance, mb.GetParameters().Select(p => p.ParameterType).ToArray())
+                ?? throw Unsupported($"{mb.Name} of {constrained}");
+        }
+        var ps = mb.GetParameters();
+        var count = ps.Length + (mb.IsStatic || newobj ? 0 : 1);
+        var start = Slot(_st.Count - count);
+        var intrinsic = newobj && SpanDelegates.Takes(mb.DeclaringType!)
+            ? SpanDelegates.Make(mb.DeclaringType!)
+            : SpanMembers.Find(_rt, mb, LogicalOwnerArgs(token), methodArgs, newobj);
+        var ret = newobj ? mb.DeclaringType! : mb is MethodInfo mi ? mi.ReturnType : typeof(void);
+        if (intrinsic is null)
+        {
+            if (mb is MethodInfo { ReturnType.IsByRef: true } && !mb.DeclaringType!.IsArray && _rt.Interop.FindRedirection(mb) is null)
+                throw Unsupported($"the host member {mb.DeclaringType}.{mb.Name}, which returns a reference (reflection would give a copy)");
+            if (mb.DeclaringType == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)
+                || mb.DeclaringType == typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler) || !SpanBridge.Needs(mb))
+                return false;
+            var kinds = new Kind[count];
+            for (var i = 0; i < count; i++)
+                kinds[i] = _st[_st.Count - count + i].K;
+            var receiverAddr = !mb.IsStatic && !newobj && _st[_st.Count - count].Addr;
+            for (var i = 0; i < count; i++)
+                Pop();
+            Emit(Op.CallSpanHost, 0, start, o: new SpanSite(mb, kinds, newobj, receiverAddr));
+            if (ret != typeof(void))
+                PushResult(ret, start);
+            return true;
+        }
+        if (ps.Length == 2 && ps[0].ParameterType.IsPointer && mb is ConstructorInfo)
+            ConstantPointer(start + (newobj ? 0 : 1));
+        for (var i = 0; i < count; i++)
+            Pop();
+        Emit(Op.CallIntrinsic, 0, start, o: intrinsic);
+        if (newobj)
+            PushResult(mb.DeclaringType!, start);
+        else if (mb is not ConstructorInfo && ret != typeof(void))
+            PushResult(intrinsic.Result ?? ret, start);
+        return true;
+    }
+
+    /// <summary>
+    /// A span made from the address of a field with an RVA (<c>ReadOnlySpan&lt;byte&gt;</c> of constant
+    /// bytes): the address becomes the field's data.
+    /// </summary>
+    private void ConstantPointer(int slot)
+    {
+        for (var i = _ins.Count - 1; i >= 0; i--)
+        {
+            var ins = _ins[i];
+            if (ins.A != slot)
+                continue;
+            if (ins.Op is Op.AddrSfld or Op.AddrSfldV && ins.O is HotField { Rva: not 0 } f)
+                _ins[i] = new Ins { Op = Op.LdObj, A = slot, O = SpanMembers.RawData(f) };
+            return;
+        }
+    }
+
+    /// <summary>The generic arguments of a member reference's owner as interpreted code names them (a hot-fix struct stays itself), or null.</summary>
+    private Type[]? LogicalOwnerArgs(EntityHandle token)
+    {
+        if (token.Kind == HandleKind.MethodSpecification)
+            token = _mod.Reader.GetMethodSpecification((MethodSpecificationHandle)token).Method;
+        if (token.Kind != HandleKind.MemberReference)
+            return null;
+        var parent = _mod.Reader.GetMemberReference((MemberReferenceHandle)token).Parent;
+        if (parent.Kind != HandleKind.TypeSpecification)
+            return null;
+        var capture = new ArgsCapture(_mod.TypeProvider);
+        _mod.Reader.GetTypeSpecification((TypeSpecificationHandle)parent).DecodeSignature(capture, _ctx);
+        return capture.Last;
+    }
+
+    /// <summary>
+    /// The size <c>sizeof</c> gives a hot-fix struct: its fields in sequence with natural alignment
+    /// (capped by the packing it declares), at least the size it declares; null for other types,
+    /// and a refusal for an explicit layout.
+    /// </summary>
+    internal static int? StructSize(Type t)
+    {
+        if (t is not HotType { IsStruct: true, IsEnumType: false } h)
+            return null;
+        h.EnsureLoaded();
+        var def = h.Module2.Reader.GetTypeDefinition(h.Handle);
+        if ((def.Attributes & TypeAttributes.LayoutMask) == TypeAttributes.ExplicitLayout)
+            throw new NotSupportedException($"sizeof of {h}, a struct of explicit layout");
+        var layout = def.GetLayout();
+        var pack = layout.PackingSize > 0 ? layout.PackingSize : 8;
+        var size = 0;
+        var align = 1;
+        foreach (var f in h.InstanceFields)
+        {
+            var (s, a) = FieldSize(f.FieldType);
+            a = Math.Min(a, pack);
+            var n = f == h.InstanceFields[0] && h.InlineLength > 0 ? h.InlineLength : 1;
+            size = (size + a - 1) / a * a + s * n;
+            align = Math.Max(align, a);
+        }
+        size = Math.Max(1, (size + align - 1) / align * align);
+        return Math.Max(size, layout.Size);
+    }
+
+    private static (int Size, int Align) FieldSize(Type t)
+    {
+        if (t is HotType { IsStruct: true, IsEnumType: false } inner)
+            return (StructSize(inner)!.Value, inner.InstanceFields.Select(f => FieldSize(f.FieldType).Align).DefaultIfEmpty(1).Max());
+        var st = Kinds.Storage(t);
+        if (st.IsEnum)
+            st = Enum.GetUnderlyingType(st);
+        var size = Type.GetTypeCode(st) switch
+        {
+            TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
+            TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
+            TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+            _ => 8,
+        };
+        return (size, size);
+    }
+
+    /// <summary>Decodes a type specification as <see cref="TypeProvider"/> does, keeping the last generic argument list it saw (the outermost one).</summary>
+    private sealed class ArgsCapture : ISignatureTypeProvider<Type, GenericContext>
+    {
+        private readonly TypeProvider _p;
+
+        public ArgsCapture(TypeProvider p) => _p = p;
+
+        public Type[]? Last { get; private set; }
+
+        public Type GetGenericInstantiation(Type g, System.Collections.Immutable.ImmutableArray<Type> args)
+        {
+            Last = args.ToArray();
+            return _p.GetGenericInstantiation(g, args);
+        }
+
+        public Type GetPrimitiveType(PrimitiveTypeCode c) => _p.GetPrimitiveType(c);
+        public Type GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => _p.GetTypeFromDefinition(reader, handle, rawTypeKind);
+        public Type GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => _p.GetTypeFromReference(reader, handle, rawTypeKind);
+        public Type GetTypeFromSpecification(MetadataReader reader, GenericContext ctx, TypeSpecificationHandle handle, byte rawTypeKind) => _p.GetTypeFromSpecification(reader, ctx, handle, rawTypeKind);
+        public Type GetSZArrayType(Type e) => _p.GetSZArrayType(e);
+        public Type GetArrayType(Type e, ArrayShape shape) => _p.GetArrayType(e, shape);
+        public Type GetByReferenceType(Type e) => _p.GetByReferenceType(e);
+        public Type GetPointerType(Type e) => _p.GetPointerType(e);
+        public Type GetFunctionPointerType(MethodSignature<Type> signature) => _p.GetFunctionPointerType(signature);
+        public Type GetGenericTypeParameter(GenericContext ctx, int index) => _p.GetGenericTypeParameter(ctx, index);
+        public Type GetGenericMethodParameter(GenericContext ctx, int index) => _p.GetGenericMethodParameter(ctx, index);
+        public Type GetModifiedType(Type modifier, Type unmodifiedType, bool isRequired) => unmodifiedType;
+        public Type GetPinnedType(Type e) => e;
+    }
+}

@@ -1,0 +1,194 @@
+namespace Tova.Interpreter.Tests.Fixtures;
+
+public struct Pair
+{
+    public int X;
+    public int Y;
+}
+
+public sealed class PairBox
+{
+    public Pair P;
+    public int N;
+}
+
+/// <summary>Byrefs, spans and stackalloc: each method returns what it saw, the same compiled and interpreted.</summary>
+public static class RefSamples
+{
+    private static Pair s_pair;
+
+    /// <summary>A struct location written whole while a ref to it is held: the ref sees the new value and writes into it.</summary>
+    public static string StructStoreUnderARef()
+    {
+        var pts = new Pair[2];
+        ref var e = ref pts[1];
+        pts[1] = new Pair { X = 3, Y = 4 };
+        e.X += 10;
+
+        var local = new Pair { X = 1 };
+        ref var l = ref local;
+        local = new Pair { X = 5 };
+        l.Y = 7;
+
+        var box = new PairBox();
+        ref var f = ref box.P;
+        box.P = new Pair { X = 2, Y = 2 };
+        f.Y = 9;
+
+        ref var st = ref s_pair;
+        s_pair = new Pair { X = 8 };
+        st.Y = 6;
+        return $"{pts[1].X},{e.X} {local.X},{local.Y},{l.X} {box.P.X},{box.P.Y} {s_pair.X},{s_pair.Y}";
+    }
+
+    /// <summary>Two refs to one location, and a ref handed down and written two calls deep.</summary>
+    public static string TwoRefsOneLocation()
+    {
+        var a = new[] { 1, 2, 3 };
+        ref var x = ref a[0];
+        ref var y = ref a[0];
+        x = 50;
+        y++;
+        var n = 0;
+        Deep(ref n);
+        Deep(ref a[2]);
+        var box = new PairBox();
+        Deep(ref box.N);
+        Deep(ref box.P.Y);
+        return $"{a[0]} {x} {y} {n} {a[2]} {box.N} {box.P.Y}";
+    }
+
+    private static void Deep(ref int v) => Deeper(ref v);
+
+    private static void Deeper(ref int v) => v += 100;
+
+    /// <summary><c>out</c> arguments pointing into struct fields of array elements, of fields and of locals, to interpreted and host methods.</summary>
+    public static string OutIntoFieldsAndElements()
+    {
+        var pts = new Pair[3];
+        var box = new PairBox();
+        var ints = new int[2];
+        var ok = int.TryParse("12", out pts[0].X);
+        Split(17, out pts[1].Y, out ints[1]);
+        Split(23, out box.P.X, out box.N);
+        var local = new Pair();
+        Split(9, out local.X, out local.Y);
+        var dict = new Dictionary<string, int> { ["k"] = 44 };
+        dict.TryGetValue("k", out pts[2].X);
+        return $"{ok} {pts[0].X} {pts[1].Y} {ints[1]} {box.P.X} {box.N} {local.X} {local.Y} {pts[2].X}";
+    }
+
+    private static void Split(int n, out int quotient, out int remainder)
+    {
+        quotient = n / 5;
+        remainder = n % 5;
+    }
+
+    /// <summary>A stackalloc span handed down through calls that write it, slice it and call further (their frames take the slots above the caller's).</summary>
+    public static string StackallocThroughNestedCalls()
+    {
+        Span<int> s = stackalloc int[6];
+        Fill(s, 1);
+        Nest(s.Slice(2), 3);
+        var total = 0;
+        for (var round = 0; round < 3; round++)
+            total += Fresh();
+        return string.Join(",", s.ToArray()) + " " + total + " " + Sum(s);
+    }
+
+    /// <summary>Each call's block starts zeroed, whatever the call before left in the slots.</summary>
+    private static int Fresh()
+    {
+        Span<int> fresh = stackalloc int[2];
+        var seen = fresh[0] + fresh[1];
+        fresh[0] = 99;
+        return seen;
+    }
+
+    private static void Fill(Span<int> s, int v)
+    {
+        for (var i = 0; i < s.Length; i++)
+            s[i] = v + i;
+    }
+
+    private static void Nest(Span<int> s, int depth)
+    {
+        if (depth == 0 || s.IsEmpty)
+            return;
+        Span<int> scratch = stackalloc int[s.Length];
+        s.CopyTo(scratch);
+        s[0] = scratch[0] * 10;
+        Nest(s[1..], depth - 1);
+    }
+
+    private static int Sum(ReadOnlySpan<int> s)
+    {
+        var t = 0;
+        foreach (var v in s)
+            t += v;
+        return t;
+    }
+
+    /// <summary>Spans of structs and ref returns through them alias the span's memory.</summary>
+    public static string SpanOfStructs()
+    {
+        var arr = new Pair[3];
+        var span = arr.AsSpan();
+        ref var mid = ref span[1];
+        mid.X = 4;
+        span[1] = new Pair { X = 7, Y = 1 };
+        mid.Y += 1;
+        Span<Pair> local = stackalloc Pair[2];
+        local[0].X = 5;
+        ref var first = ref local[0];
+        first.Y = 6;
+        return $"{arr[1].X},{arr[1].Y} {local[0].X},{local[0].Y} {local[1].X}";
+    }
+
+    /// <summary>Host members taking spans of numbers and chars: parsing, formatting, searching, sorting.</summary>
+    public static string HostSpanMembers()
+    {
+        Span<char> buffer = stackalloc char[16];
+        var ok = 1234.TryFormat(buffer, out var written, "N0", System.Globalization.CultureInfo.InvariantCulture);
+        var text = " a,b,,c ".AsSpan().Trim();
+        var nums = new[] { 5, 1, 4 };
+        nums.AsSpan().Sort();
+        return $"{ok} {buffer[..written].ToString()} {text.IndexOf(',')} {text.LastIndexOf(',')} {int.Parse("x77".AsSpan(1))} "
+            + $"{string.Join("|", nums)} {nums.AsSpan().IndexOf(4)} {"abc".AsSpan().SequenceEqual("abc")} {string.Concat("a".AsSpan(), "bc".AsSpan())}";
+    }
+
+    /// <summary>Refs into a dictionary's entries, and a writable span over an array of a more derived element type.</summary>
+    public static string DictionaryRefsAndCovariance()
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var w in new[] { "a", "b", "a", "a" })
+            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(counts, w, out _)++;
+        ref var missing = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(counts, "z");
+        ref var b = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(counts, "b");
+        b *= 10;
+        string covariant;
+        try
+        {
+            object[] strings = new string[2];
+            var span = new Span<object>(strings);
+            covariant = "made " + span.Length;
+        }
+        catch (ArrayTypeMismatchException)
+        {
+            covariant = "mismatch";
+        }
+        ReadOnlySpan<object> readable = new string[] { "r" };
+        return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]}";
+    }
+
+    /// <summary>A host member returning a reference the interpreter does not implement.</summary>
+    public static int HostRefReturn() => System.Collections.Immutable.ImmutableArray.Create(1, 2).ItemRef(1);
+
+    /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
+    public static int StructSpanToHost()
+    {
+        var arr = new Pair[3];
+        arr.AsSpan().Reverse();
+        return arr.Length;
+    }
+}

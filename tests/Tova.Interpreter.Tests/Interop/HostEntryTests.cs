@@ -1,0 +1,77 @@
+using System.Reflection;
+using Tova.Interpreter.Interop;
+using Tova.Interpreter.Tests.Fixtures;
+
+namespace Tova.Interpreter.Tests.Interop;
+
+/// <summary>
+/// Host calls of each kind of member give the compiled result whichever way they cross: through typed
+/// entries registered as bindings, through entries compiled at run time, and through reflection.
+/// </summary>
+public sealed class HostEntryTests
+{
+    public static TheoryData<string> Kinds() => new(typeof(MemberKinds).GetMethods(BindingFlags.Public | BindingFlags.Static)
+        .Where(m => m.ReturnType == typeof(string) && m.GetParameters().Length == 0).Select(m => m.Name));
+
+    private static HotRuntime Load(bool dynamicCode, Action<InteropTables>? register = null)
+    {
+        var tables = new InteropTables { AllowDynamicCode = dynamicCode };
+        tables.RegisterDelegate<Func<string, string>>(t => a => (string)t.Invoke(a)!);
+        register?.Invoke(tables);
+        var rt = new HotRuntime(tables);
+        rt.Load(File.ReadAllBytes(typeof(MemberKinds).Assembly.Location));
+        return rt;
+    }
+
+    private static string Run(HotRuntime rt, string method) =>
+        (string)rt.Call(rt.FindMethods(rt.FindType(typeof(MemberKinds).FullName!)!, method, 0).Single(), null, Array.Empty<object?>())!;
+
+    /// <summary>Every host method and field the translated code of the runtime reaches.</summary>
+    private static (HashSet<MethodBase> Methods, HashSet<FieldInfo> Fields) Reached(HotRuntime rt)
+    {
+        var methods = new HashSet<MethodBase>();
+        var fields = new HashSet<FieldInfo>();
+        foreach (var t in typeof(MemberKinds).Assembly.GetTypes())
+            if (rt.FindType(t.FullName!) is { } type)
+                foreach (var m in type.HotMethods)
+                {
+                    if (m.Code is not { } code)
+                        continue;
+                    foreach (var i in code.Ins)
+                    {
+                        if (i.O is HostSite site)
+                            methods.Add(site.Method);
+                        else if (i.O is HostFieldSite f)
+                            fields.Add(f.Field);
+                    }
+                }
+        return (methods, fields);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_member_kind_gives_the_compiled_result_through_entries_and_through_reflection(string kind)
+    {
+        var expected = (string)typeof(MemberKinds).GetMethod(kind)!.Invoke(null, null)!;
+
+        var reflection = Load(dynamicCode: false);
+        Assert.Equal(expected, Run(reflection, kind));
+        Assert.True(reflection.ReflectionHostCalls > 0);
+
+        var compiled = Load(dynamicCode: true);
+        Assert.Equal(expected, Run(compiled, kind));
+
+        // The same members with entries registered as bindings: no call is left to reflection.
+        var (methods, fields) = Reached(reflection);
+        var bound = Load(dynamicCode: false, tables =>
+        {
+            foreach (var m in methods)
+                if (HostStubs.For(m) is { } entry)
+                    tables.RegisterBinding(m, entry);
+            foreach (var f in fields)
+                tables.RegisterField(f, HostStubs.For(f, write: false), HostStubs.For(f, write: true));
+        });
+        Assert.Equal(expected, Run(bound, kind));
+        Assert.Equal(0, bound.ReflectionHostCalls);
+    }
+}

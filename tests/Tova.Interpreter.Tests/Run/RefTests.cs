@@ -1,0 +1,63 @@
+using Tova.Interpreter.Tests.Fixtures;
+
+namespace Tova.Interpreter.Tests.Run;
+
+/// <summary>Byrefs, spans and stackalloc, interpreted against compiled.</summary>
+public sealed class RefTests
+{
+    public static TheoryData<string> Agreeing => new()
+    {
+        nameof(RefSamples.StructStoreUnderARef),
+        nameof(RefSamples.TwoRefsOneLocation),
+        nameof(RefSamples.OutIntoFieldsAndElements),
+        nameof(RefSamples.StackallocThroughNestedCalls),
+        nameof(RefSamples.SpanOfStructs),
+        nameof(RefSamples.HostSpanMembers),
+        nameof(RefSamples.DictionaryRefsAndCovariance),
+    };
+
+    [Theory]
+    [MemberData(nameof(Agreeing))]
+    public void Interpreted_sees_what_compiled_sees(string method)
+    {
+        var expected = (string)typeof(RefSamples).GetMethod(method)!.Invoke(null, null)!;
+        var rt = Images.LoadSelf();
+
+        Assert.Equal(expected, Run(rt, method));
+    }
+
+    [Fact]
+    public void Host_span_members_run_without_code_made_at_run_time()
+    {
+        var expected = RefSamples.HostSpanMembers();
+        var rt = Images.LoadSelf();
+        rt.Interop.AllowDynamicCode = false;
+
+        Assert.Equal(expected, Run(rt, nameof(RefSamples.HostSpanMembers)));
+    }
+
+    [Fact]
+    public void A_span_of_interpreted_structs_is_refused_where_it_would_reach_host_code()
+    {
+        var rt = Images.LoadSelf();
+
+        var e = Assert.Throws<NotSupportedException>(() => Run(rt, nameof(RefSamples.StructSpanToHost)));
+
+        Assert.Contains("MemoryExtensions.Reverse", e.Message);
+        Assert.Contains(typeof(Pair).FullName!, e.Message);
+    }
+
+    [Fact]
+    public void A_host_member_returning_a_reference_is_refused_at_translation_naming_it()
+    {
+        var rt = Images.LoadSelf();
+
+        var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(rt, nameof(RefSamples.HostRefReturn)));
+
+        Assert.Contains("ItemRef", e.Message);
+        Assert.Contains(nameof(RefSamples.HostRefReturn), e.Method);
+    }
+
+    private static object? Run(HotRuntime rt, string method) =>
+        rt.Call(rt.FindMethods(rt.FindType(typeof(RefSamples).FullName!)!, method, 0).Single(), null, Array.Empty<object?>());
+}

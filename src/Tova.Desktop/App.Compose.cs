@@ -45,7 +45,11 @@ public static partial class App
             ComposeShell(world, settings, adjust);
             // The frame-time overlay shows the game logic's share: the time spent in the hot-fix domain.
             if (host.Renderer is RaylibRenderer renderer)
+            {
                 renderer.LogicTicks = static () => ClientProxy.Instance?.Appdomain?.TicksInside ?? 0;
+                if (settings.HotfixProfile)
+                    renderer.ProfileKey = LogProfile;
+            }
         }
         catch
         {
@@ -77,12 +81,20 @@ public static partial class App
         ShellComponents.Register();
     }
 
-    /// <summary>How the start-up makes the domain that runs the hot-fix assembly: the backend the settings name; the interpreter's warnings go to the log, and with <c>hotfixTrace</c> its translations.</summary>
+    /// <summary>How the start-up makes the domain that runs the hot-fix assembly: the backend the settings name; the interpreter's warnings go to the log, with <c>hotfixTrace</c> its translations, and with <c>hotfixProfile</c> it profiles.</summary>
     internal static Func<IHotFixDomain> HotFixDomainFactory(Settings settings)
     {
         var backend = settings.HotfixBackend;
+        var profile = settings.HotfixProfile;
         Action<string>? trace = settings.HotfixTrace ? static t => Log.Info(t) : null;
-        return () => HotFixBackends.Create(backend, static w => Log.Warning(w), trace: trace);
+        return () => HotFixBackends.Create(backend, static w => Log.Warning(w), trace: trace, profile: profile);
+    }
+
+    /// <summary>Logs the hot-fix profile (the setting <c>hotfixProfile</c>): at the end of a run, and on F4 in the window.</summary>
+    internal static void LogProfile()
+    {
+        if (ClientProxy.Instance?.Appdomain?.ProfileReport() is { } report)
+            Log.Info(report.TrimEnd());
     }
 
     /// <summary>Loads the first scene, whose start-up component boots the shell.</summary>

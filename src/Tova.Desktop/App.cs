@@ -132,6 +132,8 @@ public static partial class App
             }
             if (options.DumpQuads is { } dump)
                 DumpQuads(host, dump);
+            if (settings.HotfixProfile)
+                LogProfile();
             Log.Info($"Tova stopping after {world.FrameCount} frames");
         }
         return ExitOk;

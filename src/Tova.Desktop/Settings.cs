@@ -41,6 +41,7 @@ public sealed record Settings
     public int GameServerPort { get; init; } = ShellSettings.DefaultGameServerPort;
     public string HotfixBackend { get; init; } = HotFixBackends.Interpreter;
     public bool HotfixTrace { get; init; }
+    public bool HotfixProfile { get; init; }
 
     /// <summary>The certificate <see cref="UpdateServerCertificate"/> names, read when the settings were checked.</summary>
     public X509Certificate2? UpdateServerTrustAnchor { get; init; }
@@ -81,6 +82,7 @@ public sealed record Settings
         ["gameServerPort"] = (Num, (s, v) => s with { GameServerPort = Int(v, "gameServerPort") }),
         ["hotfixBackend"] = (Str, (s, v) => s with { HotfixBackend = v.GetString()! }),
         ["hotfixTrace"] = (Bool, (s, v) => s with { HotfixTrace = v.GetBoolean() }),
+        ["hotfixProfile"] = (Bool, (s, v) => s with { HotfixProfile = v.GetBoolean() }),
     };
 
     public static IEnumerable<string> Keys => s_keys.Keys;

@@ -61,6 +61,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public Func<long>? LogicTicks { get; set; }
 
+    /// <summary>What F4 does in the window (the shell logs the hot-fix profile with it); nothing when null.</summary>
+    public Action? ProfileKey { get; set; }
+
     /// <summary>The quads of the last frame, as they were handed to the GPU.</summary>
     public QuadBatch LastBatch => _batch;
 
@@ -84,6 +87,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var logic = LogicTicks?.Invoke() ?? 0;
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F3))
             Overlay.Visible = !Overlay.Visible;
+        if (ProfileKey is { } profileKey && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F4))
+            profileKey();
         _lastWorld = world;
 
         Raylib_cs.Raylib.BeginDrawing();

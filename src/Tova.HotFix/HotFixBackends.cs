@@ -16,9 +16,10 @@ public static class HotFixBackends
     /// <param name="warning">Where the interpreter's warnings go; unused by the JIT backend.</param>
     /// <param name="time">The clock that times the domain's calls; the system's when null.</param>
     /// <param name="trace">Where the interpreter reports each method's first translation; unused by the JIT backend, whose translation is the runtime's.</param>
-    public static IHotFixDomain Create(string name, Action<string>? warning = null, TimeProvider? time = null, Action<string>? trace = null) => name switch
+    /// <param name="profile">Whether the interpreter counts and times each method (<see cref="IHotFixDomain.ProfileReport"/>); unused by the JIT backend.</param>
+    public static IHotFixDomain Create(string name, Action<string>? warning = null, TimeProvider? time = null, Action<string>? trace = null, bool profile = false) => name switch
     {
-        Interpreter => new InterpretedDomain(warning, time, trace),
+        Interpreter => new InterpretedDomain(warning, time, trace) { Profiling = profile },
         Jit => new HotFixDomain(0, time),
         _ => throw new ArgumentException($"unknown hot-fix backend \"{name}\": expected \"{Interpreter}\" or \"{Jit}\"", nameof(name)),
     };

@@ -33,6 +33,12 @@ public interface IHotFixDomain
     /// from inside a call counts once, with the outer one. 0 for a domain that does not keep time.
     /// </summary>
     long TicksInside => 0;
+
+    /// <summary>
+    /// The hottest hot-fix methods with their calls, instructions and time, when the domain was made
+    /// to profile them (the setting <c>hotfixProfile</c>); null for a domain that does not.
+    /// </summary>
+    string? ProfileReport() => null;
 }
 
 /// <summary>Makes readers of debug symbols; the program-database (PDB) reader is the one in use.</summary>

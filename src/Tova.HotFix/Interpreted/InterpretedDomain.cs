@@ -54,6 +54,15 @@ public sealed class InterpretedDomain : IHotFixDomain
 
     public long TicksInside => _timer.Ticks;
 
+    /// <summary>Whether the interpreter counts and times each method it runs (<see cref="ProfileReport"/>).</summary>
+    public bool Profiling
+    {
+        get => _runtime.Profiling;
+        init => _runtime.Profiling = value;
+    }
+
+    public string? ProfileReport() => _runtime.ProfileReport();
+
     /// <summary>
     /// How many host calls and host field accesses of the game logic ran without a generated binding
     /// (through reflection, or an entry compiled from it at run time); 0 while the bindings are up to date.

@@ -49,6 +49,10 @@ internal sealed class Code
     /// <summary>The instruction index of each IL offset that starts an instruction (for messages).</summary>
     public int[] IlOffsets = Array.Empty<int>();
     public bool HasReturn;
+    /// <summary>One past the last slot that can hold a reference: what a frame clears of the reference store when it ends.</summary>
+    public int RefSlotsEnd;
+    /// <summary>Whether a call runs the owner's static constructor first (a static method or constructor of a type not marked beforefieldinit).</summary>
+    public bool InitsOwner;
 }
 
 /// <summary>Conversion targets (conv.* opcodes).</summary>
@@ -105,4 +109,17 @@ internal enum Op : ushort
 
     // Byrefs, spans and stackalloc (Run/SpanOps.cs); stores into a hot-fix struct location write into its record, which refs to it hold.
     Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV,
+
+    // Register-form fusion: a constant operand in the instruction (L), a compare with a constant and a branch.
+    AddI4K, MulI4K, DivI4K, RemI4K, AddI8K, MulI8K, AndK, OrK, XorK,
+    ShlI4K, ShrI4K, ShrUnI4K, ShlI8K, ShrI8K,
+    AddR4K, MulR4K, AddR8K, MulR8K,
+    CeqK, CgtK, CltK,
+    BeqK, BneK, BltK, BleK, BgtK, BgeK,
+
+    // Calls of delegates made over hot-fix methods, run directly.
+    CallDelegate,
+
+    // Addresses of host fields, read and written through the fields' typed entries.
+    AddrFieldHost,
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using Tova.Interpreter.Interop;
+using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Compile;
 
@@ -9,7 +10,7 @@ internal sealed partial class Translator
     /// <summary>
     /// Loads and stores of host fields go through a typed entry at the base slot of the access (the
     /// receiver, then the value): the field's generated binding, else one compiled at run time, else
-    /// reflection. Addresses of host fields keep their own instructions.
+    /// reflection. The address of a host field is a pointer that reads and writes through the same entries.
     /// </summary>
     private bool EmitHostField(ILOpCode op, FieldInfo fi)
     {
@@ -40,6 +41,16 @@ internal sealed partial class Translator
                 Emit(Op.FieldHost, 0, v, o: new HostFieldSite(_rt, fi, store: true));
                 return true;
             }
+            case ILOpCode.Ldflda:
+            {
+                var (_, o) = Pop();
+                var d = Push(new SE(Kind.O, fi.FieldType, addr: true));
+                Emit(Op.AddrFieldHost, d, o, o: new HostFieldAddress(_rt, fi));
+                return true;
+            }
+            case ILOpCode.Ldsflda:
+                Emit(Op.AddrFieldHost, Push(new SE(Kind.O, fi.FieldType, addr: true)), o: new HostFieldAddress(_rt, fi));
+                return true;
             default:
                 return false;
         }

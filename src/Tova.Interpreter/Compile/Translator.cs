@@ -21,6 +21,12 @@ internal sealed partial class Translator
         public Kind K;
         public Type? T;
         public bool Addr;
+        /// <summary>Where the value is before it is needed in its own slot: 0 there already, 1 the slot <see cref="Src"/>, 2 the constant <see cref="Value"/>.</summary>
+        public byte Fwd;
+        public int Src;
+        public long Value;
+        /// <summary>With <see cref="Fwd"/> 3, the address of this field of the object in slot <see cref="Src"/>.</summary>
+        public HotField? Field;
 
         public SE(Kind k, Type? t, bool addr = false)
         {
@@ -45,6 +51,7 @@ internal sealed partial class Translator
     private int _nargs;
     private int _stackBase;
     private int _maxStack;
+    private int _maxRefSlot = -2;
     private int _il;
     private Type? _constrained;
     private bool _thisIsAddr;
@@ -106,12 +113,15 @@ internal sealed partial class Translator
             }
         }
 
+        Prescan(body.GetILReader());
         var reader = body.GetILReader();
         var dead = false;
         var ilOffsets = new List<int>();
         while (reader.RemainingBytes > 0)
         {
             _il = reader.Offset;
+            if (!dead && _labels.Contains(_il))
+                MaterializeAll();
             if (_states.TryGetValue(_il, out var s))
             {
                 if (dead || !_start.ContainsKey(_il))
@@ -179,13 +189,20 @@ internal sealed partial class Translator
         for (var i = 0; i < _locals.Length; i++)
             if (Kinds.IsValueType(_locals[i]))
                 valueLocals.Add((_nargs + i, _locals[i]));
+        var frameSize = firstExSlot + handlers.Length + 1;
+        for (var i = 0; i < _nargs + _locals.Length; i++)
+            if (Kinds.Of(i < _nargs ? _args[i] : _locals[i - _nargs]) == Kind.O || (i == 0 && _thisIsAddr))
+                _maxRefSlot = Math.Max(_maxRefSlot, i);
+        var owner = _m.Owner;
         return new Code
         {
+            RefSlotsEnd = handlers.Length > 0 ? frameSize : Math.Min(_maxRefSlot + 2, frameSize),
+            InitsOwner = !owner.IsBeforeFieldInit && (_m.IsStatic || _m.Name == ".ctor") && _m.Name != ".cctor",
             Ins = ins,
             ArgCount = _nargs,
             LocalCount = _locals.Length,
             StackBase = _stackBase,
-            FrameSize = firstExSlot + handlers.Length + 1,
+            FrameSize = frameSize,
             Handlers = handlers,
             ValueLocals = valueLocals.ToArray(),
             IlOffsets = offsets,
@@ -197,6 +214,7 @@ internal sealed partial class Translator
 
     private int Emit(Op op, int a = 0, int b = 0, int c = 0, long l = 0, object? o = null)
     {
+        _lastDef = -1;
         _ins.Add(new Ins { Op = op, A = a, B = b, C = c, L = l, O = o });
         return _ins.Count - 1;
     }
@@ -206,6 +224,8 @@ internal sealed partial class Translator
     private int Push(SE e)
     {
         _st.Add(e);
+        if (e.K == Kind.O)
+            _maxRefSlot = Math.Max(_maxRefSlot, Slot(_st.Count - 1));
         if (_st.Count > _maxStack + 1)
             throw new BadImageFormatException($"{_m}: the evaluation stack grows past its declared depth at IL 0x{_il:X4}");
         return Slot(_st.Count - 1);
@@ -213,13 +233,16 @@ internal sealed partial class Translator
 
     private int Push(Type t) => Push(new SE(Kinds.Of(t), t));
 
+    /// <summary>Pops a value into its own slot (moving it there first when it is still elsewhere).</summary>
     private (SE E, int Slot) Pop()
     {
-        if (_st.Count == 0)
-            throw new BadImageFormatException($"{_m}: evaluation stack underflow at IL 0x{_il:X4}");
-        var e = _st[^1];
-        _st.RemoveAt(_st.Count - 1);
-        return (e, Slot(_st.Count));
+        var (e, slot) = PopAny();
+        if (e.Fwd != 0)
+        {
+            EmitMaterialize(e, slot);
+            e.Fwd = 0;
+        }
+        return (e, slot);
     }
 
     private void Branch(int insIndex, int ilTarget)
@@ -235,13 +258,24 @@ internal sealed partial class Translator
     private void Load(Type t, int from, bool addr = false)
     {
         var e = new SE(Kinds.Of(t), t, addr);
+        if (MoveOf(e) != Op.MovV && !_addressTaken.Contains(from))
+        {
+            // Read where it is when the value is used: no move for a local or an argument.
+            e.Fwd = 1;
+            e.Src = from;
+            Push(e);
+            return;
+        }
         var d = Push(e);
         Emit(MoveOf(e), d, from);
     }
 
     private void Store(Type t, int to)
     {
-        var (e, s) = Pop();
+        MaterializeReadersOf(to);
+        if (StoreDirect(t, to))
+            return;
+        var (e, s) = PopOperand();
         var k = Kinds.Of(t);
         if (e.T == typeof(Tova.Interpreter.Run.StackBlock) && k != Kind.O)
             throw Unsupported("a stackalloc block kept as a pointer (it is a span only)");
@@ -314,7 +348,7 @@ internal sealed partial class Translator
             case ILOpCode.Ldarga: { var i = r.ReadUInt16(); ArgAddress(i); return false; }
             case ILOpCode.Ldloca_s: { var i = r.ReadByte(); AddressOf(_locals[i], _nargs + i); return false; }
             case ILOpCode.Ldloca: { var i = r.ReadUInt16(); AddressOf(_locals[i], _nargs + i); return false; }
-            case ILOpCode.Ldnull: Emit(Op.LdNull, Push(new SE(Kind.O, null))); return false;
+            case ILOpCode.Ldnull: EmitDef(Op.LdNull, Push(new SE(Kind.O, null))); return false;
             case ILOpCode.Ldc_i4_m1: LdcI4(-1); return false;
             case ILOpCode.Ldc_i4_0: LdcI4(0); return false;
             case ILOpCode.Ldc_i4_1: LdcI4(1); return false;
@@ -327,21 +361,16 @@ internal sealed partial class Translator
             case ILOpCode.Ldc_i4_8: LdcI4(8); return false;
             case ILOpCode.Ldc_i4_s: LdcI4(r.ReadSByte()); return false;
             case ILOpCode.Ldc_i4: LdcI4(r.ReadInt32()); return false;
-            case ILOpCode.Ldc_i8: Emit(Op.LdcP, Push(new SE(Kind.I8, null)), l: r.ReadInt64()); return false;
-            case ILOpCode.Ldc_r4: Emit(Op.LdcP, Push(new SE(Kind.R4, null)), l: Values.FromR(r.ReadSingle())); return false;
-            case ILOpCode.Ldc_r8: Emit(Op.LdcP, Push(new SE(Kind.R8, null)), l: Values.FromR(r.ReadDouble())); return false;
+            case ILOpCode.Ldc_i8: PushConst(Kind.I8, r.ReadInt64()); return false;
+            case ILOpCode.Ldc_r4: PushConst(Kind.R4, Values.FromR(r.ReadSingle())); return false;
+            case ILOpCode.Ldc_r8: PushConst(Kind.R8, Values.FromR(r.ReadDouble())); return false;
             case ILOpCode.Ldstr:
-                Emit(Op.LdObj, Push(new SE(Kind.O, typeof(string))), o: string.Intern(_mod.UserString(MetadataTokens.UserStringHandle(r.ReadInt32() & 0xFFFFFF))));
+                EmitDef(Op.LdObj, Push(new SE(Kind.O, typeof(string))), o: string.Intern(_mod.UserString(MetadataTokens.UserStringHandle(r.ReadInt32() & 0xFFFFFF))));
                 return false;
             case ILOpCode.Dup:
-            {
-                var e = _st[^1];
-                var s = Slot(_st.Count - 1);
-                var d = Push(e);
-                Emit(MoveOf(e), d, s);
+                Dup();
                 return false;
-            }
-            case ILOpCode.Pop: Pop(); return false;
+            case ILOpCode.Pop: PopAny(); return false;
             case ILOpCode.Jmp:
             case ILOpCode.Calli:
                 throw Unsupported("the " + op + " instruction");
@@ -355,7 +384,7 @@ internal sealed partial class Translator
                     Emit(Op.RetVoid);
                 else
                 {
-                    var (e, s) = Pop();
+                    var (e, s) = Kinds.Of(_m.Return) == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();
                     if (Kinds.Of(_m.Return) == Kind.O)
                         Emit(Op.RetR, b: s);
                     else if (Kinds.Of(_m.Return) == Kind.I4 && e.K == Kind.I8)
@@ -367,14 +396,14 @@ internal sealed partial class Translator
                         Emit(Op.RetP, b: s, c: (int)Kinds.NarrowOf(_m.Return));
                 }
                 return true;
-            case ILOpCode.Br_s: Branch(Emit(Op.Br), r.ReadSByte() + r.Offset); return true;
-            case ILOpCode.Br: { var d = r.ReadInt32(); Branch(Emit(Op.Br), d + r.Offset); return true; }
+            case ILOpCode.Br_s: MaterializeAll(); Branch(Emit(Op.Br), r.ReadSByte() + r.Offset); return true;
+            case ILOpCode.Br: { var d = r.ReadInt32(); MaterializeAll(); Branch(Emit(Op.Br), d + r.Offset); return true; }
             case ILOpCode.Leave_s: { var d = r.ReadSByte(); Leave(d + r.Offset); return true; }
             case ILOpCode.Leave: { var d = r.ReadInt32(); Leave(d + r.Offset); return true; }
-            case ILOpCode.Brfalse_s: { var (e, s) = Pop(); Branch(Emit(e.K == Kind.O ? Op.BrFalseR : Op.BrFalseP, 0, s), r.ReadSByte() + r.Offset); return false; }
-            case ILOpCode.Brtrue_s: { var (e, s) = Pop(); Branch(Emit(e.K == Kind.O ? Op.BrTrueR : Op.BrTrueP, 0, s), r.ReadSByte() + r.Offset); return false; }
-            case ILOpCode.Brfalse: { var (e, s) = Pop(); var d = r.ReadInt32(); Branch(Emit(e.K == Kind.O ? Op.BrFalseR : Op.BrFalseP, 0, s), d + r.Offset); return false; }
-            case ILOpCode.Brtrue: { var (e, s) = Pop(); var d = r.ReadInt32(); Branch(Emit(e.K == Kind.O ? Op.BrTrueR : Op.BrTrueP, 0, s), d + r.Offset); return false; }
+            case ILOpCode.Brfalse_s: { var (e, s) = PopOperand(); MaterializeAll(); Branch(Emit(e.K == Kind.O ? Op.BrFalseR : Op.BrFalseP, 0, s), r.ReadSByte() + r.Offset); return false; }
+            case ILOpCode.Brtrue_s: { var (e, s) = PopOperand(); MaterializeAll(); Branch(Emit(e.K == Kind.O ? Op.BrTrueR : Op.BrTrueP, 0, s), r.ReadSByte() + r.Offset); return false; }
+            case ILOpCode.Brfalse: { var (e, s) = PopOperand(); MaterializeAll(); var d = r.ReadInt32(); Branch(Emit(e.K == Kind.O ? Op.BrFalseR : Op.BrFalseP, 0, s), d + r.Offset); return false; }
+            case ILOpCode.Brtrue: { var (e, s) = PopOperand(); MaterializeAll(); var d = r.ReadInt32(); Branch(Emit(e.K == Kind.O ? Op.BrTrueR : Op.BrTrueP, 0, s), d + r.Offset); return false; }
             case ILOpCode.Beq_s: case ILOpCode.Bge_s: case ILOpCode.Bgt_s: case ILOpCode.Ble_s: case ILOpCode.Blt_s:
             case ILOpCode.Bne_un_s: case ILOpCode.Bge_un_s: case ILOpCode.Bgt_un_s: case ILOpCode.Ble_un_s: case ILOpCode.Blt_un_s:
             {
@@ -395,7 +424,8 @@ internal sealed partial class Translator
                 var rel = new int[n];
                 for (var i = 0; i < n; i++)
                     rel[i] = r.ReadInt32();
-                var (_, s) = Pop();
+                var (_, s) = PopOperand();
+                MaterializeAll();
                 var targets = new int[n];
                 var at = Emit(Op.Switch, 0, s, o: targets);
                 for (var i = 0; i < n; i++)
@@ -441,16 +471,16 @@ internal sealed partial class Translator
             case ILOpCode.Shr_un: Shift(Op.ShrUnI4, Op.ShrUnI8); return false;
             case ILOpCode.Neg:
             {
-                var (e, s) = Pop();
+                var (e, s) = PopOperand();
                 var d = Push(new SE(e.K, null));
-                Emit(e.K switch { Kind.I4 => Op.NegI4, Kind.I8 => Op.NegI8, Kind.R4 or Kind.R8 => Op.NegR, _ => throw Unsupported("neg of a reference") }, d, s);
+                EmitDef(e.K switch { Kind.I4 => Op.NegI4, Kind.I8 => Op.NegI8, Kind.R4 or Kind.R8 => Op.NegR, _ => throw Unsupported("neg of a reference") }, d, s);
                 return false;
             }
             case ILOpCode.Not:
             {
-                var (e, s) = Pop();
+                var (e, s) = PopOperand();
                 var d = Push(new SE(e.K, null));
-                Emit(Op.Not, d, s);
+                EmitDef(Op.Not, d, s);
                 return false;
             }
             case ILOpCode.Conv_i1: Convert(Conv.I1); return false;
@@ -482,10 +512,15 @@ internal sealed partial class Translator
             case ILOpCode.Conv_ovf_u4_un: Convert(Conv.U4OvfUn); return false;
             case ILOpCode.Conv_ovf_i8_un: case ILOpCode.Conv_ovf_i_un: Convert(Conv.I8OvfUn); return false;
             case ILOpCode.Conv_ovf_u8_un: case ILOpCode.Conv_ovf_u_un: Convert(Conv.U8OvfUn); return false;
-            case ILOpCode.Ckfinite: Emit(Op.CkFinite, 0, Slot(_st.Count - 1)); return false;
+            case ILOpCode.Ckfinite: MaterializeTop(1); Emit(Op.CkFinite, 0, Slot(_st.Count - 1)); return false;
             case ILOpCode.Ldobj:
             {
                 var t = TypeToken(r.ReadInt32());
+                if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
+                {
+                    if (LdindField(Kinds.Of(t), Kinds.NarrowOf(t)))
+                        return false;
+                }
                 var (_, s) = Pop();
                 var k = Kinds.Of(t);
                 var d = Push(t);
@@ -495,6 +530,11 @@ internal sealed partial class Translator
             case ILOpCode.Stobj:
             {
                 var t = TypeToken(r.ReadInt32());
+                if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
+                {
+                    if (StindField(Kinds.Of(t) != Kind.O ? Op.StindP : Op.StindR, Kinds.NarrowOf(t)))
+                        return false;
+                }
                 var (_, v) = Pop();
                 var (_, a) = Pop();
                 var k = Kinds.Of(t);
@@ -510,9 +550,9 @@ internal sealed partial class Translator
                 var t = h.Kind == HandleKind.TypeSpecification
                     ? _mod.Reader.GetTypeSpecification((TypeSpecificationHandle)h).DecodeSignature(new TypeTestProvider(_mod.TypeProvider), _ctx)
                     : _mod.ResolveType(h, _ctx);
-                var (_, s) = Pop();
+                var (_, s) = PopOperand();
                 var d = Push(new SE(Kind.O, op == ILOpCode.Castclass ? t : typeof(object)));
-                Emit(op == ILOpCode.Castclass ? Op.Castclass : Op.Isinst, d, s, o: t);
+                EmitDef(op == ILOpCode.Castclass ? Op.Castclass : Op.Isinst, d, s, o: t);
                 return false;
             }
             case ILOpCode.Unbox:
@@ -569,15 +609,15 @@ internal sealed partial class Translator
             }
             case ILOpCode.Ldlen:
             {
-                var (_, s) = Pop();
-                Emit(Op.Ldlen, Push(new SE(Kind.I8, null)), s);
+                var (_, s) = PopOperand();
+                EmitDef(Op.Ldlen, Push(new SE(Kind.I8, null)), s);
                 return false;
             }
             case ILOpCode.Ldelema:
             {
                 var t = TypeToken(r.ReadInt32());
-                var (_, i) = Pop();
-                var (_, a) = Pop();
+                var (_, i) = PopOperand();
+                var (_, a) = PopOperand();
                 var d = Push(new SE(Kind.O, t, addr: true));
                 Emit(Kinds.IsHotStruct(t) ? Op.AddrElemV : Op.AddrElem, d, a, i, o: t);
                 return false;
@@ -702,7 +742,7 @@ internal sealed partial class Translator
         }
     }
 
-    private void LdcI4(int v) => Emit(Op.LdcP, Push(new SE(Kind.I4, null)), l: v);
+    private void LdcI4(int v) => PushConst(Kind.I4, v);
 
     private void ArgAddress(int i)
     {
@@ -736,8 +776,11 @@ internal sealed partial class Translator
     private void CondBranch(int which, int target)
     {
         // which: 0 beq, 1 bge, 2 bgt, 3 ble, 4 blt, 5 bne.un, 6 bge.un, 7 bgt.un, 8 ble.un, 9 blt.un
-        var (b, sb) = Pop();
-        var (a, sa) = Pop();
+        if (CondBranchConst(which, target))
+            return;
+        var (b, sb) = PopOperand();
+        var (a, sa) = PopOperand();
+        MaterializeAll();
         Op op;
         if (a.K == Kind.O || b.K == Kind.O)
         {
@@ -769,19 +812,23 @@ internal sealed partial class Translator
 
     private void Compare(Op ints, Op floats, Op? refs)
     {
-        var (b, sb) = Pop();
-        var (a, sa) = Pop();
+        if (CompareConst(ints))
+            return;
+        var (b, sb) = PopOperand();
+        var (a, sa) = PopOperand();
         var d = Push(new SE(Kind.I4, null));
         if (a.K == Kind.O || b.K == Kind.O)
-            Emit(refs ?? throw Unsupported("an ordered comparison of references"), d, sa, sb);
+            EmitDef(refs ?? throw Unsupported("an ordered comparison of references"), d, sa, sb);
         else
-            Emit(IsR(a.K) || IsR(b.K) ? floats : ints, d, sa, sb);
+            EmitDef(IsR(a.K) || IsR(b.K) ? floats : ints, d, sa, sb);
     }
 
     private void Binary(Op i4, Op i8, Op? r4, Op? r8)
     {
-        var (b, sb) = Pop();
-        var (a, sa) = Pop();
+        if (BinaryConst(i4, i8, r4, r8))
+            return;
+        var (b, sb) = PopOperand();
+        var (a, sa) = PopOperand();
         if (a.T == typeof(Tova.Interpreter.Run.StackBlock) || b.T == typeof(Tova.Interpreter.Run.StackBlock))
             throw Unsupported("pointer arithmetic on a stackalloc block (it is a span only)");
         if (a.K == Kind.O || b.K == Kind.O)
@@ -801,20 +848,24 @@ internal sealed partial class Translator
             op = k == Kind.I4 ? i4 : i8;
         }
         var d = Push(new SE(k, null));
-        Emit(op, d, sa, sb);
+        EmitDef(op, d, sa, sb);
     }
 
     private void Shift(Op i4, Op i8)
     {
-        var (_, sb) = Pop();
-        var (a, sa) = Pop();
+        if (ShiftConst(i4, i8))
+            return;
+        var (_, sb) = PopOperand();
+        var (a, sa) = PopOperand();
         var d = Push(new SE(a.K, null));
-        Emit(a.K == Kind.I4 ? i4 : i8, d, sa, sb);
+        EmitDef(a.K == Kind.I4 ? i4 : i8, d, sa, sb);
     }
 
     private void Convert(Conv c)
     {
-        var (e, s) = Pop();
+        if (ConvertInPlace(c))
+            return;
+        var (e, s) = PopOperand();
         var k = c switch
         {
             Conv.I8 or Conv.U8 or Conv.I8Ovf or Conv.U8Ovf or Conv.I8OvfUn or Conv.U8OvfUn => Kind.I8,
@@ -830,36 +881,40 @@ internal sealed partial class Translator
             Kind.R4 or Kind.R8 => Op.ConvR,
             _ => throw Unsupported("converting a reference or byref to a number"),
         };
-        Emit(op, d, s, (int)c);
+        EmitDef(op, d, s, (int)c);
     }
 
     private void Ldind(Kind k, Narrow n)
     {
-        var (_, s) = Pop();
+        if (LdindField(k, n))
+            return;
+        var (_, s) = PopOperand();
         var d = Push(new SE(k, typeof(object)));
         Emit(k == Kind.O ? Op.LdindR : Op.LdindP, d, s, (int)n);
     }
 
     private void Stind(Op op, Narrow n)
     {
-        var (_, v) = Pop();
-        var (_, a) = Pop();
+        if (StindField(op, n))
+            return;
+        var (_, v) = PopOperand();
+        var (_, a) = PopOperand();
         Emit(op, a, v, (int)n);
     }
 
     private void Ldelem(Kind k, Op op, Type? t)
     {
-        var (_, i) = Pop();
-        var (_, a) = Pop();
+        var (_, i) = PopOperand();
+        var (_, a) = PopOperand();
         var d = Push(new SE(k, t));
-        Emit(op, d, a, i, o: t);
+        EmitDef(op, d, a, i, o: t);
     }
 
     private void Stelem(Op op)
     {
-        var (_, v) = Pop();
-        var (_, i) = Pop();
-        var (_, a) = Pop();
+        var (_, v) = PopOperand();
+        var (_, i) = PopOperand();
+        var (_, a) = PopOperand();
         Emit(op, a, i, v);
     }
 
@@ -873,23 +928,25 @@ internal sealed partial class Translator
             {
                 case ILOpCode.Ldfld:
                 {
-                    var (_, o) = Pop();
+                    var (_, o) = PopOperand();
                     if (f.IsStatic)
                         throw Unsupported("ldfld of a static field");
-                    Emit(k != Kind.O ? Op.LdfldP : valueType ? Op.LdfldV : Op.LdfldR, Push(f.FieldType), o, f.Slot, o: f.FieldType);
+                    EmitDef(k != Kind.O ? Op.LdfldP : valueType ? Op.LdfldV : Op.LdfldR, Push(f.FieldType), o, f.Slot, o: f.FieldType);
                     return;
                 }
                 case ILOpCode.Ldflda:
                 {
-                    var (_, o) = Pop();
+                    if (FieldAddressLater(f))
+                        return;
+                    var (_, o) = PopOperand();
                     var d = Push(new SE(Kind.O, f.FieldType, addr: true));
                     Emit(Kinds.IsHotStruct(f.FieldType) ? Op.AddrFldV : Op.AddrFld, d, o, f.Slot, o: f);
                     return;
                 }
                 case ILOpCode.Stfld:
                 {
-                    var (ve, v) = Pop();
-                    var (_, o) = Pop();
+                    var (ve, v) = k == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();
+                    var (_, o) = PopOperand();
                     if (k == Kind.I4 && ve.K == Kind.I8)
                         Emit(Op.ConvI8, v, v, (int)Conv.I4);
                     Emit(k != Kind.O ? Op.StfldP : Kinds.IsHotStruct(f.FieldType) ? Op.StfldV : Op.StfldR, o, v, f.Slot, (long)f.Narrow);
@@ -898,7 +955,7 @@ internal sealed partial class Translator
                 case ILOpCode.Ldsfld:
                     if (f.IsLiteral)
                         throw Unsupported("loading a literal field");
-                    Emit(k != Kind.O ? Op.LdsfldP : valueType ? Op.LdsfldV : Op.LdsfldR, Push(f.FieldType), o: f);
+                    EmitDef(k != Kind.O ? Op.LdsfldP : valueType ? Op.LdsfldV : Op.LdsfldR, Push(f.FieldType), o: f);
                     return;
                 case ILOpCode.Ldsflda:
                 {
@@ -908,7 +965,7 @@ internal sealed partial class Translator
                 }
                 default:
                 {
-                    var (ve, v) = Pop();
+                    var (ve, v) = k == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();
                     if (k == Kind.I4 && ve.K == Kind.I8)
                         Emit(Op.ConvI8, v, v, (int)Conv.I4);
                     Emit(k != Kind.O ? Op.StsfldP : Kinds.IsHotStruct(f.FieldType) ? Op.StsfldV : Op.StsfldR, v, o: f);
@@ -981,6 +1038,7 @@ internal sealed partial class Translator
         if (target is NullableHotMember nm)
         {
             var taken = nm.ParameterCount + (op == ILOpCode.Newobj ? 0 : 1);
+            MaterializeTop(taken);
             var at = Slot(_st.Count - taken);
             for (var i = 0; i < taken; i++)
                 Pop();
@@ -1013,6 +1071,7 @@ internal sealed partial class Translator
         if (target is HotMethod hm)
         {
             var n = hm.Params.Length + (hm.IsStatic ? 0 : 1);
+            MaterializeTop(n);
             var argStart = Slot(_st.Count - n);
             var virt = op == ILOpCode.Callvirt && hm.IsVirtual && (hm.Attributes & MethodAttributes.Final) == 0;
             if (constrained is not null && !hm.IsStatic)
@@ -1039,6 +1098,7 @@ internal sealed partial class Translator
         var mb = (MethodBase)target;
         var ps = mb.GetParameters();
         var count = ps.Length + (mb.IsStatic ? 0 : 1);
+        MaterializeTop(count);
         var start = Slot(_st.Count - count);
         var receiverAddr = !mb.IsStatic && _st[_st.Count - count].Addr;
         var kinds = new Kind[count];
@@ -1139,7 +1199,10 @@ internal sealed partial class Translator
             Pop();
         site.LogicalReturn = logicalRet;
         site.Bind(_rt);
-        Emit(Op.CallHost, 0, start, o: site);
+        if (mb.Name == "Invoke" && !mb.IsStatic && typeof(Delegate).IsAssignableFrom(mb.DeclaringType))
+            Emit(Op.CallDelegate, 0, start, o: new DelegateSite(site));
+        else
+            Emit(Op.CallHost, 0, start, o: site);
         PushResult(logicalRet, start);
     }
 
@@ -1164,6 +1227,7 @@ internal sealed partial class Translator
         {
             var owner = ctor.Owner;
             var n = ctor.Params.Length;
+            MaterializeTop(n);
             var argStart = Slot(_st.Count - n);
             for (var i = 0; i < n; i++)
                 Pop();
@@ -1176,6 +1240,7 @@ internal sealed partial class Translator
         }
         var ci = (ConstructorInfo)target;
         var ps = ci.GetParameters();
+        MaterializeTop(ps.Length);
         var start = Slot(_st.Count - ps.Length);
         var kinds = new Kind[ps.Length];
         for (var i = 0; i < ps.Length; i++)

@@ -1,6 +1,7 @@
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using Tova.Interpreter.Compile;
 using Tova.Interpreter.Interop;
 using Tova.Interpreter.Run;
@@ -15,38 +16,50 @@ public sealed partial class HotRuntime
     /// Runs <paramref name="m"/> in the frame at <paramref name="fp"/>, whose first slots hold the
     /// arguments already; leaves the result in slot 0 of the frame.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Execute(HotMethod m, int fp)
     {
-        // Interpreted calls nest on the host's stack too: a runaway recursion ends in an exception, not a crash.
-        RuntimeHelpers.EnsureSufficientExecutionStack();
         var code = m.Code ?? CodeOf(m);
-        var owner = m.Owner;
-        if (owner.CctorState is 0 or 3 && !owner.IsBeforeFieldInit && (m.IsStatic || m.Name == ".ctor") && m.Name != ".cctor")
-            owner.EnsureInitialized();
+        var depth = _depth;
+        // Interpreted calls nest on the host's stack too: a runaway recursion ends in an exception, not a
+        // crash. The check is made every few frames; the margin it ensures covers the frames between.
+        if ((depth & 7) == 0)
+            RuntimeHelpers.EnsureSufficientExecutionStack();
+        if (code.InitsOwner && m.Owner.CctorState is 0 or 3)
+            m.Owner.EnsureInitialized();
         var end = fp + code.FrameSize;
-        EnsureStack(end);
+        if (end > PStack.Length)
+            EnsureStack(end);
         var saved = Top;
         Top = end;
         var l0 = fp + code.ArgCount;
-        Array.Clear(PStack, l0, code.LocalCount);
-        Array.Clear(RStack, l0, code.FrameSize - code.ArgCount);
-        foreach (var (slot, t) in code.ValueLocals)
-            RStack[fp + slot] = DefaultValue(t);
+        if (code.LocalCount != 0)
+        {
+            new Span<long>(PStack, l0, code.LocalCount).Clear();
+            new Span<object?>(RStack, l0, code.LocalCount).Clear();
+            foreach (var (slot, t) in code.ValueLocals)
+                RStack[fp + slot] = DefaultValue(t);
+        }
         // The frame's pc lives in the chain of live frames, so a throw can name where each caller is.
-        var depth = _depth;
-        if ((depth & (ChainSegment - 1)) == 0 && depth >> ChainShift == _chainPcs.Count)
+        var seg = depth >> ChainShift;
+        if ((depth & (ChainSegment - 1)) == 0 && seg == _chainPcs.Count)
         {
             _chainPcs.Add(new int[ChainSegment]);
             _chainMethods.Add(new HotMethod?[ChainSegment]);
         }
-        ref var pc = ref _chainPcs[depth >> ChainShift][depth & (ChainSegment - 1)];
-        _chainMethods[depth >> ChainShift][depth & (ChainSegment - 1)] = m;
+        ref var pc = ref _chainPcs[seg][depth & (ChainSegment - 1)];
+        _chainMethods[seg][depth & (ChainSegment - 1)] = m;
         pc = 0;
         _depth = depth + 1;
+        if (_profile is not null)
+        {
+            ExecuteProfiled(m, code, fp, ref pc, depth, saved);
+            return;
+        }
         try
         {
             if (code.Handlers.Length == 0)
-                Run(code, fp, ref pc);
+                Run<Plain>(code, fp, ref pc);
             else
                 RunProtected(code, fp, ref pc);
         }
@@ -56,12 +69,27 @@ public sealed partial class HotRuntime
         }
         finally
         {
-            _depth = depth;
+            EndFrame(code, fp, depth, saved);
         }
+    }
+
+    /// <summary>
+    /// What ends every frame, whichever way: the depth and the top go back, and the references the frame
+    /// held above its result are let go, so the reference store above the live frames stays clear.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EndFrame(Code code, int fp, int depth, int saved)
+    {
+        _depth = depth;
         Top = saved;
         var from = fp + (code.HasReturn ? 1 : 0);
-        Array.Clear(RStack, from, end - from);
+        var upTo = fp + code.RefSlotsEnd;
+        if (upTo > from)
+            new Span<object?>(RStack, from, upTo - from).Clear();
     }
+
+    /// <summary>A frame's loop (or a handler's, a filter's, a finally block's): counting instructions while the profile is on.</summary>
+    private int Run(Code code, int fp, ref int at) => _profile is null ? Run<Plain>(code, fp, ref at) : Run<Counted>(code, fp, ref at);
 
     private void RunProtected(Code code, int fp, ref int pc)
     {
@@ -272,125 +300,118 @@ public sealed partial class HotRuntime
     }
 
     /// <summary>The dispatch loop. Returns 0 at <c>ret</c>, 1 at <c>endfinally</c>, 2 or 3 at <c>endfilter</c> (false, true).</summary>
-    private int Run(Code code, int fp, ref int pc)
+    /// <remarks>
+    /// The pc is a local; the frame's published pc (<paramref name="at"/>, in the chain of live frames)
+    /// is written as each instruction starts (a store off the loop's critical path), so a throw, a
+    /// handler and a trace see where every frame is.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Run<TMode>(Code code, int fp, ref int at)
+        where TMode : struct, IRunMode
     {
         var ins = code.Ins;
         var P = PStack;
         var R = RStack;
+        var pc = at;
+        // Calls of hot-fix methods without exception clauses run in this loop too, their callers' state
+        // kept on the runtime's frame stack (InlineCalls.cs): the frames above this loop's own are those
+        // from inlineBase up, and atr is the published pc of the frame running.
+        var inlineBase = _inlineTop;
+        ref var atr = ref at;
+        try
+        {
         for (;;)
         {
+            atr = pc;
+            if (TMode.Counts)
+                _profileInstructions++;
             ref var i = ref ins[pc];
+            // The frame's slots, without bounds checks: translation sized the frame and EnsureStack made room.
+            ref var pf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(P), fp);
+            ref var rf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(R), fp);
             switch (i.Op)
             {
                 case Op.Nop: break;
-                case Op.MovP: P[fp + i.A] = P[fp + i.B]; break;
-                case Op.MovR: R[fp + i.A] = R[fp + i.B]; break;
-                case Op.MovV: R[fp + i.A] = HotObject.Copy(R[fp + i.B]); break;
-                case Op.StP: P[fp + i.A] = Kinds.Cut(P[fp + i.B], (Narrow)i.C); break;
-                case Op.LdcP: P[fp + i.A] = i.L; break;
-                case Op.LdNull: R[fp + i.A] = null; break;
-                case Op.LdObj: R[fp + i.A] = i.O; break;
+                case Op.MovP: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B); break;
+                case Op.MovR: Unsafe.Add(ref rf, i.A) = Unsafe.Add(ref rf, i.B); break;
+                case Op.MovV: Unsafe.Add(ref rf, i.A) = HotObject.Copy(Unsafe.Add(ref rf, i.B)); break;
+                case Op.StP: Unsafe.Add(ref pf, i.A) = Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C); break;
+                case Op.LdcP: Unsafe.Add(ref pf, i.A) = i.L; break;
+                case Op.LdNull: Unsafe.Add(ref rf, i.A) = null; break;
+                case Op.LdObj: Unsafe.Add(ref rf, i.A) = i.O; break;
 
-                case Op.AddI4: P[fp + i.A] = (int)P[fp + i.B] + (int)P[fp + i.C]; break;
-                case Op.SubI4: P[fp + i.A] = (int)P[fp + i.B] - (int)P[fp + i.C]; break;
-                case Op.MulI4: P[fp + i.A] = (int)P[fp + i.B] * (int)P[fp + i.C]; break;
-                case Op.DivI4: P[fp + i.A] = (int)P[fp + i.B] / (int)P[fp + i.C]; break;
-                case Op.DivUnI4: P[fp + i.A] = (int)((uint)P[fp + i.B] / (uint)P[fp + i.C]); break;
-                case Op.RemI4: P[fp + i.A] = (int)P[fp + i.B] % (int)P[fp + i.C]; break;
-                case Op.RemUnI4: P[fp + i.A] = (int)((uint)P[fp + i.B] % (uint)P[fp + i.C]); break;
-                case Op.ShlI4: P[fp + i.A] = (int)P[fp + i.B] << (int)P[fp + i.C]; break;
-                case Op.ShrI4: P[fp + i.A] = (int)P[fp + i.B] >> (int)P[fp + i.C]; break;
-                case Op.ShrUnI4: P[fp + i.A] = (int)((uint)P[fp + i.B] >> (int)P[fp + i.C]); break;
-                case Op.NegI4: P[fp + i.A] = -(int)P[fp + i.B]; break;
-                case Op.AddOvfI4: P[fp + i.A] = checked((int)P[fp + i.B] + (int)P[fp + i.C]); break;
-                case Op.SubOvfI4: P[fp + i.A] = checked((int)P[fp + i.B] - (int)P[fp + i.C]); break;
-                case Op.MulOvfI4: P[fp + i.A] = checked((int)P[fp + i.B] * (int)P[fp + i.C]); break;
-                case Op.AddOvfUnI4: { uint a = (uint)P[fp + i.B], b = (uint)P[fp + i.C]; P[fp + i.A] = (int)checked(a + b); break; }
-                case Op.SubOvfUnI4: { uint a = (uint)P[fp + i.B], b = (uint)P[fp + i.C]; P[fp + i.A] = (int)checked(a - b); break; }
-                case Op.MulOvfUnI4: { uint a = (uint)P[fp + i.B], b = (uint)P[fp + i.C]; P[fp + i.A] = (int)checked(a * b); break; }
-
-                case Op.AddI8: P[fp + i.A] = P[fp + i.B] + P[fp + i.C]; break;
-                case Op.SubI8: P[fp + i.A] = P[fp + i.B] - P[fp + i.C]; break;
-                case Op.MulI8: P[fp + i.A] = P[fp + i.B] * P[fp + i.C]; break;
-                case Op.DivI8: P[fp + i.A] = P[fp + i.B] / P[fp + i.C]; break;
-                case Op.DivUnI8: P[fp + i.A] = (long)((ulong)P[fp + i.B] / (ulong)P[fp + i.C]); break;
-                case Op.RemI8: P[fp + i.A] = P[fp + i.B] % P[fp + i.C]; break;
-                case Op.RemUnI8: P[fp + i.A] = (long)((ulong)P[fp + i.B] % (ulong)P[fp + i.C]); break;
-                case Op.ShlI8: P[fp + i.A] = P[fp + i.B] << (int)P[fp + i.C]; break;
-                case Op.ShrI8: P[fp + i.A] = P[fp + i.B] >> (int)P[fp + i.C]; break;
-                case Op.ShrUnI8: P[fp + i.A] = (long)((ulong)P[fp + i.B] >> (int)P[fp + i.C]); break;
-                case Op.NegI8: P[fp + i.A] = -P[fp + i.B]; break;
-                case Op.AddOvfI8: P[fp + i.A] = checked(P[fp + i.B] + P[fp + i.C]); break;
-                case Op.SubOvfI8: P[fp + i.A] = checked(P[fp + i.B] - P[fp + i.C]); break;
-                case Op.MulOvfI8: P[fp + i.A] = checked(P[fp + i.B] * P[fp + i.C]); break;
-                case Op.AddOvfUnI8: { ulong a = (ulong)P[fp + i.B], b = (ulong)P[fp + i.C]; P[fp + i.A] = (long)checked(a + b); break; }
-                case Op.SubOvfUnI8: { ulong a = (ulong)P[fp + i.B], b = (ulong)P[fp + i.C]; P[fp + i.A] = (long)checked(a - b); break; }
-                case Op.MulOvfUnI8: { ulong a = (ulong)P[fp + i.B], b = (ulong)P[fp + i.C]; P[fp + i.A] = (long)checked(a * b); break; }
-
-                case Op.AddR4: P[fp + i.A] = FromR((float)D(P[fp + i.B]) + (float)D(P[fp + i.C])); break;
-                case Op.SubR4: P[fp + i.A] = FromR((float)D(P[fp + i.B]) - (float)D(P[fp + i.C])); break;
-                case Op.MulR4: P[fp + i.A] = FromR((float)D(P[fp + i.B]) * (float)D(P[fp + i.C])); break;
-                case Op.DivR4: P[fp + i.A] = FromR((float)D(P[fp + i.B]) / (float)D(P[fp + i.C])); break;
-                case Op.RemR4: P[fp + i.A] = FromR((float)D(P[fp + i.B]) % (float)D(P[fp + i.C])); break;
-                case Op.AddR8: P[fp + i.A] = FromR(D(P[fp + i.B]) + D(P[fp + i.C])); break;
-                case Op.SubR8: P[fp + i.A] = FromR(D(P[fp + i.B]) - D(P[fp + i.C])); break;
-                case Op.MulR8: P[fp + i.A] = FromR(D(P[fp + i.B]) * D(P[fp + i.C])); break;
-                case Op.DivR8: P[fp + i.A] = FromR(D(P[fp + i.B]) / D(P[fp + i.C])); break;
-                case Op.RemR8: P[fp + i.A] = FromR(D(P[fp + i.B]) % D(P[fp + i.C])); break;
-                case Op.NegR: P[fp + i.A] = FromR(-D(P[fp + i.B])); break;
-                case Op.And: P[fp + i.A] = P[fp + i.B] & P[fp + i.C]; break;
-                case Op.Or: P[fp + i.A] = P[fp + i.B] | P[fp + i.C]; break;
-                case Op.Xor: P[fp + i.A] = P[fp + i.B] ^ P[fp + i.C]; break;
-                case Op.Not: P[fp + i.A] = ~P[fp + i.B]; break;
-                case Op.CkFinite:
-                    if (!double.IsFinite(D(P[fp + i.B])))
-                        throw new ArithmeticException("Number is not a finite value.");
-                    break;
-
-                case Op.Ceq: P[fp + i.A] = P[fp + i.B] == P[fp + i.C] ? 1 : 0; break;
-                case Op.Cgt: P[fp + i.A] = P[fp + i.B] > P[fp + i.C] ? 1 : 0; break;
-                case Op.CgtUn: P[fp + i.A] = (ulong)P[fp + i.B] > (ulong)P[fp + i.C] ? 1 : 0; break;
-                case Op.Clt: P[fp + i.A] = P[fp + i.B] < P[fp + i.C] ? 1 : 0; break;
-                case Op.CltUn: P[fp + i.A] = (ulong)P[fp + i.B] < (ulong)P[fp + i.C] ? 1 : 0; break;
-                case Op.CeqR: P[fp + i.A] = D(P[fp + i.B]) == D(P[fp + i.C]) ? 1 : 0; break;
-                case Op.CgtR: P[fp + i.A] = D(P[fp + i.B]) > D(P[fp + i.C]) ? 1 : 0; break;
-                case Op.CgtUnR: P[fp + i.A] = !(D(P[fp + i.B]) <= D(P[fp + i.C])) ? 1 : 0; break;
-                case Op.CltR: P[fp + i.A] = D(P[fp + i.B]) < D(P[fp + i.C]) ? 1 : 0; break;
-                case Op.CltUnR: P[fp + i.A] = !(D(P[fp + i.B]) >= D(P[fp + i.C])) ? 1 : 0; break;
-                case Op.CeqRef: P[fp + i.A] = ReferenceEquals(R[fp + i.B], R[fp + i.C]) ? 1 : 0; break;
-                case Op.CgtUnRef: P[fp + i.A] = R[fp + i.B] is not null && R[fp + i.C] is null ? 1 : 0; break;
+                case Op.AddI4: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) + (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.SubI4: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) - (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.MulI4: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.DivI4: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) / (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.RemI4: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) % (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.ShlI4: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) << (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.ShrI4: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) >> (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.ShrUnI4: Unsafe.Add(ref pf, i.A) = (int)((uint)Unsafe.Add(ref pf, i.B) >> (int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.NegI4: Unsafe.Add(ref pf, i.A) = -(int)Unsafe.Add(ref pf, i.B); break;
+                case Op.AddI8: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) + Unsafe.Add(ref pf, i.C); break;
+                case Op.SubI8: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) - Unsafe.Add(ref pf, i.C); break;
+                case Op.MulI8: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) * Unsafe.Add(ref pf, i.C); break;
+                case Op.DivI8: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) / Unsafe.Add(ref pf, i.C); break;
+                case Op.RemI8: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) % Unsafe.Add(ref pf, i.C); break;
+                case Op.ShlI8: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) << (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.ShrI8: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) >> (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.NegI8: Unsafe.Add(ref pf, i.A) = -Unsafe.Add(ref pf, i.B); break;
+                case Op.AddR4: Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) + (float)D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.SubR4: Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) - (float)D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.MulR4: Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) * (float)D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.DivR4: Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) / (float)D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.AddR8: Unsafe.Add(ref pf, i.A) = FromR(D(Unsafe.Add(ref pf, i.B)) + D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.SubR8: Unsafe.Add(ref pf, i.A) = FromR(D(Unsafe.Add(ref pf, i.B)) - D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.MulR8: Unsafe.Add(ref pf, i.A) = FromR(D(Unsafe.Add(ref pf, i.B)) * D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.DivR8: Unsafe.Add(ref pf, i.A) = FromR(D(Unsafe.Add(ref pf, i.B)) / D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.NegR: Unsafe.Add(ref pf, i.A) = FromR(-D(Unsafe.Add(ref pf, i.B))); break;
+                case Op.And: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) & Unsafe.Add(ref pf, i.C); break;
+                case Op.Or: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) | Unsafe.Add(ref pf, i.C); break;
+                case Op.Xor: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) ^ Unsafe.Add(ref pf, i.C); break;
+                case Op.Not: Unsafe.Add(ref pf, i.A) = ~Unsafe.Add(ref pf, i.B); break;
+                case Op.Ceq: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) == Unsafe.Add(ref pf, i.C) ? 1 : 0; break;
+                case Op.Cgt: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) > Unsafe.Add(ref pf, i.C) ? 1 : 0; break;
+                case Op.CgtUn: Unsafe.Add(ref pf, i.A) = (ulong)Unsafe.Add(ref pf, i.B) > (ulong)Unsafe.Add(ref pf, i.C) ? 1 : 0; break;
+                case Op.Clt: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) < Unsafe.Add(ref pf, i.C) ? 1 : 0; break;
+                case Op.CltUn: Unsafe.Add(ref pf, i.A) = (ulong)Unsafe.Add(ref pf, i.B) < (ulong)Unsafe.Add(ref pf, i.C) ? 1 : 0; break;
+                case Op.CeqR: Unsafe.Add(ref pf, i.A) = D(Unsafe.Add(ref pf, i.B)) == D(Unsafe.Add(ref pf, i.C)) ? 1 : 0; break;
+                case Op.CgtR: Unsafe.Add(ref pf, i.A) = D(Unsafe.Add(ref pf, i.B)) > D(Unsafe.Add(ref pf, i.C)) ? 1 : 0; break;
+                case Op.CltR: Unsafe.Add(ref pf, i.A) = D(Unsafe.Add(ref pf, i.B)) < D(Unsafe.Add(ref pf, i.C)) ? 1 : 0; break;
+                case Op.CeqRef: Unsafe.Add(ref pf, i.A) = ReferenceEquals(Unsafe.Add(ref rf, i.B), Unsafe.Add(ref rf, i.C)) ? 1 : 0; break;
+                case Op.CgtUnRef: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref rf, i.B) is not null && Unsafe.Add(ref rf, i.C) is null ? 1 : 0; break;
 
                 case Op.Br: pc = i.A; continue;
-                case Op.BrTrueP: if (P[fp + i.B] != 0) { pc = i.A; continue; } break;
-                case Op.BrFalseP: if (P[fp + i.B] == 0) { pc = i.A; continue; } break;
-                case Op.BrTrueR: if (R[fp + i.B] is not null) { pc = i.A; continue; } break;
-                case Op.BrFalseR: if (R[fp + i.B] is null) { pc = i.A; continue; } break;
-                case Op.Beq: if (P[fp + i.B] == P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.Bne: if (P[fp + i.B] != P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.Blt: if (P[fp + i.B] < P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.Ble: if (P[fp + i.B] <= P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.Bgt: if (P[fp + i.B] > P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.Bge: if (P[fp + i.B] >= P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.BltUn: if ((ulong)P[fp + i.B] < (ulong)P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.BleUn: if ((ulong)P[fp + i.B] <= (ulong)P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.BgtUn: if ((ulong)P[fp + i.B] > (ulong)P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.BgeUn: if ((ulong)P[fp + i.B] >= (ulong)P[fp + i.C]) { pc = i.A; continue; } break;
-                case Op.BeqR: if (D(P[fp + i.B]) == D(P[fp + i.C])) { pc = i.A; continue; } break;
-                case Op.BneUnR: if (!(D(P[fp + i.B]) == D(P[fp + i.C]))) { pc = i.A; continue; } break;
-                case Op.BltR: if (D(P[fp + i.B]) < D(P[fp + i.C])) { pc = i.A; continue; } break;
-                case Op.BleR: if (D(P[fp + i.B]) <= D(P[fp + i.C])) { pc = i.A; continue; } break;
-                case Op.BgtR: if (D(P[fp + i.B]) > D(P[fp + i.C])) { pc = i.A; continue; } break;
-                case Op.BgeR: if (D(P[fp + i.B]) >= D(P[fp + i.C])) { pc = i.A; continue; } break;
-                case Op.BltUnR: if (!(D(P[fp + i.B]) >= D(P[fp + i.C]))) { pc = i.A; continue; } break;
-                case Op.BleUnR: if (!(D(P[fp + i.B]) > D(P[fp + i.C]))) { pc = i.A; continue; } break;
-                case Op.BgtUnR: if (!(D(P[fp + i.B]) <= D(P[fp + i.C]))) { pc = i.A; continue; } break;
-                case Op.BgeUnR: if (!(D(P[fp + i.B]) < D(P[fp + i.C]))) { pc = i.A; continue; } break;
-                case Op.BeqRef: if (ReferenceEquals(R[fp + i.B], R[fp + i.C])) { pc = i.A; continue; } break;
-                case Op.BneRef: if (!ReferenceEquals(R[fp + i.B], R[fp + i.C])) { pc = i.A; continue; } break;
+                case Op.BrTrueP: if (Unsafe.Add(ref pf, i.B) != 0) { pc = i.A; continue; } break;
+                case Op.BrFalseP: if (Unsafe.Add(ref pf, i.B) == 0) { pc = i.A; continue; } break;
+                case Op.BrTrueR: if (Unsafe.Add(ref rf, i.B) is not null) { pc = i.A; continue; } break;
+                case Op.BrFalseR: if (Unsafe.Add(ref rf, i.B) is null) { pc = i.A; continue; } break;
+                case Op.Beq: if (Unsafe.Add(ref pf, i.B) == Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.Bne: if (Unsafe.Add(ref pf, i.B) != Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.Blt: if (Unsafe.Add(ref pf, i.B) < Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.Ble: if (Unsafe.Add(ref pf, i.B) <= Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.Bgt: if (Unsafe.Add(ref pf, i.B) > Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.Bge: if (Unsafe.Add(ref pf, i.B) >= Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.BltUn: if ((ulong)Unsafe.Add(ref pf, i.B) < (ulong)Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.BleUn: if ((ulong)Unsafe.Add(ref pf, i.B) <= (ulong)Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.BgtUn: if ((ulong)Unsafe.Add(ref pf, i.B) > (ulong)Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.BgeUn: if ((ulong)Unsafe.Add(ref pf, i.B) >= (ulong)Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; } break;
+                case Op.BeqR: if (D(Unsafe.Add(ref pf, i.B)) == D(Unsafe.Add(ref pf, i.C))) { pc = i.A; continue; } break;
+                case Op.BneUnR: if (!(D(Unsafe.Add(ref pf, i.B)) == D(Unsafe.Add(ref pf, i.C)))) { pc = i.A; continue; } break;
+                case Op.BltR: if (D(Unsafe.Add(ref pf, i.B)) < D(Unsafe.Add(ref pf, i.C))) { pc = i.A; continue; } break;
+                case Op.BleR: if (D(Unsafe.Add(ref pf, i.B)) <= D(Unsafe.Add(ref pf, i.C))) { pc = i.A; continue; } break;
+                case Op.BgtR: if (D(Unsafe.Add(ref pf, i.B)) > D(Unsafe.Add(ref pf, i.C))) { pc = i.A; continue; } break;
+                case Op.BgeR: if (D(Unsafe.Add(ref pf, i.B)) >= D(Unsafe.Add(ref pf, i.C))) { pc = i.A; continue; } break;
+                case Op.BltUnR: if (!(D(Unsafe.Add(ref pf, i.B)) >= D(Unsafe.Add(ref pf, i.C)))) { pc = i.A; continue; } break;
+                case Op.BleUnR: if (!(D(Unsafe.Add(ref pf, i.B)) > D(Unsafe.Add(ref pf, i.C)))) { pc = i.A; continue; } break;
+                case Op.BgtUnR: if (!(D(Unsafe.Add(ref pf, i.B)) <= D(Unsafe.Add(ref pf, i.C)))) { pc = i.A; continue; } break;
+                case Op.BgeUnR: if (!(D(Unsafe.Add(ref pf, i.B)) < D(Unsafe.Add(ref pf, i.C)))) { pc = i.A; continue; } break;
+                case Op.BeqRef: if (ReferenceEquals(Unsafe.Add(ref rf, i.B), Unsafe.Add(ref rf, i.C))) { pc = i.A; continue; } break;
+                case Op.BneRef: if (!ReferenceEquals(Unsafe.Add(ref rf, i.B), Unsafe.Add(ref rf, i.C))) { pc = i.A; continue; } break;
                 case Op.Switch:
                 {
                     var targets = (int[])i.O!;
-                    var v = (uint)(int)P[fp + i.B];
+                    var v = (uint)(int)Unsafe.Add(ref pf, i.B);
                     if (v < (uint)targets.Length)
                     {
                         pc = targets[v];
@@ -399,53 +420,20 @@ public sealed partial class HotRuntime
                     break;
                 }
 
-                case Op.ConvI4: P[fp + i.A] = Conversions.FromI4((int)P[fp + i.B], (Conv)i.C); break;
-                case Op.ConvI8: P[fp + i.A] = Conversions.FromI8(P[fp + i.B], (Conv)i.C); break;
-                case Op.ConvR: P[fp + i.A] = Conversions.FromR(D(P[fp + i.B]), (Conv)i.C); break;
+                case Op.ConvI4: Unsafe.Add(ref pf, i.A) = Conversions.FromI4((int)Unsafe.Add(ref pf, i.B), (Conv)i.C); break;
+                case Op.ConvI8: Unsafe.Add(ref pf, i.A) = Conversions.FromI8(Unsafe.Add(ref pf, i.B), (Conv)i.C); break;
+                case Op.ConvR: Unsafe.Add(ref pf, i.A) = Conversions.FromR(D(Unsafe.Add(ref pf, i.B)), (Conv)i.C); break;
 
-                case Op.LdfldP: P[fp + i.A] = (R[fp + i.B] as HotObject ?? Inst(R[fp + i.B])).P[i.C]; break;
-                case Op.LdfldR: R[fp + i.A] = (R[fp + i.B] as HotObject ?? Inst(R[fp + i.B])).R[i.C]; break;
-                case Op.LdfldV:
-                {
-                    var v = (R[fp + i.B] as HotObject ?? Inst(R[fp + i.B])).R[i.C];
-                    R[fp + i.A] = v is null ? DefaultValue((Type)i.O!) : HotObject.Copy(v);
-                    break;
-                }
-                case Op.StfldP: (R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).P[i.C] = Kinds.Cut(P[fp + i.B], (Narrow)i.L); break;
-                case Op.StfldR: (R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R[i.C] = R[fp + i.B]; break;
-                case Op.LdfldHost:
-                {
-                    var o = R[fp + i.B];
-                    if (o is Ref r)
-                        o = r.R;
-                    if (o is null)
-                        throw new NullReferenceException();
-                    var v = ((System.Reflection.FieldInfo)i.O!).GetValue(o);
-                    if ((Kind)i.L == Kind.O)
-                        R[fp + i.A] = v;
-                    else
-                        P[fp + i.A] = Unbox(v, (Kind)i.L);
-                    break;
-                }
-                case Op.StfldHost:
-                {
-                    var f = (System.Reflection.FieldInfo)i.O!;
-                    var o = R[fp + i.A];
-                    var r = o as Ref;
-                    var target = r is not null ? r.R : o;
-                    if (target is null)
-                        throw new NullReferenceException();
-                    f.SetValue(target, (Kind)i.L == Kind.O ? HostCalls.ToHost(this, R[fp + i.B], f.FieldType) : Box(P[fp + i.B], f.FieldType));
-                    if (r is not null)
-                        r.R = target;
-                    break;
-                }
+                case Op.LdfldP: Unsafe.Add(ref pf, i.A) = (Unsafe.Add(ref rf, i.B) as HotObject ?? Inst(Unsafe.Add(ref rf, i.B))).P[i.C]; break;
+                case Op.LdfldR: Unsafe.Add(ref rf, i.A) = (Unsafe.Add(ref rf, i.B) as HotObject ?? Inst(Unsafe.Add(ref rf, i.B))).R[i.C]; break;
+                case Op.StfldP: (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[i.C] = Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.L); break;
+                case Op.StfldR: (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).R[i.C] = Unsafe.Add(ref rf, i.B); break;
                 case Op.LdsfldP:
                 {
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
                         f.Owner.EnsureInitialized();
-                    P[fp + i.A] = f.Owner.StaticP[f.Slot];
+                    Unsafe.Add(ref pf, i.A) = f.Owner.StaticP[f.Slot];
                     break;
                 }
                 case Op.LdsfldR:
@@ -453,15 +441,7 @@ public sealed partial class HotRuntime
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
                         f.Owner.EnsureInitialized();
-                    R[fp + i.A] = f.Owner.StaticR[f.Slot];
-                    break;
-                }
-                case Op.LdsfldV:
-                {
-                    var f = (HotField)i.O!;
-                    if (f.Owner.CctorState != 2)
-                        f.Owner.EnsureInitialized();
-                    R[fp + i.A] = HotObject.Copy(f.Owner.StaticR[f.Slot]);
+                    Unsafe.Add(ref rf, i.A) = f.Owner.StaticR[f.Slot];
                     break;
                 }
                 case Op.StsfldP:
@@ -469,7 +449,7 @@ public sealed partial class HotRuntime
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
                         f.Owner.EnsureInitialized();
-                    f.Owner.StaticP[f.Slot] = Kinds.Cut(P[fp + i.A], f.Narrow);
+                    f.Owner.StaticP[f.Slot] = Kinds.Cut(Unsafe.Add(ref pf, i.A), f.Narrow);
                     break;
                 }
                 case Op.StsfldR:
@@ -477,142 +457,59 @@ public sealed partial class HotRuntime
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
                         f.Owner.EnsureInitialized();
-                    f.Owner.StaticR[f.Slot] = R[fp + i.A];
+                    f.Owner.StaticR[f.Slot] = Unsafe.Add(ref rf, i.A);
                     break;
                 }
-                case Op.LdsfldHost:
-                {
-                    var v = ((System.Reflection.FieldInfo)i.O!).GetValue(null);
-                    if ((Kind)i.L == Kind.O)
-                        R[fp + i.A] = v;
-                    else
-                        P[fp + i.A] = Unbox(v, (Kind)i.L);
-                    break;
-                }
-                case Op.StsfldHost:
-                {
-                    var f = (System.Reflection.FieldInfo)i.O!;
-                    f.SetValue(null, (Kind)i.L == Kind.O ? HostCalls.ToHost(this, R[fp + i.A], f.FieldType) : Box(P[fp + i.A], f.FieldType));
-                    break;
-                }
-
-                case Op.AddrSlot: R[fp + i.A] = new SlotRef(this, fp + i.B, i.C == 0); break;
-                case Op.AddrSlotV: R[fp + i.A] = R[fp + i.B]; break;
-                case Op.AddrFld: R[fp + i.A] = new FieldRef(R[fp + i.B] as HotObject ?? Inst(R[fp + i.B]), (HotField)i.O!); break;
+                case Op.AddrSlotV: Unsafe.Add(ref rf, i.A) = Unsafe.Add(ref rf, i.B); break;
                 case Op.AddrFldV:
                 {
-                    var h = R[fp + i.B] as HotObject ?? Inst(R[fp + i.B]);
+                    var h = Unsafe.Add(ref rf, i.B) as HotObject ?? Inst(Unsafe.Add(ref rf, i.B));
                     var f = (HotField)i.O!;
-                    R[fp + i.A] = h.R[f.Slot] ??= DefaultValue(f.FieldType);
+                    Unsafe.Add(ref rf, i.A) = h.R[f.Slot] ??= DefaultValue(f.FieldType);
                     break;
                 }
-                case Op.AddrSfld:
-                {
-                    var f = (HotField)i.O!;
-                    if (f.Owner.CctorState != 2)
-                        f.Owner.EnsureInitialized();
-                    R[fp + i.A] = new StaticRef(f);
-                    break;
-                }
-                case Op.AddrSfldV:
-                {
-                    var f = (HotField)i.O!;
-                    if (f.Owner.CctorState != 2)
-                        f.Owner.EnsureInitialized();
-                    R[fp + i.A] = f.Owner.StaticR[f.Slot] ??= DefaultValue(f.FieldType);
-                    break;
-                }
-                case Op.AddrFldHost: R[fp + i.A] = new HostFieldRef(R[fp + i.B], (System.Reflection.FieldInfo)i.O!); break;
-                case Op.AddrSfldHost: R[fp + i.A] = new HostFieldRef(null, (System.Reflection.FieldInfo)i.O!); break;
-                case Op.AddrElem: R[fp + i.A] = new ElemRef((Array)R[fp + i.B]!, (int)P[fp + i.C]); break;
                 case Op.AddrElemV:
                 {
-                    var a = (object?[])R[fp + i.B]!;
-                    var k = (int)P[fp + i.C];
-                    R[fp + i.A] = a[k] ??= DefaultValue((Type)i.O!);
+                    var a = (object?[])Unsafe.Add(ref rf, i.B)!;
+                    var k = (int)Unsafe.Add(ref pf, i.C);
+                    Unsafe.Add(ref rf, i.A) = a[k] ??= DefaultValue((Type)i.O!);
                     break;
                 }
-                case Op.LdindP: P[fp + i.A] = Kinds.Cut(((Ref)R[fp + i.B]!).P, (Narrow)i.C); break;
-                case Op.LdindR: R[fp + i.A] = R[fp + i.B] is Ref lr ? lr.R : R[fp + i.B] ?? throw new NullReferenceException(); break;
-                case Op.LdindV:
-                {
-                    var a = R[fp + i.B] ?? throw new NullReferenceException();
-                    R[fp + i.A] = a is Ref r ? HotObject.Copy(r.R) ?? DefaultValue((Type)i.O!) : HotObject.Copy(a);
-                    break;
-                }
-                case Op.StindP: ((Ref)R[fp + i.A]!).P = Kinds.Cut(P[fp + i.B], (Narrow)i.C); break;
-                case Op.StindR: ((Ref)R[fp + i.A]!).R = R[fp + i.B]; break;
-                case Op.StindV:
-                {
-                    var a = R[fp + i.A] ?? throw new NullReferenceException();
-                    if (a is HotObject rec)
-                        rec.Assign((HotObject)R[fp + i.B]!);
-                    else
-                        ((Ref)a).R = R[fp + i.B];
-                    break;
-                }
-                case Op.InitobjP: ((Ref)R[fp + i.A]!).P = 0; break;
-                case Op.InitobjR: ((Ref)R[fp + i.A]!).R = null; break;
-                case Op.InitobjV:
-                {
-                    var a = R[fp + i.A] ?? throw new NullReferenceException();
-                    if (a is HotObject rec)
-                        rec.Reset();
-                    else
-                        ((Ref)a).R = DefaultValue((Type)i.O!);
-                    break;
-                }
-
-                case Op.Newarr:
-                {
-                    var n = P[fp + i.B];
-                    if (n < 0)
-                        throw new OverflowException("Arithmetic operation resulted in an overflow.");
-                    var info = (ArrayInfo)i.O!;
-                    if (info.Logical is HotType { IsStruct: true, IsEnumType: false } st)
-                    {
-                        var recs = new object?[n];
-                        for (var k = 0; k < recs.Length; k++)
-                            recs[k] = new HotObject(st);
-                        R[fp + i.A] = recs;
-                    }
-                    else if (info.Logical is HotType { IsEnumType: false } ht)
-                    {
-                        var refs = new object?[n];
-                        Casts.ArrayElements.Add(refs, ht);
-                        R[fp + i.A] = refs;
-                    }
-                    else
-                        R[fp + i.A] = info.Storage == typeof(object) ? new object?[n] : info.Storage == typeof(int) ? new int[n] : Array.CreateInstance(info.Storage, (int)n);
-                    break;
-                }
-                case Op.Ldlen: P[fp + i.A] = ((Array)R[fp + i.B]!).Length; break;
-                case Op.LdelemP: P[fp + i.A] = Arrays.LoadP((Array)R[fp + i.B]!, (int)P[fp + i.C]); break;
-                case Op.LdelemR: R[fp + i.A] = ((object?[])R[fp + i.B]!)[(int)P[fp + i.C]]; break;
-                case Op.LdelemV:
-                {
-                    var v = ((object?[])R[fp + i.B]!)[(int)P[fp + i.C]];
-                    R[fp + i.A] = v is null ? DefaultValue((Type)i.O!) : HotObject.Copy(v);
-                    break;
-                }
-                case Op.LdelemBoxed: R[fp + i.A] = ((Array)R[fp + i.B]!).GetValue((int)P[fp + i.C]); break;
-                case Op.StelemP: Arrays.StoreP((Array)R[fp + i.A]!, (int)P[fp + i.B], P[fp + i.C]); break;
+                case Op.LdindP: Unsafe.Add(ref pf, i.A) = Kinds.Cut(((Ref)Unsafe.Add(ref rf, i.B)!).P, (Narrow)i.C); break;
+                case Op.LdindR: Unsafe.Add(ref rf, i.A) = Unsafe.Add(ref rf, i.B) is Ref lr ? lr.R : Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException(); break;
+                case Op.StindP: ((Ref)Unsafe.Add(ref rf, i.A)!).P = Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C); break;
+                case Op.StindR: ((Ref)Unsafe.Add(ref rf, i.A)!).R = Unsafe.Add(ref rf, i.B); break;
+                case Op.Ldlen: Unsafe.Add(ref pf, i.A) = ((Array)Unsafe.Add(ref rf, i.B)!).Length; break;
+                case Op.LdelemP: Unsafe.Add(ref pf, i.A) = Arrays.LoadP((Array)Unsafe.Add(ref rf, i.B)!, (int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.LdelemR: Unsafe.Add(ref rf, i.A) = ((object?[])Unsafe.Add(ref rf, i.B)!)[(int)Unsafe.Add(ref pf, i.C)]; break;
+                case Op.StelemP: Arrays.StoreP((Array)Unsafe.Add(ref rf, i.A)!, (int)Unsafe.Add(ref pf, i.B), Unsafe.Add(ref pf, i.C)); break;
                 case Op.StelemR:
                 {
-                    var a = (object?[])R[fp + i.A]!;
-                    var v = R[fp + i.C];
+                    var a = (object?[])Unsafe.Add(ref rf, i.A)!;
+                    var v = Unsafe.Add(ref rf, i.C);
                     if (v is not null && a.GetType() == typeof(object[]) && Casts.ArrayElements.TryGetValue(a, out var et) && !Casts.IsInstance(v, et))
                         throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
-                    a[(int)P[fp + i.B]] = v;
+                    a[(int)Unsafe.Add(ref pf, i.B)] = v;
                     break;
                 }
-                case Op.StelemBoxed: ((Array)R[fp + i.A]!).SetValue(R[fp + i.C], (int)P[fp + i.B]); break;
-
                 case Op.CallHot:
                 {
-                    if (i.C != 0 && R[fp + i.B] is null)
+                    if (i.C != 0 && Unsafe.Add(ref rf, i.B) is null)
                         throw new NullReferenceException();
-                    Execute((HotMethod)i.O!, fp + i.B);
+                    var callee = (HotMethod)i.O!;
+                    if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
+                    {
+                        var nfp = fp + i.B;
+                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        code = cc;
+                        ins = cc.Ins;
+                        fp = nfp;
+                        pc = 0;
+                        P = PStack;
+                        R = RStack;
+                        continue;
+                    }
+                    Execute(callee, fp + i.B);
                     P = PStack;
                     R = RStack;
                     break;
@@ -622,8 +519,21 @@ public sealed partial class HotRuntime
                     var site = i.O as VirtualSite;
                     if (site is null)
                         i.O = site = new VirtualSite((HotMethod)i.O!);
-                    var recv = R[fp + i.B] ?? throw new NullReferenceException();
-                    Execute(site.Resolve(recv, R, fp + i.B), fp + i.B);
+                    var recv = Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException();
+                    var callee = site.Resolve(recv, R, fp + i.B);
+                    if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
+                    {
+                        var nfp = fp + i.B;
+                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        code = cc;
+                        ins = cc.Ins;
+                        fp = nfp;
+                        pc = 0;
+                        P = PStack;
+                        R = RStack;
+                        continue;
+                    }
+                    Execute(callee, fp + i.B);
                     P = PStack;
                     R = RStack;
                     break;
@@ -658,6 +568,17 @@ public sealed partial class HotRuntime
                         R[b + 1 + k] = R[b + k];
                     }
                     R[b] = obj;
+                    if (!TMode.Counts && ctor.Code is { Handlers.Length: 0 } cc)
+                    {
+                        atr = ref EnterInline(ctor, cc, code, fp, pc, b, obj);
+                        code = cc;
+                        ins = cc.Ins;
+                        fp = b;
+                        pc = 0;
+                        P = PStack;
+                        R = RStack;
+                        continue;
+                    }
                     Execute(ctor, b);
                     P = PStack;
                     R = RStack;
@@ -675,53 +596,47 @@ public sealed partial class HotRuntime
                     R[b + 1] = null;
                     break;
                 }
-                case Op.RetVoid: return 0;
-                case Op.RetP: P[fp] = Kinds.Cut(P[fp + i.B], (Narrow)i.C); return 0;
-                case Op.RetR: R[fp] = R[fp + i.B]; return 0;
+                case Op.RetVoid:
+                    if (_inlineTop == inlineBase)
+                        return 0;
+                    goto Return;
+                case Op.RetP:
+                    pf = i.C == 0 ? Unsafe.Add(ref pf, i.B) : Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C);
+                    if (_inlineTop == inlineBase)
+                        return 0;
+                    goto Return;
+                case Op.RetR:
+                    rf = Unsafe.Add(ref rf, i.B);
+                    if (_inlineTop == inlineBase)
+                        return 0;
+                    goto Return;
 
-                case Op.BoxP: R[fp + i.A] = Box(P[fp + i.B], (Type)i.O!); break;
-                case Op.BoxV: R[fp + i.A] = HotObject.Copy(R[fp + i.B]); break;
+                case Op.BoxP: Unsafe.Add(ref rf, i.A) = Box(Unsafe.Add(ref pf, i.B), (Type)i.O!); break;
                 case Op.UnboxAnyP:
                 {
-                    var o = R[fp + i.B];
+                    var o = Unsafe.Add(ref rf, i.B);
                     CheckUnbox(o, (Type)i.O!);
-                    P[fp + i.A] = Unbox(o, (Kind)i.C);
-                    break;
-                }
-                case Op.UnboxAnyV:
-                {
-                    var o = R[fp + i.B] ?? throw new NullReferenceException();
-                    if (!Casts.IsInstance(o, (Type)i.O!))
-                        throw Casts.Fail(o, (Type)i.O!);
-                    R[fp + i.A] = HotObject.Copy(o);
+                    Unsafe.Add(ref pf, i.A) = Unbox(o, (Kind)i.C);
                     break;
                 }
                 case Op.UnboxAnyR:
                 case Op.Castclass:
                 {
-                    var o = R[fp + i.B];
+                    var o = Unsafe.Add(ref rf, i.B);
                     if (o is not null && !Casts.IsInstance(o, (Type)i.O!))
                         throw Casts.Fail(o, (Type)i.O!);
-                    R[fp + i.A] = i.O is HotType && o is IHotProxy px ? px.Target : o;
+                    Unsafe.Add(ref rf, i.A) = i.O is HotType && o is IHotProxy px ? px.Target : o;
                     break;
                 }
                 case Op.Isinst:
                 {
-                    var o = R[fp + i.B];
-                    R[fp + i.A] = o is not null && Casts.IsInstance(o, (Type)i.O!) ? (i.O is HotType && o is IHotProxy px ? px.Target : o) : null;
-                    break;
-                }
-                case Op.UnboxAddr:
-                {
-                    var o = R[fp + i.B] ?? throw new NullReferenceException();
-                    if (!Casts.IsInstance(o, (Type)i.O!))
-                        throw Casts.Fail(o, (Type)i.O!);
-                    R[fp + i.A] = o is HotObject ? o : new BoxRef(o);
+                    var o = Unsafe.Add(ref rf, i.B);
+                    Unsafe.Add(ref rf, i.A) = o is not null && Casts.IsInstance(o, (Type)i.O!) ? (i.O is HotType && o is IHotProxy px ? px.Target : o) : null;
                     break;
                 }
                 case Op.Throw:
                 {
-                    var o = R[fp + i.B] ?? throw new NullReferenceException();
+                    var o = Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException();
                     if (o is Exception e)
                     {
                         SetHotTrace(e);
@@ -730,7 +645,7 @@ public sealed partial class HotRuntime
                     throw new InvalidOperationException($"a {NameOf(o)} was thrown, which is no exception");
                 }
                 case Op.Rethrow:
-                    ExceptionDispatchInfo.Capture((Exception)R[fp + i.C]!).Throw();
+                    ExceptionDispatchInfo.Capture((Exception)Unsafe.Add(ref rf, i.C)!).Throw();
                     break;
                 case Op.Leave:
                 {
@@ -739,8 +654,8 @@ public sealed partial class HotRuntime
                         var target = i.A;
                         foreach (var f in fins)
                         {
-                            pc = f;
-                            Run(code, fp, ref pc);
+                            atr = f;
+                            Run(code, fp, ref atr);
                         }
                         P = PStack;
                         R = RStack;
@@ -751,32 +666,291 @@ public sealed partial class HotRuntime
                     continue;
                 }
                 case Op.EndFinally: return 1;
-                case Op.EndFilter: return P[fp + i.B] != 0 ? 3 : 2;
+                case Op.EndFilter: return Unsafe.Add(ref pf, i.B) != 0 ? 3 : 2;
+                case Op.AssignV: AssignInto(R, fp + i.A, R[fp + i.B]); break;
+                case Op.StfldV: AssignInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
+                case Op.StelemV: AssignInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
+                case Op.CallDelegate:
+                    CallDelegate((DelegateSite)i.O!, fp + i.B);
+                    P = PStack;
+                    R = RStack;
+                    break;
+                case Op.AddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) + (int)i.L; break;
+                case Op.MulI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L; break;
+                case Op.DivI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) / (int)i.L; break;
+                case Op.RemI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) % (int)i.L; break;
+                case Op.AddI8K: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) + i.L; break;
+                case Op.MulI8K: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) * i.L; break;
+                case Op.AndK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) & i.L; break;
+                case Op.OrK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) | i.L; break;
+                case Op.XorK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) ^ i.L; break;
+                case Op.ShlI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) << (int)i.L; break;
+                case Op.ShrI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) >> (int)i.L; break;
+                case Op.ShrUnI4K: Unsafe.Add(ref pf, i.A) = (int)((uint)Unsafe.Add(ref pf, i.B) >> (int)i.L); break;
+                case Op.ShlI8K: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) << (int)i.L; break;
+                case Op.ShrI8K: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) >> (int)i.L; break;
+                case Op.AddR4K: Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) + (float)D(i.L)); break;
+                case Op.MulR4K: Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) * (float)D(i.L)); break;
+                case Op.AddR8K: Unsafe.Add(ref pf, i.A) = FromR(D(Unsafe.Add(ref pf, i.B)) + D(i.L)); break;
+                case Op.MulR8K: Unsafe.Add(ref pf, i.A) = FromR(D(Unsafe.Add(ref pf, i.B)) * D(i.L)); break;
+                case Op.CeqK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) == i.L ? 1 : 0; break;
+                case Op.CgtK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) > i.L ? 1 : 0; break;
+                case Op.CltK: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) < i.L ? 1 : 0; break;
+                case Op.BeqK: if (Unsafe.Add(ref pf, i.B) == i.L) { pc = i.A; continue; } break;
+                case Op.BneK: if (Unsafe.Add(ref pf, i.B) != i.L) { pc = i.A; continue; } break;
+                case Op.BltK: if (Unsafe.Add(ref pf, i.B) < i.L) { pc = i.A; continue; } break;
+                case Op.BleK: if (Unsafe.Add(ref pf, i.B) <= i.L) { pc = i.A; continue; } break;
+                case Op.BgtK: if (Unsafe.Add(ref pf, i.B) > i.L) { pc = i.A; continue; } break;
+                case Op.BgeK: if (Unsafe.Add(ref pf, i.B) >= i.L) { pc = i.A; continue; } break;
+                default:
+                    Cold(ref i, fp);
+                    P = PStack;
+                    R = RStack;
+                    break;
+            }
+            pc++;
+            continue;
+        Return:
+            {
+                // An inline frame returns: its caller goes on after the call.
+                ref var caller = ref LeaveInline(code, fp);
+                code = caller.Code!;
+                ins = code.Ins;
+                fp = caller.Fp;
+                pc = caller.Pc + 1;
+                caller.Code = null;
+                atr = ref _inlineTop == inlineBase ? ref at : ref ChainPc(_depth - 1);
+                P = PStack;
+                R = RStack;
+            }
+        }
+        }
+        catch (Exception ex) when (NoteInlineFrames(ex, inlineBase))
+        {
+            throw;
+        }
+        finally
+        {
+            if (_inlineTop != inlineBase)
+                UnwindInline(inlineBase);
+        }
+    }
+
+    /// <summary>The instructions the loop above leaves out to keep its own frame small: each falls through to the next.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Cold(ref Ins i, int fp)
+    {
+        var P = PStack;
+        var R = RStack;
+        ref var pf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(P), fp);
+        ref var rf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(R), fp);
+        switch (i.Op)
+        {
+                case Op.DivUnI4: Unsafe.Add(ref pf, i.A) = (int)((uint)Unsafe.Add(ref pf, i.B) / (uint)Unsafe.Add(ref pf, i.C)); break;
+                case Op.RemUnI4: Unsafe.Add(ref pf, i.A) = (int)((uint)Unsafe.Add(ref pf, i.B) % (uint)Unsafe.Add(ref pf, i.C)); break;
+                case Op.AddOvfI4: Unsafe.Add(ref pf, i.A) = checked((int)Unsafe.Add(ref pf, i.B) + (int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.SubOvfI4: Unsafe.Add(ref pf, i.A) = checked((int)Unsafe.Add(ref pf, i.B) - (int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.MulOvfI4: Unsafe.Add(ref pf, i.A) = checked((int)Unsafe.Add(ref pf, i.B) * (int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.AddOvfUnI4: { uint a = (uint)Unsafe.Add(ref pf, i.B), b = (uint)Unsafe.Add(ref pf, i.C); Unsafe.Add(ref pf, i.A) = (int)checked(a + b); break; }
+                case Op.SubOvfUnI4: { uint a = (uint)Unsafe.Add(ref pf, i.B), b = (uint)Unsafe.Add(ref pf, i.C); Unsafe.Add(ref pf, i.A) = (int)checked(a - b); break; }
+                case Op.MulOvfUnI4: { uint a = (uint)Unsafe.Add(ref pf, i.B), b = (uint)Unsafe.Add(ref pf, i.C); Unsafe.Add(ref pf, i.A) = (int)checked(a * b); break; }
+
+                case Op.DivUnI8: Unsafe.Add(ref pf, i.A) = (long)((ulong)Unsafe.Add(ref pf, i.B) / (ulong)Unsafe.Add(ref pf, i.C)); break;
+                case Op.RemUnI8: Unsafe.Add(ref pf, i.A) = (long)((ulong)Unsafe.Add(ref pf, i.B) % (ulong)Unsafe.Add(ref pf, i.C)); break;
+                case Op.ShrUnI8: Unsafe.Add(ref pf, i.A) = (long)((ulong)Unsafe.Add(ref pf, i.B) >> (int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.AddOvfI8: Unsafe.Add(ref pf, i.A) = checked(Unsafe.Add(ref pf, i.B) + Unsafe.Add(ref pf, i.C)); break;
+                case Op.SubOvfI8: Unsafe.Add(ref pf, i.A) = checked(Unsafe.Add(ref pf, i.B) - Unsafe.Add(ref pf, i.C)); break;
+                case Op.MulOvfI8: Unsafe.Add(ref pf, i.A) = checked(Unsafe.Add(ref pf, i.B) * Unsafe.Add(ref pf, i.C)); break;
+                case Op.AddOvfUnI8: { ulong a = (ulong)Unsafe.Add(ref pf, i.B), b = (ulong)Unsafe.Add(ref pf, i.C); Unsafe.Add(ref pf, i.A) = (long)checked(a + b); break; }
+                case Op.SubOvfUnI8: { ulong a = (ulong)Unsafe.Add(ref pf, i.B), b = (ulong)Unsafe.Add(ref pf, i.C); Unsafe.Add(ref pf, i.A) = (long)checked(a - b); break; }
+                case Op.MulOvfUnI8: { ulong a = (ulong)Unsafe.Add(ref pf, i.B), b = (ulong)Unsafe.Add(ref pf, i.C); Unsafe.Add(ref pf, i.A) = (long)checked(a * b); break; }
+
+                case Op.RemR4: Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) % (float)D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.RemR8: Unsafe.Add(ref pf, i.A) = FromR(D(Unsafe.Add(ref pf, i.B)) % D(Unsafe.Add(ref pf, i.C))); break;
+                case Op.CkFinite:
+                    if (!double.IsFinite(D(Unsafe.Add(ref pf, i.B))))
+                        throw new ArithmeticException("Number is not a finite value.");
+                    break;
+
+                case Op.CgtUnR: Unsafe.Add(ref pf, i.A) = !(D(Unsafe.Add(ref pf, i.B)) <= D(Unsafe.Add(ref pf, i.C))) ? 1 : 0; break;
+                case Op.CltUnR: Unsafe.Add(ref pf, i.A) = !(D(Unsafe.Add(ref pf, i.B)) >= D(Unsafe.Add(ref pf, i.C))) ? 1 : 0; break;
+                case Op.LdfldV:
+                {
+                    var v = (Unsafe.Add(ref rf, i.B) as HotObject ?? Inst(Unsafe.Add(ref rf, i.B))).R[i.C];
+                    Unsafe.Add(ref rf, i.A) = v is null ? DefaultValue((Type)i.O!) : HotObject.Copy(v);
+                    break;
+                }
+                case Op.LdfldHost:
+                {
+                    var o = Unsafe.Add(ref rf, i.B);
+                    if (o is Ref r)
+                        o = r.R;
+                    if (o is null)
+                        throw new NullReferenceException();
+                    var v = ((System.Reflection.FieldInfo)i.O!).GetValue(o);
+                    if ((Kind)i.L == Kind.O)
+                        Unsafe.Add(ref rf, i.A) = v;
+                    else
+                        Unsafe.Add(ref pf, i.A) = Unbox(v, (Kind)i.L);
+                    break;
+                }
+                case Op.StfldHost:
+                {
+                    var f = (System.Reflection.FieldInfo)i.O!;
+                    var o = Unsafe.Add(ref rf, i.A);
+                    var r = o as Ref;
+                    var target = r is not null ? r.R : o;
+                    if (target is null)
+                        throw new NullReferenceException();
+                    f.SetValue(target, (Kind)i.L == Kind.O ? HostCalls.ToHost(this, Unsafe.Add(ref rf, i.B), f.FieldType) : Box(Unsafe.Add(ref pf, i.B), f.FieldType));
+                    if (r is not null)
+                        r.R = target;
+                    break;
+                }
+                case Op.LdsfldV:
+                {
+                    var f = (HotField)i.O!;
+                    if (f.Owner.CctorState != 2)
+                        f.Owner.EnsureInitialized();
+                    Unsafe.Add(ref rf, i.A) = HotObject.Copy(f.Owner.StaticR[f.Slot]);
+                    break;
+                }
+                case Op.LdsfldHost:
+                {
+                    var v = ((System.Reflection.FieldInfo)i.O!).GetValue(null);
+                    if ((Kind)i.L == Kind.O)
+                        Unsafe.Add(ref rf, i.A) = v;
+                    else
+                        Unsafe.Add(ref pf, i.A) = Unbox(v, (Kind)i.L);
+                    break;
+                }
+                case Op.StsfldHost:
+                {
+                    var f = (System.Reflection.FieldInfo)i.O!;
+                    f.SetValue(null, (Kind)i.L == Kind.O ? HostCalls.ToHost(this, Unsafe.Add(ref rf, i.A), f.FieldType) : Box(Unsafe.Add(ref pf, i.A), f.FieldType));
+                    break;
+                }
+
+                case Op.AddrSlot: Unsafe.Add(ref rf, i.A) = new SlotRef(this, fp + i.B, i.C == 0); break;
+                case Op.AddrFld: Unsafe.Add(ref rf, i.A) = new FieldRef(Unsafe.Add(ref rf, i.B) as HotObject ?? Inst(Unsafe.Add(ref rf, i.B)), (HotField)i.O!); break;
+                case Op.AddrSfld:
+                {
+                    var f = (HotField)i.O!;
+                    if (f.Owner.CctorState != 2)
+                        f.Owner.EnsureInitialized();
+                    Unsafe.Add(ref rf, i.A) = new StaticRef(f);
+                    break;
+                }
+                case Op.AddrSfldV:
+                {
+                    var f = (HotField)i.O!;
+                    if (f.Owner.CctorState != 2)
+                        f.Owner.EnsureInitialized();
+                    Unsafe.Add(ref rf, i.A) = f.Owner.StaticR[f.Slot] ??= DefaultValue(f.FieldType);
+                    break;
+                }
+                case Op.AddrFldHost: Unsafe.Add(ref rf, i.A) = new HostFieldRef(Unsafe.Add(ref rf, i.B), (System.Reflection.FieldInfo)i.O!); break;
+                case Op.AddrSfldHost: Unsafe.Add(ref rf, i.A) = new HostFieldRef(null, (System.Reflection.FieldInfo)i.O!); break;
+                case Op.AddrElem: Unsafe.Add(ref rf, i.A) = new ElemRef((Array)Unsafe.Add(ref rf, i.B)!, (int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.LdindV:
+                {
+                    var a = Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException();
+                    Unsafe.Add(ref rf, i.A) = a is Ref r ? HotObject.Copy(r.R) ?? DefaultValue((Type)i.O!) : HotObject.Copy(a);
+                    break;
+                }
+                case Op.StindV:
+                {
+                    var a = Unsafe.Add(ref rf, i.A) ?? throw new NullReferenceException();
+                    if (a is HotObject rec)
+                        rec.Assign((HotObject)Unsafe.Add(ref rf, i.B)!);
+                    else
+                        ((Ref)a).R = Unsafe.Add(ref rf, i.B);
+                    break;
+                }
+                case Op.InitobjP: ((Ref)Unsafe.Add(ref rf, i.A)!).P = 0; break;
+                case Op.InitobjR: ((Ref)Unsafe.Add(ref rf, i.A)!).R = null; break;
+                case Op.InitobjV:
+                {
+                    var a = Unsafe.Add(ref rf, i.A) ?? throw new NullReferenceException();
+                    if (a is HotObject rec)
+                        rec.Reset();
+                    else
+                        ((Ref)a).R = DefaultValue((Type)i.O!);
+                    break;
+                }
+
+                case Op.Newarr:
+                {
+                    var n = Unsafe.Add(ref pf, i.B);
+                    if (n < 0)
+                        throw new OverflowException("Arithmetic operation resulted in an overflow.");
+                    var info = (ArrayInfo)i.O!;
+                    if (info.Logical is HotType { IsStruct: true, IsEnumType: false } st)
+                    {
+                        var recs = new object?[n];
+                        for (var k = 0; k < recs.Length; k++)
+                            recs[k] = new HotObject(st);
+                        Unsafe.Add(ref rf, i.A) = recs;
+                    }
+                    else if (info.Logical is HotType { IsEnumType: false } ht)
+                    {
+                        var refs = new object?[n];
+                        Casts.ArrayElements.Add(refs, ht);
+                        Unsafe.Add(ref rf, i.A) = refs;
+                    }
+                    else
+                        Unsafe.Add(ref rf, i.A) = info.Storage == typeof(object) ? new object?[n] : info.Storage == typeof(int) ? new int[n] : Array.CreateInstance(info.Storage, (int)n);
+                    break;
+                }
+                case Op.LdelemV:
+                {
+                    var v = ((object?[])Unsafe.Add(ref rf, i.B)!)[(int)Unsafe.Add(ref pf, i.C)];
+                    Unsafe.Add(ref rf, i.A) = v is null ? DefaultValue((Type)i.O!) : HotObject.Copy(v);
+                    break;
+                }
+                case Op.LdelemBoxed: Unsafe.Add(ref rf, i.A) = ((Array)Unsafe.Add(ref rf, i.B)!).GetValue((int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.StelemBoxed: ((Array)Unsafe.Add(ref rf, i.A)!).SetValue(Unsafe.Add(ref rf, i.C), (int)Unsafe.Add(ref pf, i.B)); break;
+
+                case Op.BoxV: Unsafe.Add(ref rf, i.A) = HotObject.Copy(Unsafe.Add(ref rf, i.B)); break;
+                case Op.UnboxAnyV:
+                {
+                    var o = Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException();
+                    if (!Casts.IsInstance(o, (Type)i.O!))
+                        throw Casts.Fail(o, (Type)i.O!);
+                    Unsafe.Add(ref rf, i.A) = HotObject.Copy(o);
+                    break;
+                }
+                case Op.UnboxAddr:
+                {
+                    var o = Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException();
+                    if (!Casts.IsInstance(o, (Type)i.O!))
+                        throw Casts.Fail(o, (Type)i.O!);
+                    Unsafe.Add(ref rf, i.A) = o is HotObject ? o : new BoxRef(o);
+                    break;
+                }
                 case Op.Ldvirtftn:
                 {
-                    var o = R[fp + i.B] ?? throw new NullReferenceException();
+                    var o = Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException();
                     var t = HotTypeOf(o);
                     object resolved = i.O!;
                     if (t is not null && i.O is HotMethod hm)
                         resolved = t.FindOverride(hm) ?? hm;
                     else if (t is not null && i.O is System.Reflection.MethodInfo mi)
                         resolved = (object?)t.FindOverride(mi) ?? mi;
-                    R[fp + i.A] = resolved;
+                    Unsafe.Add(ref rf, i.A) = resolved;
                     break;
                 }
                 case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
+                case Op.AddrFieldHost: R[fp + i.A] = new EntryFieldRef(this, R[fp + i.B], (HostFieldAddress)i.O!); break;
                 case Op.Localloc: Localloc(ref i, fp); break;
-                case Op.AssignV: AssignInto(R, fp + i.A, R[fp + i.B]); break;
-                case Op.StfldV: AssignInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
                 case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;
-                case Op.StelemV: AssignInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
                 case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
-                default:
-                    throw new InvalidOperationException($"instruction {i.Op} has no implementation");
-            }
-            pc++;
+
+            default:
+                throw new InvalidOperationException($"instruction {i.Op} has no implementation");
         }
     }
+
 }
 
 /// <summary>A virtual call site among hot-fix types: remembers the receiver type it saw last and its target.</summary>

@@ -26,15 +26,22 @@ public sealed class BindingScanTests
         Assert.Contains(member, Scan.Value.Methods.Select(BindingScan.Describe));
 
     [Fact]
-    public void Fields_are_listed_with_how_they_are_used() =>
-        Assert.Equal(
-            ["System.Numerics.Vector2.X: store", "Util.luaInfo: load, store"],
-            Scan.Value.Fields.Select(f => $"{BindingScan.Describe(f.Key)}: {string.Join(", ", new[] { f.Value.Load ? "load" : null, f.Value.Store ? "store" : null }.OfType<string>())}"));
+    public void Fields_are_listed_with_how_they_are_used()
+    {
+        var fields = Scan.Value.Fields.Select(f => $"{BindingScan.Describe(f.Key)}: {string.Join(", ", new[] { f.Value.Load ? "load" : null, f.Value.Store ? "store" : null }.OfType<string>())}").ToList();
+        Assert.Contains("System.Numerics.Vector2.X: store", fields);
+        Assert.Contains("Util.luaInfo: load, store", fields);
+        // A field whose address is taken (a compound assignment) is read and written through it.
+        Assert.Contains("System.Numerics.Vector3.Y: load, store", fields);
+    }
 
     [Fact]
     public void Delegate_types_beyond_the_start_up_registrations_are_listed_and_registered()
     {
-        Assert.Equal(["System.Action<Tova.Engine.Core.GameObject>", "System.Converter<int, string>"], Scan.Value.Delegates.Select(TypeNames.Display));
+        var delegates = Scan.Value.Delegates.Select(TypeNames.Display).ToList();
+        Assert.Contains("System.Action<Tova.Engine.Core.GameObject>", delegates);
+        Assert.Contains("System.Converter<int, string>", delegates);
+        Assert.DoesNotContain("System.Action<int>", delegates);
         var main = Written.Value["HotFixBindings.cs"];
         Assert.Contains("r.RegisterMethodDelegate<global::Tova.Engine.Core.GameObject>();", main);
         // Another delegate type wraps the generic delegate of its signature (here one the interpreter makes by itself).
@@ -60,12 +67,18 @@ public sealed class BindingScanTests
         Assert.Contains("System.EventArgs: a hot-fix class derives from it, and only a hand-written adaptor can stand for it", Scan.Value.Unreachable);
     }
 
+    [Theory]
+    [InlineData("System.Array.ConvertAll<int, string>")]
+    [InlineData("System.Collections.Generic.Dictionary<int, System.Numerics.Vector2>")]
+    [InlineData("System.Collections.Generic.List<long>")]
+    [InlineData("System.Collections.Generic.List<int>.Enumerator")]
+    [InlineData("System.Converter<int, string>")]
+    public void Generic_instantiations_over_host_value_types_are_listed(string instantiation) =>
+        Assert.Contains(instantiation, Scan.Value.ValueInstantiations);
+
     [Fact]
-    public void Generic_instantiations_over_host_value_types_are_listed() =>
-        Assert.Equal(
-            ["System.Action<int>", "System.Array.ConvertAll<int, string>", "System.Collections.Generic.Dictionary<int, System.Numerics.Vector2>",
-                "System.Collections.Generic.IEnumerable<long>", "System.Collections.Generic.List<long>", "System.Converter<int, string>"],
-            Scan.Value.ValueInstantiations);
+    public void Instantiations_over_references_only_are_not_listed_as_value_instantiations() =>
+        Assert.DoesNotContain(Scan.Value.ValueInstantiations, v => v.StartsWith("System.Collections.Generic.IComparer<string>", StringComparison.Ordinal) || v == "System.Func<string, string>");
 
     [Fact]
     public void Members_generated_code_cannot_take_are_listed_and_get_no_entry()

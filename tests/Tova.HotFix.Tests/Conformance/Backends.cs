@@ -26,7 +26,6 @@ internal static class Backends
         [("interpreter", "Enums")] = "host generics over a hot-fix enum see its underlying type: string.Join of Enum.GetValues<T>() or of a List<T> prints numbers",
         [("interpreter", "StaticAbstract")] = "host generic math interfaces over a hot-fix struct are closed over object and violate their constraints (IAdditionOperators<TSelf, ...>)",
         [("interpreter", "MultiDimArrays")] = "a rectangular array of a hot-fix struct is object[,], which has no element address of the struct's type",
-        [("interpreter", "Recursion")] = "each hot-fix call nests on the host stack: recursion some thousands deep runs out of execution stack",
     };
 
     public static Func<IHotFixDomain> Factory(string name) =>

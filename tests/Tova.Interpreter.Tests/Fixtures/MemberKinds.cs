@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;

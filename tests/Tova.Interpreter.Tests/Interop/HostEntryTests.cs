@@ -13,9 +13,9 @@ public sealed class HostEntryTests
     public static TheoryData<string> Kinds() => new(typeof(MemberKinds).GetMethods(BindingFlags.Public | BindingFlags.Static)
         .Where(m => m.ReturnType == typeof(string) && m.GetParameters().Length == 0).Select(m => m.Name));
 
-    private static HotRuntime Load(bool dynamicCode, Action<InteropTables>? register = null)
+    private static HotRuntime Load(bool dynamicCode, Action<InteropTables>? register = null, List<string>? warnings = null)
     {
-        var tables = new InteropTables { AllowDynamicCode = dynamicCode };
+        var tables = new InteropTables { AllowDynamicCode = dynamicCode, Warning = warnings is null ? null : warnings.Add };
         tables.RegisterDelegate<Func<string, string>>(t => a => (string)t.Invoke(a)!);
         register?.Invoke(tables);
         var rt = new HotRuntime(tables);
@@ -43,6 +43,8 @@ public sealed class HostEntryTests
                             methods.Add(site.Method);
                         else if (i.O is HostFieldSite f)
                             fields.Add(f.Field);
+                        else if (i.O is HostFieldAddress a)
+                            fields.Add(a.Load.Field);
                     }
                 }
         return (methods, fields);
@@ -63,7 +65,8 @@ public sealed class HostEntryTests
 
         // The same members with entries registered as bindings: no call is left to reflection.
         var (methods, fields) = Reached(reflection);
-        var bound = Load(dynamicCode: false, tables =>
+        var warnings = new List<string>();
+        var bound = Load(dynamicCode: false, warnings: warnings, register: tables =>
         {
             foreach (var m in methods)
                 if (HostStubs.For(m) is { } entry)
@@ -72,6 +75,7 @@ public sealed class HostEntryTests
                 tables.RegisterField(f, HostStubs.For(f, write: false), HostStubs.For(f, write: true));
         });
         Assert.Equal(expected, Run(bound, kind));
+        Assert.Empty(warnings);
         Assert.Equal(0, bound.ReflectionHostCalls);
     }
 }

@@ -130,6 +130,9 @@ internal sealed class BindingScan
                 case HostSite site:
                     AddHostMethod(site);
                     break;
+                case DelegateSite call:
+                    AddHostMethod(call.Host);
+                    break;
                 case HostFieldSite f:
                     AddHostField(f.Field, f.Store);
                     break;
@@ -137,8 +140,11 @@ internal sealed class BindingScan
                     AddType(callee.Owner);
                     Add(callee);
                     break;
-                case FieldInfo addressed when i.Op is Op.AddrFldHost or Op.AddrSfldHost:
-                    Unreachable.Add($"{Describe(addressed)}: the address of a host field is taken (reflection)");
+                case HostFieldAddress a:
+                    // Its address is read and written through both entries.
+                    AddHostField(a.Load.Field, store: false);
+                    if (!a.Load.Field.IsInitOnly)
+                        AddHostField(a.Load.Field, store: true);
                     break;
             }
             if (i.Op == Op.NewDelegate)

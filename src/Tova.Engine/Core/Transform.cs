@@ -14,6 +14,9 @@ public class Transform : Component
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>What a pass over the tree (the UI's drawing) keeps about this node between frames; told of its changes.</summary>
+    internal NodeCache? Cache;
+
     public Transform? Parent => _parent;
 
     public IReadOnlyList<Transform> Children => _children;
@@ -89,6 +92,7 @@ public class Transform : Component
         }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        _parent.Cache?.ChildrenChanged();
         Changed();
     }
 
@@ -122,12 +126,20 @@ public class Transform : Component
         if (_parent is null)
             world.RemoveRoot(GameObject);
         else
+        {
             _parent._children.Remove(this);
+            _parent.Cache?.ChildrenChanged();
+        }
         _parent = parent;
         if (parent is null)
+        {
             world.AddRoot(GameObject);
+        }
         else
+        {
             parent._children.Add(this);
+            parent.Cache?.ChildrenChanged();
+        }
         if (worldPositionStays)
             Position = worldPos;
         Changed();
@@ -164,7 +176,10 @@ public class Transform : Component
     internal void DetachForDestroy()
     {
         if (_parent is not null)
+        {
             _parent._children.Remove(this);
+            _parent.Cache?.ChildrenChanged();
+        }
         _parent = null;
     }
 
@@ -185,6 +200,7 @@ public class Transform : Component
         {
             var i = _parent._children.IndexOf(old);
             _parent._children[i] = this;
+            _parent.Cache?.ChildrenChanged();
         }
         foreach (var c in _children)
             c._parent = this;
@@ -200,8 +216,14 @@ public class Transform : Component
     protected void Changed()
     {
         Version++;
+        Cache?.NodeChanged();
         OnChanged();
     }
+
+    // The object became active or inactive in the hierarchy (every component is told, the transform too).
+    protected internal override void OnEnabled() => Cache?.NodeChanged();
+
+    protected internal override void OnDisabled() => Cache?.NodeChanged();
 
     /// <summary>Called after every change of local values, parent or sibling order (a UI rectangle keeps its layout in step here).</summary>
     protected virtual void OnChanged() { }

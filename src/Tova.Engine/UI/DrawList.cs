@@ -113,11 +113,18 @@ public readonly struct DrawCommand
 }
 
 /// <summary>The commands of one frame, in drawing order (later commands draw over earlier ones).</summary>
+/// <remarks>
+/// The UI keeps one list and updates it in place: a frame in which part of the UI changed replaces
+/// only the commands of the changed subtrees (<see cref="Replace"/>), the rest stay where they are.
+/// </remarks>
 public sealed class DrawList
 {
-    private readonly List<DrawCommand> _commands = new();
+    private DrawCommand[] _items = new DrawCommand[64];
+    private int _count;
+    private CommandView? _view;
 
-    public IReadOnlyList<DrawCommand> Commands => _commands;
+    /// <summary>The commands in drawing order (indexing does not allocate).</summary>
+    public IReadOnlyList<DrawCommand> Commands => _view ??= new CommandView(this);
 
     /// <summary>Bumped every time the list is rebuilt.</summary>
     public int Version { get; internal set; }
@@ -127,45 +134,130 @@ public sealed class DrawList
 
     public int ScreenHeight { get; internal set; }
 
-    public int Count => _commands.Count;
+    public int Count => _count;
 
-    public IEnumerable<DrawCommand> OfKind(DrawCommandKind kind) => _commands.Where(c => c.Kind == kind);
+    /// <summary>The commands as a span, valid until the list next changes.</summary>
+    internal ReadOnlySpan<DrawCommand> Span => _items.AsSpan(0, _count);
+
+    public IEnumerable<DrawCommand> OfKind(DrawCommandKind kind) => Commands.Where(c => c.Kind == kind);
 
     /// <summary>The commands made by one element.</summary>
-    public IEnumerable<DrawCommand> By(Component owner) => _commands.Where(c => ReferenceEquals(c.Owner, owner));
+    public IEnumerable<DrawCommand> By(Component owner) => Commands.Where(c => ReferenceEquals(c.Owner, owner));
 
-    internal void Clear() => _commands.Clear();
+    internal void Clear() => _count = 0;
 
-    internal void Add(in DrawCommand c) => _commands.Add(c);
+    internal void Add(in DrawCommand c)
+    {
+        if (_count == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = c;
+    }
+
+    /// <summary>Replaces the <paramref name="oldCount"/> commands from <paramref name="start"/> by <paramref name="commands"/>, moving the rest.</summary>
+    internal void Replace(int start, int oldCount, ReadOnlySpan<DrawCommand> commands) =>
+        Splice(ref _items, ref _count, start, oldCount, commands);
+
+    /// <summary>Replaces a run of a packed buffer by other items, shifting what follows (grows the buffer when needed).</summary>
+    internal static void Splice<T>(ref T[] items, ref int count, int start, int oldCount, ReadOnlySpan<T> replacement)
+    {
+        var delta = replacement.Length - oldCount;
+        if (delta != 0)
+        {
+            if (count + delta > items.Length)
+                Array.Resize(ref items, Math.Max(items.Length * 2, count + delta));
+            var tail = count - (start + oldCount);
+            Array.Copy(items, start + oldCount, items, start + replacement.Length, tail);
+            if (delta < 0)
+                Array.Clear(items, count + delta, -delta); // let go of what the moved tail no longer covers
+            count += delta;
+        }
+        if (replacement.Length <= 8)
+        {
+            for (var i = 0; i < replacement.Length; i++)
+                items[start + i] = replacement[i];
+        }
+        else
+        {
+            replacement.CopyTo(items.AsSpan(start));
+        }
+    }
 
     /// <summary>A copy that later rebuilds leave alone.</summary>
     public DrawList Snapshot()
     {
         var copy = new DrawList { Version = Version, ScreenWidth = ScreenWidth, ScreenHeight = ScreenHeight };
-        copy._commands.AddRange(_commands);
+        copy._items = _items.AsSpan(0, _count).ToArray();
+        if (copy._items.Length == 0)
+            copy._items = new DrawCommand[1];
+        copy._count = _count;
         return copy;
+    }
+
+    private sealed class CommandView(DrawList list) : IReadOnlyList<DrawCommand>
+    {
+        public DrawCommand this[int index] =>
+            (uint)index < (uint)list._count ? list._items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public int Count => list._count;
+
+        public IEnumerator<DrawCommand> GetEnumerator()
+        {
+            var version = list.Version;
+            for (var i = 0; i < list._count; i++)
+            {
+                if (list.Version != version)
+                    throw new InvalidOperationException("the draw list was rebuilt while it was being read");
+                yield return list._items[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }
 
 /// <summary>Records the frames' draw lists instead of drawing them (headless runs and tests).</summary>
+/// <remarks>
+/// It keeps a reference to the UI's list, not a copy: the copy is made when <see cref="LastFrame"/>
+/// is read (and kept while the list does not change), or when the UI is about to change the list
+/// outside a frame before anything read it.
+/// </remarks>
 public sealed class HeadlessRenderer : IRenderer
 {
-    private int _seenVersion = -1;
-    private DrawList? _seenList;
+    private DrawList? _live;
+    private int _liveVersion = -1;
+    private DrawList? _copy;
 
     /// <summary>The draw list of the last frame rendered (a copy, kept until a later frame brings a different list).</summary>
-    public DrawList? LastFrame { get; private set; }
+    public DrawList? LastFrame
+    {
+        get
+        {
+            if (_copy is null && _live is not null)
+                _copy = _live.Snapshot();
+            return _copy;
+        }
+    }
 
     public int FramesRendered { get; private set; }
 
     public void RenderFrame(World world)
     {
         FramesRendered++;
-        var list = world.Ui.DrawList;
-        if (ReferenceEquals(list, _seenList) && list.Version == _seenVersion && LastFrame is not null)
+        var ui = world.Ui;
+        ui.Watcher = this;
+        var list = ui.DrawList;
+        if (ReferenceEquals(list, _live) && list.Version == _liveVersion)
             return;
-        _seenList = list;
-        _seenVersion = list.Version;
-        LastFrame = list.Snapshot();
+        _live = list;
+        _liveVersion = list.Version;
+        _copy = null;
+        ui.Watcher = this;
+    }
+
+    /// <summary>The UI is changing the list between frames: keep the frame rendered last as it was.</summary>
+    internal void ListChanging(DrawList list)
+    {
+        if (_copy is null && ReferenceEquals(list, _live) && list.Version == _liveVersion)
+            _copy = list.Snapshot();
     }
 }

@@ -64,7 +64,7 @@ public abstract partial class Graphic : Component
     private protected void MarkChanged()
     {
         if (State != ComponentState.New && EngineObject.IsPresent(this))
-            GameObject.World.Ui.MarkChanged();
+            GameObject.World.Ui.MarkChanged(this);
     }
 
     /// <summary>The rectangle the element fills, in local units.</summary>
@@ -149,7 +149,7 @@ public sealed class CanvasGroup : Component
     private void Changed()
     {
         if (State != ComponentState.New && EngineObject.IsPresent(this))
-            GameObject.World.Ui.MarkChanged();
+            GameObject.World.Ui.MarkChanged(this);
     }
 }
 
@@ -175,14 +175,14 @@ public sealed class Outline : Component
     private void Changed()
     {
         if (State != ComponentState.New && EngineObject.IsPresent(this))
-            GameObject.World.Ui.MarkChanged();
+            GameObject.World.Ui.MarkChanged(this);
     }
 }
 
 /// <summary>Clips the drawing of its children to its own rectangle (scroll views).</summary>
 public sealed class ClipRect : Component
 {
-    protected internal override void OnEnabled() => GameObject.World.Ui.MarkChanged();
+    protected internal override void OnEnabled() => GameObject.World.Ui.MarkChanged(this);
 
-    protected internal override void OnDisabled() => GameObject.World.Ui.MarkChanged();
+    protected internal override void OnDisabled() => GameObject.World.Ui.MarkChanged(this);
 }

@@ -71,13 +71,46 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Width of the widest line without wrapping.</summary>
-    public float PreferredWidth =>
-        TextLayout.BreakLines(_text, Font, _fontSize, float.PositiveInfinity).Max(l => l.Width);
+    public float PreferredWidth
+    {
+        get
+        {
+            var font = Font;
+            if (_preferredWidthFor is not { } k || !ReferenceEquals(k.Text, _text) || !ReferenceEquals(k.Font, font) || k.Size != _fontSize)
+            {
+                var lines = TextLayout.BreakLines(_text, font, _fontSize, float.PositiveInfinity);
+                var widest = 0f;
+                for (var i = 0; i < lines.Count; i++)
+                    widest = i == 0 ? lines[i].Width : MathF.Max(widest, lines[i].Width);
+                _preferredWidth = widest;
+                _preferredWidthFor = (_text, font, _fontSize);
+            }
+            return _preferredWidth;
+        }
+    }
 
     /// <summary>Height of the text wrapped to the current width.</summary>
-    public float PreferredHeight =>
-        TextLayout.BreakLines(_text, Font, _fontSize, _wrap ? LocalRect.Width : float.PositiveInfinity).Count
-        * Font.LineHeight(_fontSize) * _lineSpacing;
+    public float PreferredHeight
+    {
+        get
+        {
+            var font = Font;
+            var width = _wrap ? LocalRect.Width : float.PositiveInfinity;
+            if (_preferredLinesFor is not { } k || !ReferenceEquals(k.Text, _text) || !ReferenceEquals(k.Font, font) || k.Size != _fontSize
+                || !k.Width.Equals(width))
+            {
+                _preferredLines = TextLayout.BreakLines(_text, font, _fontSize, width).Count;
+                _preferredLinesFor = (_text, font, _fontSize, width);
+            }
+            return _preferredLines * font.LineHeight(_fontSize) * _lineSpacing;
+        }
+    }
+
+    // The preferred sizes, kept while what they were measured for stays (layout reads them often).
+    private (string Text, Font Font, int Size)? _preferredWidthFor;
+    private float _preferredWidth;
+    private (string Text, Font Font, int Size, float Width)? _preferredLinesFor;
+    private int _preferredLines;
 
     private protected override void Build(Rect rect, float canvasScale)
     {

@@ -153,7 +153,17 @@ public class RectTransform : Transform
         {
             if (_matrixVersion != Version)
             {
-                _localMatrix = LocalMatrix;
+                // Most UI nodes are not rotated: scale and translation make the matrix without the rotation's trigonometry.
+                if (LocalEulerAngles == Vector3.Zero)
+                {
+                    var s = LocalScale;
+                    var p = LocalPosition;
+                    _localMatrix = new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, p.X, p.Y, p.Z, 1);
+                }
+                else
+                {
+                    _localMatrix = LocalMatrix;
+                }
                 _matrixVersion = Version;
             }
             return _localMatrix;
@@ -188,6 +198,9 @@ public class RectTransform : Transform
 
     protected override void OnParentChanging()
     {
+        // The old parent's group no longer places this one.
+        if (Parent is { } old && !IsDestroyed && TryWorld() is { } w)
+            w.Ui.Layout?.Queue(old.GameObject);
         _anchoredBeforeReparent = _anchored;
         _placedBeforeReparent = _initialised;
     }
@@ -366,13 +379,13 @@ public class RectTransform : Transform
     {
         if (_gameObjectWorld is { } ui)
         {
-            ui.MarkChanged();
+            ui.MarkChanged(this);
             return;
         }
         if (!IsDestroyed && TryWorld() is { } w)
         {
             _gameObjectWorld = w.Ui;
-            _gameObjectWorld.MarkChanged();
+            _gameObjectWorld.MarkChanged(this);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tova.Engine.Assets;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
@@ -22,16 +23,22 @@ public sealed partial class UiSystem
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Image> _pending = new();
-    private readonly List<HitTarget> _hits = new();
-    private readonly List<(Transform Node, int Version, bool Active)> _plainNodes = new();
-    private readonly List<PixelRect> _clipStack = new();
+    private HitTarget[] _hits = new HitTarget[64];
+    private int _hitCount;
+    private readonly List<HitTarget> _hitScratch = new();
     private readonly List<Canvas> _canvasScratch = new();
     private readonly List<Canvas> _roots = new();
-    private DrawList _front = new();
-    private DrawList _back = new();
+    private readonly List<Canvas> _drawnRoots = new();
+    private readonly DrawList _list = new();
+    private readonly DrawList _scratch = new();
+    private readonly List<DrawNode> _dirty = new();
+    private Matrix3x2 _flip;
     private int _stamp;
     private int _builtStamp = -1;
     private bool _screenDirty = true;
+    private bool _fullRebuild = true;
+    private bool _drawDirty;
+    private bool _inPhase;
     private int _screenWidth = -1, _screenHeight = -1;
 
     internal UiSystem(World world)
@@ -40,20 +47,65 @@ public sealed partial class UiSystem
         world.Phases.Register(LayoutPhase, RunLayout);
     }
 
-    /// <summary>The draw list of the latest layout. Valid until the next rebuild; take a snapshot to keep it.</summary>
-    public DrawList DrawList => _front;
+    /// <summary>
+    /// The draw list of the latest layout. The UI updates this one list in place at every rebuild;
+    /// take a snapshot to keep a frame.
+    /// </summary>
+    public DrawList DrawList => _list;
 
     /// <summary>How many times the draw list was rebuilt (frames in which nothing changed reuse it).</summary>
     public int Rebuilds { get; private set; }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    internal void MarkChanged() => _stamp++;
+    /// <summary>The layout groups, size fitters and scroll views, once anything made them.</summary>
+    internal UiLayoutSystem? Layout { get; set; }
+
+    /// <summary>A recording renderer told before the list changes between frames.</summary>
+    internal HeadlessRenderer? Watcher { get; set; }
+
+    /// <summary>Something that concerns the whole UI changed (a canvas's sorting order): the next rebuild redraws everything.</summary>
+    internal void MarkChanged()
+    {
+        _stamp++;
+        _fullRebuild = true;
+    }
+
+    /// <summary>A setting of a component, or of a UI rectangle, changed: its node is drawn again and the layout around it redone.</summary>
+    internal void MarkChanged(Component c)
+    {
+        _stamp++;
+        var node = c as Transform ?? c.Transform;
+        Invalidate(node);
+        Layout?.NodeChanged(node);
+    }
 
     internal void MarkScreenChanged()
     {
         _screenDirty = true;
-        _stamp++;
+        MarkChanged();
+    }
+
+    /// <summary>Marks a node's subtree to be drawn again (the nearest node drawn before, when it is new).</summary>
+    private void Invalidate(Transform node)
+    {
+        for (Transform? t = node; t is not null; t = t.Parent)
+        {
+            if (t.Cache is DrawNode d)
+            {
+                Invalidate(d);
+                return;
+            }
+        }
+    }
+
+    internal void Invalidate(DrawNode d)
+    {
+        _drawDirty = true;
+        if (d.SelfDirty)
+            return;
+        d.SelfDirty = true;
+        _dirty.Add(d);
     }
 
     internal void AddCanvas(Canvas c)
@@ -75,10 +127,22 @@ public sealed partial class UiSystem
             _pending.Add(image);
     }
 
-    /// <summary>Runs the layout step now (the frame phase does this every frame).</summary>
-    public void LayoutNow() => RunLayout();
+    /// <summary>The pointer targets in drawing order, as placed by the last layout.</summary>
+    internal ReadOnlySpan<HitTarget> Hits => _hits.AsSpan(0, _hitCount);
 
-    private void RunLayout()
+    /// <summary>Draws the whole UI afresh now, whatever changed.</summary>
+    internal void RedrawAll()
+    {
+        _fullRebuild = true;
+        Refresh(inPhase: false);
+    }
+
+    /// <summary>Runs the layout step now (the frame phase does this every frame).</summary>
+    public void LayoutNow() => Refresh(inPhase: false);
+
+    private void RunLayout() => Refresh(inPhase: true);
+
+    private void Refresh(bool inPhase)
     {
         var w = _world.ScreenWidth;
         var h = _world.ScreenHeight;
@@ -91,69 +155,226 @@ public sealed partial class UiSystem
         if (_stamp != _builtStamp || _screenDirty)
         {
             // Refit every frame something changed: code may have moved or scaled a canvas by hand.
-            // Fitting may add or remove canvases: walk a copy.
-            _canvasScratch.Clear();
-            _canvasScratch.AddRange(_canvases);
-            for (var i = 0; i < _canvasScratch.Count; i++)
-            {
-                var c = _canvasScratch[i];
-                if (c.IsActiveAndEnabled && c.Transform.Parent is null)
-                    c.FitScreen(w, h);
-            }
-            _canvasScratch.Clear();
+            FitRootCanvases();
             _screenDirty = false;
         }
         for (var i = _pending.Count - 1; i >= 0; i--)
             if (_pending[i].TryResolvePending())
                 _pending.RemoveAt(i);
-        if (_stamp == _builtStamp && !PlainNodesChanged())
+        if (_stamp == _builtStamp && !_drawDirty && !_fullRebuild)
             return;
+        _inPhase = inPhase;
         Rebuild(w, h);
+        // What the rebuild itself marked (elements settling as they are built) does not call for another.
         _builtStamp = _stamp;
-    }
-
-    private bool PlainNodesChanged()
-    {
-        foreach (var (node, version, active) in _plainNodes)
-            if (node.IsDestroyed || node.Version != version || node.GameObject.ActiveSelf != active)
-                return true;
-        return false;
+        _drawDirty = false;
     }
 
     private void Rebuild(int screenWidth, int screenHeight)
     {
-        (_front, _back) = (_back, _front);
-        var list = _front;
-        list.Clear();
-        list.Version = Rebuilds + 1;
+        var list = _list;
+        if (!_inPhase)
+            Watcher?.ListChanging(list); // a frame already rendered keeps what it showed
+        Rebuilds++;
+        list.Version = Rebuilds;
         list.ScreenWidth = screenWidth;
         list.ScreenHeight = screenHeight;
-        _hits.Clear();
-        _plainNodes.Clear();
-        _clipStack.Clear();
-        Rebuilds++;
-        var flip = new Matrix3x2(1, 0, 0, -1, 0, screenHeight);
-        foreach (var canvas in RootCanvasesInOrder())
+        _flip = new Matrix3x2(1, 0, 0, -1, 0, screenHeight);
+        RootCanvasesInOrder();
+        var full = _fullRebuild || !SameRoots();
+        _fullRebuild = false;
+        _drawDirty = false;
+        if (!full)
         {
-            var t = canvas.Transform;
-            var parentWorld = t.Parent?.LocalToWorld ?? Matrix4x4.Identity;
-            Visit(list, t, parentWorld, flip, 1f, true, canvas.ScaleFactor);
+            for (var i = 0; i < _roots.Count; i++)
+            {
+                var d = (DrawNode)_roots[i].Transform.Cache!;
+                var ctx = RootContext(_roots[i]);
+                if (ctx.World != d.ParentWorld || ctx.Scale != d.Scale)
+                    Invalidate(d); // moved through a plain parent, or rescaled
+            }
+            full = !RedrawDirty();
+        }
+        if (full)
+            RedrawEverything();
+    }
+
+    private void RedrawEverything()
+    {
+        var list = _list;
+        for (var i = 0; i < _drawnRoots.Count; i++)
+            if (_drawnRoots[i].Transform.Cache is DrawNode old)
+                old.IsRoot = false;
+        list.Clear();
+        _hitScratch.Clear();
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            var canvas = _roots[i];
+            Visit(list, canvas.Transform, RootContext(canvas), null, i, 0, 0);
+            ((DrawNode)canvas.Transform.Cache!).IsRoot = true;
+        }
+        _hitCount = 0;
+        SpliceHits(0, 0);
+        _drawnRoots.Clear();
+        _drawnRoots.AddRange(_roots);
+        // Whatever was marked and not reached is not drawn now; it is drawn when it comes back.
+        for (var i = 0; i < _dirty.Count; i++)
+            _dirty[i].SelfDirty = false;
+        _dirty.Clear();
+    }
+
+    /// <summary>
+    /// Draws each marked subtree again in place of its old commands; false when the tree is not the one
+    /// the list was drawn from (everything is then drawn afresh).
+    /// </summary>
+    private bool RedrawDirty()
+    {
+        // Nodes marked while drawing (an element settling as it is built) wait for the next rebuild.
+        var count = _dirty.Count;
+        for (var k = 0; k < count; k++)
+        {
+            var d = _dirty[k];
+            if (!d.SelfDirty)
+                continue; // drawn again with a marked ancestor
+            var place = Locate(d, out var at, out var hitAt);
+            if (place == Place.Inconsistent)
+                return false;
+            if (place == Place.Hidden)
+                continue;
+            int oldCommands = d.Commands, oldHits = d.Hits, offset = d.Offset, hitOffset = d.HitOffset;
+            _scratch.Clear();
+            _hitScratch.Clear();
+            Visit(_scratch, d.Node, ContextFor(d), d.Parent, d.Index, 0, 0);
+            d.Offset = offset;
+            d.HitOffset = hitOffset;
+            _list.Replace(at, oldCommands, _scratch.Span);
+            SpliceHits(hitAt, oldHits);
+            if (d.Commands != oldCommands || d.Hits != oldHits)
+                Shift(d, d.Commands - oldCommands, d.Hits - oldHits);
+        }
+        // What was marked and not reached is not drawn now (hidden, or taken out): it is drawn when it comes back.
+        for (var k = 0; k < count; k++)
+            _dirty[k].SelfDirty = false;
+        _dirty.RemoveRange(0, count);
+        for (var k = 0; k < _dirty.Count; k++)
+            _dirty[k].SelfDirty = true;
+        return true;
+    }
+
+    private enum Place
+    {
+        Drawn,
+
+        /// <summary>Not drawn now: below an inactive node, below a node drawn again anyway, or no longer where it was drawn.</summary>
+        Hidden,
+
+        /// <summary>The tree changed without the list being told.</summary>
+        Inconsistent,
+    }
+
+    /// <summary>Where a node's commands and pointer targets start in the list, from the offsets along its drawn ancestors.</summary>
+    private static Place Locate(DrawNode d, out int at, out int hitAt)
+    {
+        at = d.Offset;
+        hitAt = d.HitOffset;
+        for (var n = d; ; n = n.Parent)
+        {
+            if (n.Parent is not { } p)
+                return n.IsRoot ? Place.Drawn : Place.Hidden;
+            if (!ReferenceEquals(n.Node.Parent, p.Node) || !p.Drawn || p.SelfDirty)
+                return Place.Hidden;
+            var siblings = p.Node.Children;
+            if (siblings.Count != p.ChildCount || (uint)n.Index >= (uint)siblings.Count || !ReferenceEquals(siblings[n.Index], n.Node))
+                return Place.Inconsistent;
+            at += p.Offset;
+            hitAt += p.HitOffset;
         }
     }
 
+    /// <summary>What the node inherits: from its parent as drawn, or from its canvas.</summary>
+    private Context ContextFor(DrawNode d) =>
+        d.Parent is { } p
+            ? new Context(p.World, p.Alpha, p.Blocks, p.HasClip, p.Clip, p.Scale)
+            : RootContext(_drawnRoots[d.Index]);
+
+    /// <summary>A subtree's commands or targets grew or shrank: what follows it under each ancestor moves along, and the ancestors' counts change.</summary>
+    private void Shift(DrawNode d, int commands, int hits)
+    {
+        for (var n = d; ; n = n.Parent)
+        {
+            if (n.Parent is not { } p)
+            {
+                for (var j = n.Index + 1; j < _drawnRoots.Count; j++)
+                {
+                    var later = (DrawNode)_drawnRoots[j].Transform.Cache!;
+                    later.Offset += commands;
+                    later.HitOffset += hits;
+                }
+                return;
+            }
+            var siblings = p.Node.Children;
+            for (var j = n.Index + 1; j < siblings.Count; j++)
+            {
+                if (siblings[j].Cache is DrawNode later)
+                {
+                    later.Offset += commands;
+                    later.HitOffset += hits;
+                }
+            }
+            p.Commands += commands;
+            p.Hits += hits;
+        }
+    }
+
+    /// <summary>Puts the targets gathered in the scratch list in place of <paramref name="oldCount"/> targets from <paramref name="start"/>.</summary>
+    private void SpliceHits(int start, int oldCount) =>
+        DrawList.Splice(ref _hits, ref _hitCount, start, oldCount, CollectionsMarshal.AsSpan(_hitScratch));
+
+    private Context RootContext(Canvas canvas)
+    {
+        var parentWorld = canvas.Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+        return new Context(parentWorld, 1f, true, false, default, canvas.ScaleFactor);
+    }
+
+    /// <summary>Whether the root canvases to draw are the ones drawn last time, in the same order.</summary>
+    private bool SameRoots()
+    {
+        if (_roots.Count != _drawnRoots.Count)
+            return false;
+        for (var i = 0; i < _roots.Count; i++)
+            if (!ReferenceEquals(_roots[i], _drawnRoots[i]) || _roots[i].Transform.Cache is not DrawNode)
+                return false;
+        return true;
+    }
+
     /// <summary>The root canvases to draw, by sorting order, then in hierarchy order (a list reused by every rebuild).</summary>
-    private List<Canvas> RootCanvasesInOrder()
+    private void RootCanvasesInOrder()
     {
         _roots.Clear();
-        foreach (var c in _canvases)
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
             if (c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy && c.IsRootCanvas)
                 _roots.Add(c);
-        _roots.Sort(static (a, b) =>
+        }
+        // Insertion sort: a handful of canvases, stable, and nothing allocated.
+        for (var i = 1; i < _roots.Count; i++)
         {
-            var bySort = a.SortingOrder.CompareTo(b.SortingOrder);
-            return bySort != 0 ? bySort : CompareHierarchyOrder(a.Transform, b.Transform);
-        });
-        return _roots;
+            var c = _roots[i];
+            var j = i - 1;
+            while (j >= 0 && CompareRoots(_roots[j], c) > 0)
+            {
+                _roots[j + 1] = _roots[j];
+                j--;
+            }
+            _roots[j + 1] = c;
+        }
+    }
+
+    private static int CompareRoots(Canvas a, Canvas b)
+    {
+        var bySort = a.SortingOrder.CompareTo(b.SortingOrder);
+        return bySort != 0 ? bySort : CompareHierarchyOrder(a.Transform, b.Transform);
     }
 
     /// <summary>Pre-order position in the scene: an ancestor comes before its descendants, siblings by index.</summary>
@@ -191,25 +412,39 @@ public sealed partial class UiSystem
         return d;
     }
 
-    private void Visit(DrawList list, Transform node, in Matrix4x4 parentWorld, in Matrix3x2 flip, float alpha, bool blocks, float scale)
+    /// <summary>What a node's children inherit from above: the world matrix, alpha, whether rays are blocked, the clip, the canvas scale.</summary>
+    private readonly record struct Context(Matrix4x4 World, float Alpha, bool Blocks, bool HasClip, PixelRect Clip, float Scale);
+
+    /// <summary>
+    /// Draws a node and its subtree into <paramref name="list"/> (targets into the scratch list), noting
+    /// each node's share and its place under <paramref name="parent"/>, whose share starts at
+    /// <paramref name="parentStart"/> and <paramref name="parentHitStart"/>.
+    /// </summary>
+    private void Visit(DrawList list, Transform node, in Context ctx, DrawNode? parent, int index, int parentStart, int parentHitStart)
     {
+        if (node.Cache is not DrawNode d)
+            node.Cache = d = new DrawNode(this, node);
+        d.SelfDirty = false;
+        d.Parent = parent;
+        d.Index = index;
+        d.ParentWorld = ctx.World;
+        d.Scale = ctx.Scale;
+        var start = list.Count;
+        var hitStart = _hitScratch.Count;
+        d.Offset = start - parentStart;
+        d.HitOffset = hitStart - parentHitStart;
         var go = node.GameObject;
         if (!go.ActiveInHierarchy)
         {
-            if (node is not RectTransform)
-                _plainNodes.Add((node, node.Version, go.ActiveSelf));
+            d.Drawn = false;
+            d.Clips = false;
+            d.Commands = d.Hits = 0;
             return;
         }
-        Matrix4x4 world;
-        if (node is RectTransform rt)
-        {
-            world = rt.CachedLocalMatrix * parentWorld;
-        }
-        else
-        {
-            _plainNodes.Add((node, node.Version, go.ActiveSelf));
-            world = node.LocalMatrix * parentWorld;
-        }
+        var world = node is RectTransform rt ? rt.CachedLocalMatrix * ctx.World : node.LocalMatrix * ctx.World;
+        var alpha = ctx.Alpha;
+        var blocks = ctx.Blocks;
+        var scale = ctx.Scale;
 
         var components = go.Components;
         ClipRect? clip = null;
@@ -227,7 +462,7 @@ public sealed partial class UiSystem
         }
 
         // Local (y up) to screen pixels (y down): drop z, then flip.
-        var toScreen = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42) * flip;
+        var toScreen = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42) * _flip;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } g || g.BuildFailed)
@@ -249,34 +484,46 @@ public sealed partial class UiSystem
                 {
                     if (components[j] is not Outline { IsActiveAndEnabled: true } o)
                         continue;
-                    var d = o.EffectDistance;
-                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(d.X, d.Y));
-                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(d.X, -d.Y));
-                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(-d.X, d.Y));
-                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(-d.X, -d.Y));
+                    var dist = o.EffectDistance;
+                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(dist.X, dist.Y));
+                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(dist.X, -dist.Y));
+                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(-dist.X, dist.Y));
+                    g.Emit(list, toScreen, alpha, o.EffectColor, o.UseGraphicAlpha, new Vector2(-dist.X, -dist.Y));
                 }
                 g.Emit(list, toScreen, alpha, null, false, Vector2.Zero);
             }
             if (g.RaycastTarget && blocks)
-                _hits.Add(new HitTarget(g, ScreenQuad.Transform(g.LocalRect, toScreen), _clipStack.Count > 0 ? _clipStack[^1] : null));
+                _hitScratch.Add(new HitTarget(g, ScreenQuad.Transform(g.LocalRect, toScreen), ctx.HasClip ? ctx.Clip : null));
         }
 
-        if (clip is not null && node is RectTransform clipRect)
+        var hasClip = ctx.HasClip;
+        var clipRect = ctx.Clip;
+        var clips = clip is not null && node is RectTransform;
+        if (clips)
         {
-            var bounds = ScreenQuad.Transform(clipRect.Rect, toScreen).Bounds;
-            if (_clipStack.Count > 0)
-                bounds = Intersect(bounds, _clipStack[^1]);
-            _clipStack.Add(bounds);
+            var bounds = ScreenQuad.Transform(((RectTransform)node).Rect, toScreen).Bounds;
+            if (hasClip)
+                bounds = Intersect(bounds, clipRect);
+            hasClip = true;
+            clipRect = bounds;
             list.Add(new DrawCommand(DrawCommandKind.PushClip, default, default, null, default, null, default, bounds, clip));
         }
+        d.Drawn = true;
+        d.Clips = clips;
+        d.World = world;
+        d.Alpha = alpha;
+        d.Blocks = blocks;
+        d.HasClip = hasClip;
+        d.Clip = clipRect;
+        var inner = new Context(world, alpha, blocks, hasClip, clipRect, scale);
         var children = node.Children;
+        d.ChildCount = children.Count;
         for (var i = 0; i < children.Count; i++)
-            Visit(list, children[i], world, flip, alpha, blocks, scale);
-        if (clip is not null && node is RectTransform)
-        {
-            _clipStack.RemoveAt(_clipStack.Count - 1);
+            Visit(list, children[i], inner, d, i, start, hitStart);
+        if (clips)
             list.Add(new DrawCommand(DrawCommandKind.PopClip, default, default, null, default, null, default, default, clip));
-        }
+        d.Commands = list.Count - start;
+        d.Hits = _hitScratch.Count - hitStart;
     }
 
     private static PixelRect Intersect(PixelRect a, PixelRect b)
@@ -296,7 +543,7 @@ public sealed partial class UiSystem
     public List<Graphic> RaycastAll(Vector2 screenPoint)
     {
         var result = new List<Graphic>();
-        for (var i = NextHit(screenPoint, _hits.Count - 1); i >= 0; i = NextHit(screenPoint, i - 1))
+        for (var i = NextHit(screenPoint, _hitCount - 1); i >= 0; i = NextHit(screenPoint, i - 1))
             result.Add(_hits[i].Graphic);
         return result;
     }
@@ -304,7 +551,7 @@ public sealed partial class UiSystem
     /// <summary>The top-most element under a screen point on an object active in the hierarchy, or null; allocates nothing.</summary>
     internal Graphic? TopActiveHit(Vector2 screenPoint)
     {
-        for (var i = NextHit(screenPoint, _hits.Count - 1); i >= 0; i = NextHit(screenPoint, i - 1))
+        for (var i = NextHit(screenPoint, _hitCount - 1); i >= 0; i = NextHit(screenPoint, i - 1))
             if (_hits[i].Graphic.GameObject.ActiveInHierarchy)
                 return _hits[i].Graphic;
         return null;
@@ -313,7 +560,7 @@ public sealed partial class UiSystem
     /// <summary>The index of the next element under the point at or below <paramref name="from"/>, top-most first; -1 when none.</summary>
     private int NextHit(Vector2 screenPoint, int from)
     {
-        var p = new Vector2(screenPoint.X, _front.ScreenHeight - screenPoint.Y);
+        var p = new Vector2(screenPoint.X, _list.ScreenHeight - screenPoint.Y);
         for (var i = from; i >= 0; i--)
         {
             var h = _hits[i];

@@ -267,11 +267,15 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             return false;
         var viewRect = view.Rect;
         _view = (viewRect.Min, viewRect.Max);
+        // The content's corners, straight from its local space into the viewport's.
+        var r = content.Rect;
+        var toViewFromContent = content.LocalToWorld * toView;
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
-        foreach (var corner in content.GetWorldCorners())
+        for (var i = 0; i < 4; i++)
         {
-            var p = Vector3.Transform(corner, toView);
+            var corner = new Vector3(i < 2 ? r.XMin : r.XMax, i is 1 or 2 ? r.YMax : r.YMin, 0);
+            var p = Vector3.Transform(corner, toViewFromContent);
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }

@@ -24,6 +24,9 @@ public sealed class ContentSizeFitter : Component
     private FitMode _horizontalFit;
     private FitMode _verticalFit;
 
+    /// <summary>The layout's marks: queued for a run, taken into the run in progress.</summary>
+    internal int QueuedRun, WorkRun;
+
     public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; LayoutUtility.MarkChanged(this); } }
 
     public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; LayoutUtility.MarkChanged(this); } }

@@ -17,6 +17,9 @@ public abstract class LayoutGroup : Component
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     private readonly LayoutSizes[] _calculated = new LayoutSizes[2];
 
+    /// <summary>The layout's marks: queued for a run, taken into the run in progress.</summary>
+    internal int QueuedRun, WorkRun;
+
     /// <summary>The children counted by the last calculation.</summary>
     private protected readonly List<RectTransform> Children = new();
 
@@ -68,9 +71,10 @@ public abstract class LayoutGroup : Component
     private void CollectChildren()
     {
         Children.Clear();
-        foreach (var child in Transform.Children)
-            if (LayoutUtility.TakesPart(child))
-                Children.Add((RectTransform)child);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (LayoutUtility.TakesPart(children[i]))
+                Children.Add((RectTransform)children[i]);
     }
 
     private protected float PaddingAlong(int axis) => axis == 0 ? _padding.Horizontal : _padding.Vertical;
@@ -129,6 +133,7 @@ public abstract class LayoutGroup : Component
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     private float _spacing;
+    private readonly List<LayoutSizes> _sizes = new();
     private bool _childControlWidth = true;
     private bool _childControlHeight;
     private bool _childForceExpandWidth = true;
@@ -202,8 +207,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (axis != StackAxis)
         {
             var inner = size - PaddingAlong(axis);
-            foreach (var child in Children)
+            for (var i = 0; i < Children.Count; i++)
             {
+                var child = Children[i];
                 var s = ChildSizes(child, axis);
                 var required = Math.Clamp(inner, s.Min, s.Flexible > 0 ? size : s.Preferred);
                 var start = StartOffset(axis, required);
@@ -216,12 +222,21 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
 
         // Along the stack: the total of the children's sizes, their gaps and the padding.
-        var sizes = Children.Select(c => ChildSizes(c, axis)).ToArray();
-        var gaps = Math.Max(0, sizes.Length - 1) * _spacing;
+        _sizes.Clear();
+        float sumMin = 0, sumPreferred = 0, totalFlexible = 0;
+        for (var i = 0; i < Children.Count; i++)
+        {
+            var s = ChildSizes(Children[i], axis);
+            _sizes.Add(s);
+            sumMin += s.Min;
+            sumPreferred += s.Preferred;
+            totalFlexible += s.Flexible;
+        }
+        var sizes = _sizes;
+        var gaps = Math.Max(0, sizes.Count - 1) * _spacing;
         var padding = PaddingAlong(axis);
-        var totalMin = padding + gaps + sizes.Sum(s => s.Min);
-        var totalPreferred = padding + gaps + sizes.Sum(s => s.Preferred);
-        var totalFlexible = sizes.Sum(s => s.Flexible);
+        var totalMin = padding + gaps + sumMin;
+        var totalPreferred = padding + gaps + sumPreferred;
 
         var pos = axis == 0 ? Padding.Left : Padding.Top;
         var perFlexible = 0f;

@@ -30,9 +30,10 @@ public static class LayoutUtility
         LayoutGroup? group = null;
         Label? label = null;
         Image? image = null;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case LayoutElement { IsActiveAndEnabled: true } e when element is null:
                     element = e;
@@ -43,8 +44,8 @@ public static class LayoutUtility
                 case Label { IsActiveAndEnabled: true } l when label is null:
                     label = l;
                     break;
-                case Image { IsActiveAndEnabled: true } i when image is null:
-                    image = i;
+                case Image { IsActiveAndEnabled: true } im when image is null:
+                    image = im;
                     break;
             }
         }
@@ -95,8 +96,9 @@ public static class LayoutUtility
     {
         if (child is not RectTransform || !child.GameObject.ActiveInHierarchy)
             return false;
-        foreach (var c in child.GameObject.Components)
-            if (c is LayoutElement { IsActiveAndEnabled: true, IgnoreLayout: true })
+        var components = child.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is LayoutElement { IsActiveAndEnabled: true, IgnoreLayout: true })
                 return false;
         return true;
     }
@@ -104,7 +106,7 @@ public static class LayoutUtility
     internal static void MarkChanged(Component c)
     {
         if (EngineObject.IsPresent(c) && c.State != ComponentState.New)
-            c.GameObject.World.Ui.MarkChanged();
+            c.GameObject.World.Ui.MarkChanged(c);
     }
 
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;

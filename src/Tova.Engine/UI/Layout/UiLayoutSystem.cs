@@ -5,11 +5,18 @@ using Tova.Engine.Logging;
 namespace Tova.Engine.UI;
 
 /// <summary>
-/// The "ui-layout" frame phase, just before "layout": when anything in the UI changed since the
-/// last run, root canvases are fitted to the screen and every enabled layout group and size fitter
-/// does its work (see <see cref="LayoutGroup"/>); then every enabled scroll view moves its content
-/// (inertia) and keeps it within bounds.
+/// The "ui-layout" frame phase, just before "layout": the layout groups and size fitters of the
+/// objects whose layout may have changed do their work (see <see cref="LayoutGroup"/>); then every
+/// enabled scroll view moves its content (inertia) and keeps it within bounds.
 /// </summary>
+/// <remarks>
+/// A change of a UI rectangle or of a UI component on an object queues the layout of that object
+/// and of its parent (the parent's group places it). A group whose calculated sizes change in a run
+/// queues its parent's in the same run; a rectangle a group or fitter resizes queues its own. What
+/// a run changes is queued for the next frame's run as well, which finds nothing more to do once
+/// the layout has settled. Queued objects run deepest first for the sizes and top first for the
+/// placing, as a run over every group would.
+/// </remarks>
 internal sealed class UiLayoutSystem
 {
     public const string Phase = FramePhases.UiLayout;
@@ -18,12 +25,24 @@ internal sealed class UiLayoutSystem
     private readonly List<LayoutGroup> _groups = new();
     private readonly List<ContentSizeFitter> _fitters = new();
     private readonly List<ScrollRect> _scrolls = new();
-    private int _seenStamp = -1;
+    private readonly List<ScrollRect> _scrollScratch = new();
+    private int _scrollsVersion;
+
+    // Objects queued for the next run (their controllers carry QueuedRun == _queueEpoch), and the
+    // objects of the run in progress by depth (WorkRun == _workEpoch).
+    private List<GameObject> _queue = new();
+    private List<GameObject> _taking = new();
+    private readonly List<List<GameObject>> _byDepth = new();
+    private int _queueEpoch = 1;
+    private int _workEpoch = 1;
+    private int _deepest = -1;
+    private bool _running;
 
     public UiLayoutSystem(World world)
     {
         _world = world;
         world.Phases.Register(Phase, Run);
+        world.Ui.Layout = this;
     }
 
     public void Add(LayoutGroup g) => AddTo(_groups, g);
@@ -34,9 +53,17 @@ internal sealed class UiLayoutSystem
 
     public void Remove(ContentSizeFitter f) => _fitters.Remove(f);
 
-    public void Add(ScrollRect s) => AddTo(_scrolls, s);
+    public void Add(ScrollRect s)
+    {
+        AddTo(_scrolls, s);
+        _scrollsVersion++;
+    }
 
-    public void Remove(ScrollRect s) => _scrolls.Remove(s);
+    public void Remove(ScrollRect s)
+    {
+        _scrolls.Remove(s);
+        _scrollsVersion++;
+    }
 
     private static void AddTo<T>(List<T> list, T item)
     {
@@ -44,79 +71,260 @@ internal sealed class UiLayoutSystem
             list.Add(item);
     }
 
-    private void Run()
+    /// <summary>A UI rectangle or UI component of <paramref name="node"/> changed: its layout and its parent's are to run again.</summary>
+    internal void NodeChanged(Transform node)
     {
-        var ui = _world.Ui;
-        if (ui.ChangeStamp != _seenStamp)
-            Rebuild(null);
-        foreach (var s in _scrolls.ToArray())
-            if (EngineObject.IsPresent(s) && s.IsActiveAndEnabled)
-                s.LateLayout(_world.DeltaTime);
-        _seenStamp = ui.ChangeStamp;
+        if (_groups.Count == 0 && _fitters.Count == 0)
+            return;
+        Queue(node.GameObject);
+        if (node.Parent is { } parent)
+            Queue(parent.GameObject);
     }
 
-    /// <summary>Lays out everything now (under <paramref name="root"/> only, when given).</summary>
-    public void Rebuild(RectTransform? root)
+    /// <summary>Queues the groups and fitters of one object (nothing when it has none).</summary>
+    internal void Queue(GameObject go)
     {
-        _world.Ui.FitRootCanvases();
-        var nodes = new List<(GameObject Go, int Depth)>();
-        void Note(Component c)
-        {
-            if (!EngineObject.IsPresent(c) || !c.IsActiveAndEnabled)
-                return;
-            var t = c.Transform;
-            if (root is not null && !ReferenceEquals(t, root) && !t.IsChildOf(root))
-                return;
-            if (nodes.Any(n => ReferenceEquals(n.Go, c.GameObject)))
-                return;
-            var depth = 0;
-            for (var p = t.Parent; p is not null; p = p.Parent)
-                depth++;
-            nodes.Add((c.GameObject, depth));
-        }
-        foreach (var g in _groups.ToArray())
-            Note(g);
-        foreach (var f in _fitters.ToArray())
-            Note(f);
-        if (nodes.Count == 0)
+        if (!EngineObject.IsPresent(go))
             return;
-
-        // Stable sorts keep scene order among nodes of equal depth.
-        var deepestFirst = nodes.OrderByDescending(n => n.Depth).Select(n => n.Go).ToArray();
-        var topFirst = nodes.OrderBy(n => n.Depth).Select(n => n.Go).ToArray();
-        for (var axis = 0; axis < 2; axis++)
+        var components = go.Components;
+        bool any = false, queued = false, working = false;
+        for (var i = 0; i < components.Count; i++)
         {
-            foreach (var go in deepestFirst)
-                foreach (var g in Enabled<LayoutGroup>(go))
-                    Guard(g, axis == 0 ? g.CalculateLayoutInputHorizontal : g.CalculateLayoutInputVertical);
-            foreach (var go in topFirst)
+            switch (components[i])
             {
-                foreach (var f in Enabled<ContentSizeFitter>(go))
-                    Guard(f, axis == 0 ? f.SetLayoutHorizontal : f.SetLayoutVertical);
-                foreach (var g in Enabled<LayoutGroup>(go))
-                    Guard(g, axis == 0 ? g.SetLayoutHorizontal : g.SetLayoutVertical);
+                case LayoutGroup g:
+                    any = true;
+                    queued |= g.QueuedRun == _queueEpoch;
+                    working |= g.WorkRun == _workEpoch;
+                    break;
+                case ContentSizeFitter f:
+                    any = true;
+                    queued |= f.QueuedRun == _queueEpoch;
+                    working |= f.WorkRun == _workEpoch;
+                    break;
+            }
+        }
+        if (!any)
+            return;
+        if (!queued)
+        {
+            SetMarks(go, queue: true);
+            _queue.Add(go);
+        }
+        if (_running && !working)
+            AddWork(go);
+    }
+
+    private void SetMarks(GameObject go, bool queue)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case LayoutGroup g when queue:
+                    g.QueuedRun = _queueEpoch;
+                    break;
+                case LayoutGroup g:
+                    g.WorkRun = _workEpoch;
+                    break;
+                case ContentSizeFitter f when queue:
+                    f.QueuedRun = _queueEpoch;
+                    break;
+                case ContentSizeFitter f:
+                    f.WorkRun = _workEpoch;
+                    break;
             }
         }
     }
 
-    private static IEnumerable<T> Enabled<T>(GameObject go) where T : Component
+    private void AddWork(GameObject go)
     {
-        if (!EngineObject.IsPresent(go))
-            yield break;
-        foreach (var c in go.Components.ToArray())
-            if (c is T t && t.IsActiveAndEnabled)
-                yield return t;
+        SetMarks(go, queue: false);
+        var depth = 0;
+        for (var p = go.Transform.Parent; p is not null; p = p.Parent)
+            depth++;
+        while (_byDepth.Count <= depth)
+            _byDepth.Add(new List<GameObject>());
+        _byDepth[depth].Add(go);
+        if (depth > _deepest)
+            _deepest = depth;
     }
 
-    private static void Guard(Component c, Action step)
+    private void Run()
     {
-        try
+        if (_queue.Count > 0)
         {
-            step();
+            // Take the queue: what this run changes queues itself afresh for the next frame.
+            (_taking, _queue) = (_queue, _taking);
+            _queueEpoch++;
+            _workEpoch++;
+            for (var i = 0; i < _taking.Count; i++)
+            {
+                var go = _taking[i];
+                if (EngineObject.IsPresent(go) && go.ActiveInHierarchy && !InWork(go))
+                    AddWork(go);
+            }
+            _taking.Clear();
+            RunWork();
         }
-        catch (Exception e)
+        RunScrollViews();
+    }
+
+    private bool InWork(GameObject go)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is LayoutGroup { } g && g.WorkRun == _workEpoch || components[i] is ContentSizeFitter { } f && f.WorkRun == _workEpoch)
+                return true;
+        return false;
+    }
+
+    private void RunScrollViews()
+    {
+        var dt = _world.DeltaTime;
+        var version = _scrollsVersion;
+        for (var i = 0; i < _scrolls.Count; i++)
         {
-            Log.Error($"layout of '{c.Name}' ({c.GetType().Name}) failed: {e}", c);
+            var s = _scrolls[i];
+            if (EngineObject.IsPresent(s) && s.IsActiveAndEnabled)
+                s.LateLayout(dt);
+            if (_scrollsVersion == version)
+                continue;
+            // A change handler added or removed scroll views: finish with the ones there were.
+            _scrollScratch.Clear();
+            for (var j = i + 1; j < _scrolls.Count; j++)
+                _scrollScratch.Add(_scrolls[j]);
+            foreach (var rest in _scrollScratch)
+                if (EngineObject.IsPresent(rest) && rest.IsActiveAndEnabled)
+                    rest.LateLayout(dt);
+            _scrollScratch.Clear();
+            return;
         }
     }
+
+    /// <summary>Lays out everything now (under <paramref name="root"/> only, when given), changed or not.</summary>
+    public void Rebuild(RectTransform? root)
+    {
+        _workEpoch++;
+        for (var i = 0; i < _groups.Count; i++)
+            TakeForRebuild(_groups[i], root);
+        for (var i = 0; i < _fitters.Count; i++)
+            TakeForRebuild(_fitters[i], root);
+        RunWork();
+    }
+
+    private void TakeForRebuild(Component c, RectTransform? root)
+    {
+        if (!EngineObject.IsPresent(c) || !c.IsActiveAndEnabled)
+            return;
+        var t = c.Transform;
+        if (root is not null && !t.IsChildOf(root))
+            return;
+        if (!InWork(c.GameObject))
+            AddWork(c.GameObject);
+    }
+
+    /// <summary>Runs the objects taken for this run, both axes: sizes deepest first, then placing top first.</summary>
+    private void RunWork()
+    {
+        _running = true;
+        try
+        {
+            // Fitting a canvas to a new screen size resizes what hangs from it: that joins this run.
+            _world.Ui.FitRootCanvases();
+            for (var axis = 0; axis < 2; axis++)
+            {
+                for (var depth = _deepest; depth >= 0; depth--)
+                {
+                    var nodes = _byDepth[depth];
+                    for (var i = 0; i < nodes.Count; i++)
+                        Calculate(nodes[i], axis);
+                }
+                // Objects a placing resizes join the run below it, so the loop reads the depth each time.
+                for (var depth = 0; depth <= _deepest; depth++)
+                {
+                    var nodes = _byDepth[depth];
+                    for (var i = 0; i < nodes.Count; i++)
+                        Arrange(nodes[i], axis);
+                }
+            }
+        }
+        finally
+        {
+            _running = false;
+            for (var depth = 0; depth <= _deepest; depth++)
+                _byDepth[depth].Clear();
+            _deepest = -1;
+        }
+    }
+
+    private void Calculate(GameObject go, int axis)
+    {
+        if (!EngineObject.IsPresent(go))
+            return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not LayoutGroup { IsActiveAndEnabled: true } g)
+                continue;
+            var before = g.Calculated(axis);
+            try
+            {
+                if (axis == 0)
+                    g.CalculateLayoutInputHorizontal();
+                else
+                    g.CalculateLayoutInputVertical();
+            }
+            catch (Exception e)
+            {
+                Failed(g, e);
+            }
+            // The parent's group reads this object's sizes.
+            if (g.Calculated(axis) != before && go.Transform.Parent is { } parent)
+                Queue(parent.GameObject);
+        }
+    }
+
+    private void Arrange(GameObject go, int axis)
+    {
+        if (!EngineObject.IsPresent(go))
+            return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ContentSizeFitter { IsActiveAndEnabled: true } f)
+                continue;
+            try
+            {
+                if (axis == 0)
+                    f.SetLayoutHorizontal();
+                else
+                    f.SetLayoutVertical();
+            }
+            catch (Exception e)
+            {
+                Failed(f, e);
+            }
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not LayoutGroup { IsActiveAndEnabled: true } g)
+                continue;
+            try
+            {
+                if (axis == 0)
+                    g.SetLayoutHorizontal();
+                else
+                    g.SetLayoutVertical();
+            }
+            catch (Exception e)
+            {
+                Failed(g, e);
+            }
+        }
+    }
+
+    private static void Failed(Component c, Exception e) =>
+        Log.Error($"layout of '{c.Name}' ({c.GetType().Name}) failed: {e}", c);
 }

@@ -10,8 +10,15 @@ public sealed partial class UiSystem
     /// <summary>Fits every active root canvas to the screen now (the layout phase does it too).</summary>
     internal void FitRootCanvases()
     {
-        foreach (var c in _canvases.ToArray())
+        // Fitting may add or remove canvases: walk a copy (a list kept for this).
+        _canvasScratch.Clear();
+        _canvasScratch.AddRange(_canvases);
+        for (var i = 0; i < _canvasScratch.Count; i++)
+        {
+            var c = _canvasScratch[i];
             if (c.IsActiveAndEnabled && c.Transform.Parent is null)
                 c.FitScreen(_world.ScreenWidth, _world.ScreenHeight);
+        }
+        _canvasScratch.Clear();
     }
 }

@@ -81,7 +81,8 @@ public delegate Delegate DelegateMaker(Func<object?[], object?> invoke);
 
 /// <summary>
 /// A backend that acts on registrations as they are made (the interpreter fills its own tables).
-/// Called after the registry has accepted the registration.
+/// Called after the registry has accepted the registration; a binding, before it is kept, so the
+/// backend may refuse one of a form it cannot run (nothing is kept then).
 /// </summary>
 public interface IHotFixRegistrationSink
 {
@@ -231,10 +232,12 @@ public sealed class HotFixRegistry
     {
         ArgumentNullException.ThrowIfNull(member);
         ArgumentNullException.ThrowIfNull(entry);
-        if (!_bindings.TryAdd(member, entry))
+        if (_bindings.ContainsKey(member))
             throw Duplicate("binding for", Describe(member));
-        Add(HotFixRegistrationKind.Binding, Describe(member));
+        // The backend may refuse an entry of a form it cannot run: it is told before anything is kept.
         _sink?.Binding(member, entry);
+        _bindings.Add(member, entry);
+        Add(HotFixRegistrationKind.Binding, Describe(member));
     }
 
     /// <summary>Registers the direct entry points that read and write a host field the hot-fix code uses (either may be null).</summary>
@@ -243,10 +246,11 @@ public sealed class HotFixRegistry
         ArgumentNullException.ThrowIfNull(field);
         if (load is null && store is null)
             throw new ArgumentException($"a binding for the field {Describe(field)} needs an entry to read or to write it", nameof(load));
-        if (!_bindings.TryAdd(field, (load ?? store)!))
+        if (_bindings.ContainsKey(field))
             throw Duplicate("binding for", Describe(field));
-        Add(HotFixRegistrationKind.Binding, Describe(field));
         _sink?.FieldBinding(field, load, store);
+        _bindings.Add(field, (load ?? store)!);
+        Add(HotFixRegistrationKind.Binding, Describe(field));
     }
 
     // The typed forms: the signature's types as type arguments, so the delegate over an interpreted

@@ -89,6 +89,7 @@ internal static partial class HotFixBindings
         r.RegisterBinding(Method(typeof(global::System.Math), "Clamp", typeof(int), typeof(int), typeof(int)), new HostEntry(System_Math_Clamp_2));
         r.RegisterBinding(Method(typeof(global::System.Math), "DivRem", typeof(int), typeof(int), typeof(int).MakeByRefType()), new HostEntry(System_Math_DivRem));
         r.RegisterBinding(Method(typeof(global::System.Math), "Max", typeof(int), typeof(int)), new HostEntry(System_Math_Max));
+        r.RegisterBinding(Method(typeof(global::System.Math), "Min", typeof(int), typeof(int)), new HostEntry(System_Math_Min));
         r.RegisterBinding(Method(typeof(global::System.Math), "Round", typeof(double)), new HostEntry(System_Math_Round));
         r.RegisterBinding(Method(typeof(global::System.Math), "Sign", typeof(sbyte)), new HostEntry(System_Math_Sign));
         r.RegisterBinding(Method(typeof(global::System.Math), "Sqrt", typeof(double)), new HostEntry(System_Math_Sqrt));
@@ -707,6 +708,13 @@ internal static partial class HotFixBindings
     private static void System_Math_Max(HostSlots s)
     {
         var result = global::System.Math.Max(s.Int(0), s.Int(1));
+        s.SetInt(0, result);
+    }
+
+    // System.Math.Min(int, int)
+    private static void System_Math_Min(HostSlots s)
+    {
+        var result = global::System.Math.Min(s.Int(0), s.Int(1));
         s.SetInt(0, result);
     }
 

@@ -46,6 +46,9 @@ namespace Corpus
             Grow(ref view[2], 4);
             Grow(ref view[2], 1);
             o.Line("ref to a span element of a struct", cells[2].V, view[2].V);
+            Span<int> dirs = stackalloc int[] { -1, 0, 1, 0 };
+            Span<int> steps = stackalloc int[] { count, sum, -count };
+            o.Line("stackalloc initialisers", dirs[0] + dirs[2], dirs.Length, steps[0], steps[1], steps[2]);
             return o.ToString();
         }
 

@@ -108,7 +108,7 @@ internal enum Op : ushort
     FieldHost,
 
     // Byrefs, spans and stackalloc (Run/SpanOps.cs); stores into a hot-fix struct location write into its record, which refs to it hold.
-    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV,
+    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV, BlockAdd, BlockStore, BlockCopy,
 
     // Register-form fusion: a constant operand in the instruction (L), a compare with a constant and a branch.
     AddI4K, MulI4K, DivI4K, RemI4K, AddI8K, MulI8K, AndK, OrK, XorK,

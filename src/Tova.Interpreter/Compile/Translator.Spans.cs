@@ -19,6 +19,57 @@ internal sealed partial class Translator
         Emit(Op.Localloc, d, s);
     }
 
+    private bool IsBlock(int fromTop) => _st.Count >= fromTop && _st[^fromTop].T == typeof(StackBlock);
+
+    private void NoBlock(int fromTop, string what)
+    {
+        if (IsBlock(fromTop))
+            throw Unsupported(what + " (a stackalloc block is a span only)");
+    }
+
+    /// <summary>Pointer arithmetic on a stackalloc block: <c>add</c> (and <c>sub</c>) of an offset, as an initialiser addresses its elements; anything else refused.</summary>
+    private bool BlockArithmetic(Op i4)
+    {
+        if (!IsBlock(1) && !IsBlock(2))
+            return false;
+        if (!(i4 is Op.AddI4 or Op.SubI4) || !IsBlock(2) || IsBlock(1) || _st[^1].K == Kind.O)
+            throw Unsupported("pointer arithmetic on a stackalloc block other than adding an offset");
+        var (_, off) = Pop();
+        var (_, ptr) = Pop();
+        var d = Push(new SE(Kind.O, typeof(StackBlock)));
+        Emit(Op.BlockAdd, d, ptr, off, l: i4 == Op.AddI4 ? 1 : -1);
+        return true;
+    }
+
+    /// <summary><c>stind</c> into a stackalloc block (an initialiser's element): the width and whether it is a float go with it.</summary>
+    private bool BlockStind(Narrow n, int width, int real)
+    {
+        if (!IsBlock(2))
+            return false;
+        if (_st[^1].K == Kind.O)
+            throw Unsupported("storing a reference into a stackalloc block");
+        var size = n switch { Narrow.I1 or Narrow.U1 or Narrow.Bool => 1, Narrow.I2 or Narrow.U2 => 2, _ => width };
+        if (size == 0)
+            throw Unsupported("a store of unknown width into a stackalloc block");
+        var (_, v) = Pop();
+        var (_, a) = Pop();
+        Emit(Op.BlockStore, a, v, size, l: real);
+        return true;
+    }
+
+    /// <summary><c>cpblk</c> into a stackalloc block: its initialiser's constant bytes.</summary>
+    private bool BlockCpblk()
+    {
+        if (!IsBlock(3))
+            return false;
+        ConstantPointer(Slot(_st.Count - 2));
+        var (_, n) = Pop();
+        var (_, src) = Pop();
+        var (_, dest) = Pop();
+        Emit(Op.BlockCopy, dest, src, n);
+        return true;
+    }
+
     /// <summary>
     /// A call of a span member the interpreter implements, or of a host member whose signature holds
     /// a span or an interpolation handler by reference (through <see cref="SpanBridge"/>); false

@@ -447,9 +447,10 @@ internal sealed partial class Translator
             case ILOpCode.Stind_ref: Stind(Op.StindR, Narrow.None); return false;
             case ILOpCode.Stind_i1: Stind(Op.StindP, Narrow.I1); return false;
             case ILOpCode.Stind_i2: Stind(Op.StindP, Narrow.I2); return false;
-            case ILOpCode.Stind_i4: case ILOpCode.Stind_i8: case ILOpCode.Stind_i: case ILOpCode.Stind_r4: case ILOpCode.Stind_r8:
-                Stind(Op.StindP, Narrow.None);
-                return false;
+            case ILOpCode.Stind_i4: Stind(Op.StindP, Narrow.None, 4); return false;
+            case ILOpCode.Stind_i8: case ILOpCode.Stind_i: Stind(Op.StindP, Narrow.None, 8); return false;
+            case ILOpCode.Stind_r4: Stind(Op.StindP, Narrow.None, 4, 1); return false;
+            case ILOpCode.Stind_r8: Stind(Op.StindP, Narrow.None, 8, 2); return false;
             case ILOpCode.Add: Binary(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return false;
             case ILOpCode.Sub: Binary(Op.SubI4, Op.SubI8, Op.SubR4, Op.SubR8); return false;
             case ILOpCode.Mul: Binary(Op.MulI4, Op.MulI8, Op.MulR4, Op.MulR8); return false;
@@ -515,6 +516,7 @@ internal sealed partial class Translator
             case ILOpCode.Ckfinite: MaterializeTop(1); Emit(Op.CkFinite, 0, Slot(_st.Count - 1)); return false;
             case ILOpCode.Ldobj:
             {
+                NoBlock(1, "reading a stackalloc block through a pointer");
                 var t = TypeToken(r.ReadInt32());
                 if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
                 {
@@ -529,6 +531,7 @@ internal sealed partial class Translator
             }
             case ILOpCode.Stobj:
             {
+                NoBlock(2, "a struct written into a stackalloc block");
                 var t = TypeToken(r.ReadInt32());
                 if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
                 {
@@ -649,6 +652,8 @@ internal sealed partial class Translator
                 Stelem(k != Kind.O ? Op.StelemP : Kinds.IsHotStruct(t) ? Op.StelemV : !t.IsValueType ? Op.StelemR : Op.StelemBoxed);
                 return false;
             }
+            case ILOpCode.Cpblk when BlockCpblk():
+                return false;
             case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: case ILOpCode.Arglist:
             case ILOpCode.Cpblk: case ILOpCode.Initblk:
                 throw Unsupported("the " + op.ToString().ToLowerInvariant() + " instruction");
@@ -825,12 +830,12 @@ internal sealed partial class Translator
 
     private void Binary(Op i4, Op i8, Op? r4, Op? r8)
     {
+        if (BlockArithmetic(i4))
+            return;
         if (BinaryConst(i4, i8, r4, r8))
             return;
         var (b, sb) = PopOperand();
         var (a, sa) = PopOperand();
-        if (a.T == typeof(Tova.Interpreter.Run.StackBlock) || b.T == typeof(Tova.Interpreter.Run.StackBlock))
-            throw Unsupported("pointer arithmetic on a stackalloc block (it is a span only)");
         if (a.K == Kind.O || b.K == Kind.O)
             throw Unsupported("arithmetic on references or byrefs");
         Kind k;
@@ -886,6 +891,7 @@ internal sealed partial class Translator
 
     private void Ldind(Kind k, Narrow n)
     {
+        NoBlock(1, "reading a stackalloc block through a pointer");
         if (LdindField(k, n))
             return;
         var (_, s) = PopOperand();
@@ -893,8 +899,10 @@ internal sealed partial class Translator
         Emit(k == Kind.O ? Op.LdindR : Op.LdindP, d, s, (int)n);
     }
 
-    private void Stind(Op op, Narrow n)
+    private void Stind(Op op, Narrow n, int width = 0, int real = 0)
     {
+        if (BlockStind(n, width, real))
+            return;
         if (StindField(op, n))
             return;
         var (_, v) = PopOperand();

@@ -272,7 +272,17 @@ internal static class SpanMembers
         var storage = Kinds.Storage(elem);
         switch (block)
         {
-            case StackBlock:
+            case BlockPointer { Offset: 0, Block.Written: not null }:
+            case StackBlock { Written: not null }:
+            {
+                var bytes = (block as StackBlock ?? ((BlockPointer)block).Block).Written!;
+                if (!storage.IsPrimitive)
+                    throw new NotSupportedException($"a stackalloc of {elem} with an initialiser");
+                var typed = Array.CreateInstance(storage, length);
+                Buffer.BlockCopy(bytes, 0, typed, 0, Math.Min(bytes.Length, Buffer.ByteLength(typed)));
+                return typed;
+            }
+            case StackBlock or BlockPointer { Offset: 0 }:
             {
                 if (Kinds.IsHotStruct(elem))
                 {
@@ -474,8 +484,77 @@ internal sealed class HostInline
 
     private static readonly ConcurrentDictionary<Type, InlineAccess> s_access = new();
 
+    /// <summary>
+    /// The element access of a host inline array type: of its box's raw data for elements that are
+    /// references or primitives (no code to make), else a generic accessor made for the buffer type.
+    /// </summary>
     public static InlineAccess AccessFor(Type buffer, Type elem, int length) =>
-        s_access.GetOrAdd(buffer, b => (InlineAccess)Activator.CreateInstance(typeof(InlineAccess<,>).MakeGenericType(b, elem), length)!);
+        s_access.GetOrAdd(buffer, b => !elem.IsValueType || elem.IsPrimitive
+            ? new RawInlineAccess(elem, length)
+            : (InlineAccess)Activator.CreateInstance(typeof(InlineAccess<,>).MakeGenericType(b, elem), length)!);
+}
+
+/// <summary>
+/// Elements of a boxed inline array of references or primitives, read and written in the box's data
+/// (which starts where a class's first field would: the layout the runtime gives every box).
+/// </summary>
+internal sealed class RawInlineAccess : InlineAccess
+{
+    private sealed class RawData
+    {
+        public byte Data;
+    }
+
+    private readonly Type _elem;
+    private readonly int _size;
+
+    public RawInlineAccess(Type elem, int length) : base(length)
+    {
+        _elem = elem;
+        _size = elem.IsValueType ? Buffer.ByteLength(Array.CreateInstance(elem, 1)) : IntPtr.Size;
+    }
+
+    public override Type Elem => _elem;
+
+    private ref byte At(object box, int k) => ref Unsafe.Add(ref Unsafe.As<RawData>(box).Data, k * _size);
+
+    public override object? Get(object box, int k)
+    {
+        ref var at = ref At(box, k);
+        if (!_elem.IsValueType)
+            return Unsafe.As<byte, object?>(ref at);
+        long bits = _size switch
+        {
+            1 => at,
+            2 => Unsafe.ReadUnaligned<short>(ref at),
+            4 => Unsafe.ReadUnaligned<int>(ref at),
+            _ => Unsafe.ReadUnaligned<long>(ref at),
+        };
+        return _elem == typeof(float) ? Values.Box(BitConverter.DoubleToInt64Bits(BitConverter.Int32BitsToSingle((int)bits)), _elem)
+            : _elem == typeof(double) ? Values.Box(bits, _elem)
+            : _elem == typeof(bool) ? bits != 0
+            : Values.Box(bits, _elem);
+    }
+
+    public override void Set(object box, int k, object? v)
+    {
+        ref var at = ref At(box, k);
+        if (!_elem.IsValueType)
+        {
+            if (v is not null && !_elem.IsInstanceOfType(v))
+                throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+            Unsafe.As<byte, object?>(ref at) = v;
+            return;
+        }
+        var bits = _elem == typeof(float) ? BitConverter.SingleToInt32Bits((float)v!) : _elem == typeof(double) ? BitConverter.DoubleToInt64Bits((double)v!) : Values.Unbox(v, Kind.I8);
+        switch (_size)
+        {
+            case 1: at = (byte)bits; break;
+            case 2: Unsafe.WriteUnaligned(ref at, (short)bits); break;
+            case 4: Unsafe.WriteUnaligned(ref at, (int)bits); break;
+            default: Unsafe.WriteUnaligned(ref at, bits); break;
+        }
+    }
 }
 
 /// <summary>Element access into a boxed host inline array.</summary>

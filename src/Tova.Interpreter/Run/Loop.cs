@@ -943,6 +943,9 @@ public sealed partial class HotRuntime
                 case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
                 case Op.AddrFieldHost: R[fp + i.A] = new EntryFieldRef(this, R[fp + i.B], (HostFieldAddress)i.O!); break;
                 case Op.Localloc: Localloc(ref i, fp); break;
+                case Op.BlockAdd: BlockAdd(ref i, fp); break;
+                case Op.BlockStore: BlockStore(ref i, fp); break;
+                case Op.BlockCopy: BlockCopy(ref i, fp); break;
                 case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;
                 case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
 

@@ -15,6 +15,56 @@ public sealed partial class HotRuntime
         RStack[fp + i.A] = new StackBlock(bytes);
     }
 
+    /// <summary>Pointer arithmetic on a stackalloc block (the initialiser's element addresses).</summary>
+    private void BlockAdd(ref Ins i, int fp)
+    {
+        var p = BlockPointer.Of(RStack[fp + i.B]);
+        RStack[fp + i.A] = new BlockPointer(p.Block, p.Offset + i.L * PStack[fp + i.C]);
+    }
+
+    /// <summary><c>stind</c> into a stackalloc block: C is the width in bytes, L is 1 for a float, 2 for a double.</summary>
+    private void BlockStore(ref Ins i, int fp)
+    {
+        var p = BlockPointer.Of(RStack[fp + i.A]);
+        var v = PStack[fp + i.B];
+        var at = p.Block.Range(p.Offset, i.C);
+        switch (i.L, i.C)
+        {
+            case (1, _): System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at, (float)BitConverter.Int64BitsToDouble(v)); break;
+            case (2, _): System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(at, BitConverter.Int64BitsToDouble(v)); break;
+            case (_, 1): at[0] = (byte)v; break;
+            case (_, 2): System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(at, (short)v); break;
+            case (_, 4): System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at, (int)v); break;
+            default: System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(at, v); break;
+        }
+    }
+
+    /// <summary><c>cpblk</c> into a stackalloc block from constant data (an initialiser's bytes, or the elements a span of constant data refers to).</summary>
+    private void BlockCopy(ref Ins i, int fp)
+    {
+        var dest = BlockPointer.Of(RStack[fp + i.A]);
+        var count = PStack[fp + i.C];
+        var into = dest.Block.Range(dest.Offset, count);
+        switch (RStack[fp + i.B])
+        {
+            case byte[] data when data.Length >= count:
+                data.AsSpan(0, (int)count).CopyTo(into);
+                break;
+            case ElemRef { Array: var a } e when a.GetType().GetElementType()!.IsPrimitive:
+            {
+                var size = Buffer.ByteLength(a) / Math.Max(1, a.Length);
+                var from = (long)e.Index * size;
+                if (from + count > Buffer.ByteLength(a))
+                    throw new AccessViolationException("a copy past the end of its source");
+                for (var k = 0; k < count; k++)
+                    into[k] = Buffer.GetByte(a, (int)(from + k));
+                break;
+            }
+            default:
+                throw new NotSupportedException("cpblk into a stackalloc block from memory that is not constant data");
+        }
+    }
+
     /// <summary>
     /// A store into a hot-fix struct location: the value is written into the record there, since the
     /// record is the location's address that refs to it hold (a new record would leave them behind).

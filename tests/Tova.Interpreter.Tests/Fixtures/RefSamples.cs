@@ -129,6 +129,20 @@ public static class RefSamples
         return t;
     }
 
+    /// <summary>stackalloc with initialisers: constant ints and bytes (copied from constant data), values, floats and doubles (stored one by one).</summary>
+    public static string StackallocInitialisers(int a)
+    {
+        Span<int> ints = stackalloc int[] { 1, 2, 3 };
+        Span<byte> bytes = stackalloc byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 250 };
+        Span<int> values = stackalloc int[] { a, a + 1, -a };
+        Span<float> floats = stackalloc float[] { a * 0.5f, 1.25f };
+        Span<double> doubles = stackalloc double[] { a / 3.0, 2 };
+        Span<long> longs = stackalloc long[] { a * 10_000_000_000L, 7 };
+        Span<short> shorts = stackalloc short[] { (short)-a, 300 };
+        ints[0] += values[2];
+        return $"{string.Join(",", ints.ToArray())} {bytes[11]} {bytes.Length} {string.Join(",", values.ToArray())} {floats[0]} {floats[1]} {doubles[0]:R} {doubles[1]} {longs[0]} {shorts[0]} {shorts[1]}";
+    }
+
     /// <summary>Spans of structs and ref returns through them alias the span's memory.</summary>
     public static string SpanOfStructs()
     {
@@ -183,6 +197,31 @@ public static class RefSamples
 
     /// <summary>A host member returning a reference the interpreter does not implement.</summary>
     public static int HostRefReturn() => System.Collections.Immutable.ImmutableArray.Create(1, 2).ItemRef(1);
+
+    /// <summary>params spans of values the compiler builds in its own inline-array buffers (not constant data), to interpreted and host methods.</summary>
+    public static string ParamsSpansOfValues()
+    {
+        int a = 3, b = -4, c = 5;
+        double x = 0.5, y = 2.25;
+        string p = "p", q = "q";
+        var chars = new[] { 'x', 'y' };
+        return $"{Total(a, b, c)} {Scale(x, y, x)} {Count(true, false, true, true)} {string.Concat(p, q, p, q, p)} {string.Join("/", p, q, p)} "
+            + $"{Path.Combine(p, q, p, q, p)} {First(chars[0], chars[1])}";
+    }
+
+    private static int Total(params ReadOnlySpan<int> xs)
+    {
+        var t = 0;
+        foreach (var v in xs)
+            t = t * 10 + v;
+        return t;
+    }
+
+    private static double Scale(params ReadOnlySpan<double> xs) => xs[0] * xs[1] + xs[^1];
+
+    private static int Count(params ReadOnlySpan<bool> xs) => xs.Length * 10 + (xs[1] ? 1 : 0) + (xs[2] ? 2 : 0);
+
+    private static char First(params ReadOnlySpan<char> xs) => xs[^1];
 
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
     public static int StructSpanToHost()

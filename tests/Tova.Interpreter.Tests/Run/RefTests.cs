@@ -14,6 +14,7 @@ public sealed class RefTests
         nameof(RefSamples.SpanOfStructs),
         nameof(RefSamples.HostSpanMembers),
         nameof(RefSamples.DictionaryRefsAndCovariance),
+        nameof(RefSamples.ParamsSpansOfValues),
     };
 
     [Theory]
@@ -26,14 +27,16 @@ public sealed class RefTests
         Assert.Equal(expected, Run(rt, method));
     }
 
-    [Fact]
-    public void Host_span_members_run_without_code_made_at_run_time()
+    [Theory]
+    [InlineData(nameof(RefSamples.HostSpanMembers))]
+    [InlineData(nameof(RefSamples.ParamsSpansOfValues))]
+    public void Host_span_members_and_params_spans_run_without_code_made_at_run_time(string method)
     {
-        var expected = RefSamples.HostSpanMembers();
+        var expected = (string)typeof(RefSamples).GetMethod(method)!.Invoke(null, null)!;
         var rt = Images.LoadSelf();
         rt.Interop.AllowDynamicCode = false;
 
-        Assert.Equal(expected, Run(rt, nameof(RefSamples.HostSpanMembers)));
+        Assert.Equal(expected, Run(rt, method));
     }
 
     [Fact]
@@ -45,6 +48,17 @@ public sealed class RefTests
 
         Assert.Contains("MemoryExtensions.Reverse", e.Message);
         Assert.Contains(typeof(Pair).FullName!, e.Message);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-2)]
+    public void Stackalloc_initialisers_fill_the_span(int a)
+    {
+        var rt = Images.LoadSelf();
+
+        Assert.Equal(RefSamples.StackallocInitialisers(a),
+            rt.Call(rt.FindMethods(rt.FindType(typeof(RefSamples).FullName!)!, nameof(RefSamples.StackallocInitialisers), 1).Single(), null, new object?[] { a }));
     }
 
     [Fact]

@@ -31,7 +31,9 @@ public sealed class StandIn
 
     public static string Assembly()
     {
-        var dll = typeof(StandIn).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "TovaUpdateCrashAssembly").Value!;
+        // TOVA_ATTACK_STANDIN names another copy (a long run from a copied build, while the tree is rebuilt).
+        var dll = Environment.GetEnvironmentVariable("TOVA_ATTACK_STANDIN") is { Length: > 0 } copy ? copy
+            : typeof(StandIn).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "TovaUpdateCrashAssembly").Value!;
         return File.Exists(dll) ? dll : throw new FileNotFoundException($"the stand-in game start was not built: {dll}");
     }
 

@@ -11,14 +11,13 @@ public static class AflTarget
 {
     public static int Run(string targetName)
     {
-        var target = Targets.All.FirstOrDefault(t => t.Name == targetName);
-        if (target is null)
-        {
-            Console.Error.WriteLine($"no fuzz target \"{targetName}\" (targets: {string.Join(", ", Targets.All.Select(t => t.Name))})");
-            return 2;
-        }
+        // Instrumented assemblies may only run once the fuzzer has set up its shared memory, inside the
+        // callback: even naming a target (its refusals are types of the engine) loads them.
+        FuzzTarget? target = null;
         Fuzzer.Run(stream =>
         {
+            target ??= Targets.All.FirstOrDefault(t => t.Name == targetName)
+                ?? throw new ArgumentException($"no fuzz target \"{targetName}\" (targets: {string.Join(", ", Targets.All.Select(t => t.Name))})");
             using var copy = new MemoryStream();
             stream.CopyTo(copy);
             var input = copy.ToArray();

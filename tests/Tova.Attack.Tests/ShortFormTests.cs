@@ -39,7 +39,7 @@ public sealed class ShortFormTests(ITestOutputHelper output) : IDisposable
     {
         var f = KillHarness.Run(Options);
         AssertClean(f);
-        Assert.True(f.More.Single(m => m.Key == "kills").Value is var k && int.Parse(k) >= 50, f.ToString());
+        Assert.InRange(int.Parse(f.More.Single(m => m.Key == "kills").Value), 50, int.MaxValue);
     }
 
     [SlowFact]

@@ -101,7 +101,6 @@ public static class FuzzHarness
         foreach (var input in target.Seeds().Concat(Fixtures(target.Name)))
             One(input);
         var threads = target.OneThread ? 1 : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-        var seed = o.Seed;
         var seconds = Math.Max(1, (int)Math.Round(time.TotalSeconds));
         var sampling = Task.Factory.StartNew(() => Mutator.Inputs(target.Seeds(), target.Tokens).Sample(One, iter: long.MaxValue, time: seconds, threads: threads,
             seed: null, writeLine: _ => { }), TaskCreationOptions.LongRunning);
@@ -117,7 +116,6 @@ public static class FuzzHarness
         }
         if (sampling.IsFaulted)
             throw sampling.Exception!.InnerException!;
-        _ = seed;
         f.Elapsed = clock.Elapsed;
         f.NoteOwnPeak();
         f.Add("executions/s", Math.Round(f.Tried / Math.Max(0.001, f.Elapsed.TotalSeconds)));

@@ -48,6 +48,9 @@ public static class Targets
 {
     private const long KiB = 1024, MiB = 1024 * KiB;
 
+    /// <summary>The stored list a changed one is compared with.</summary>
+    private static readonly Lazy<string> s_storedList = new(() => Text(FileListSeeds()[0]));
+
     private static string SeedFolder(string kind) => Path.Combine(AppContext.BaseDirectory, "Seeds", kind);
 
     private static IReadOnlyList<byte[]> Files(string kind) =>
@@ -202,7 +205,7 @@ public static class Targets
                     _ = e.Size;
                     _ = staging.CheckName(e.Name);
                 }
-                n += FileList.ChangedEntries(text, Text(FileListSeeds()[0])).Count + FileList.AllEntries(text).Count;
+                n += FileList.ChangedEntries(text, s_storedList.Value).Count + FileList.AllEntries(text).Count;
                 return n;
             },
             Refusals = [],

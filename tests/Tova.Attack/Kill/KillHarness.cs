@@ -77,7 +77,7 @@ public static class KillHarness
                     Scene = Path.Combine(AppContext.BaseDirectory, "first-scene.json"),
                 };
                 var mayBeEmpty = Reset(data, packaged, empty: true);
-                while (Interlocked.Read(ref kills) < target && clock.Elapsed < deadline || o.Long && clock.Elapsed < deadline && Interlocked.Read(ref kills) < target)
+                while (Interlocked.Read(ref kills) < target && clock.Elapsed < deadline)
                 {
                     var atStep = rng.Next(2) == 0;
                     var step = atStep ? steps[rng.Next(steps.Count)] : null;

@@ -30,4 +30,6 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 Console.WriteLine($"attack run: {(options.Long ? $"long, budget {options.Budget.TotalMinutes:0.#} min" : "short")}, seed {options.Seed}, out {options.Out}");
 var all = Harnesses.Run(options);
 Console.WriteLine(all.All(f => f.Clean) ? "attack run: clean" : "attack run: FAULTS FOUND");
-return all.All(f => f.Clean) ? 0 : 1;
+// Exit outright: a fuzz target given up after a hang leaves its thread spinning, and the run must still end.
+Environment.Exit(all.All(f => f.Clean) ? 0 : 1);
+return 0;

@@ -60,7 +60,7 @@ public static class KillHarness
         try
         {
             var target = o.Long ? 1000 : 50;
-            var workers = o.Long ? Math.Clamp(Environment.ProcessorCount / 4, 1, 4) : 2;
+            var workers = o.Long ? Math.Clamp(Environment.ProcessorCount / 3, 1, 4) : 2;
             var deadline = o.Long ? o.BudgetOf("kill") : TimeSpan.FromMinutes(5);
             long kills = 0, stepKills = 0, momentKills = 0, finished = 0, recovered = 0, endedBeforeKill = 0;
             var counts = new long[4];
@@ -77,7 +77,9 @@ public static class KillHarness
                     Scene = Path.Combine(AppContext.BaseDirectory, "first-scene.json"),
                 };
                 var mayBeEmpty = Reset(data, packaged, empty: true);
-                while (Interlocked.Read(ref kills) < target && clock.Elapsed < deadline)
+                // The short form stops at its kills (or after five minutes); the long form kills until its
+                // budget is spent, and at least its thousand times however long that takes.
+                while (o.Long ? Interlocked.Read(ref kills) < target || clock.Elapsed < deadline : Interlocked.Read(ref kills) < target && clock.Elapsed < deadline)
                 {
                     var atStep = rng.Next(2) == 0;
                     var step = atStep ? steps[rng.Next(steps.Count)] : null;

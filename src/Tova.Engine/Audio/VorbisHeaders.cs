@@ -13,8 +13,12 @@ namespace Tova.Engine.Audio;
 /// </summary>
 internal static class VorbisHeaders
 {
-    /// <summary>The most codebook values (entries × dimensions, summed) a file may declare: 64 for each of its bytes, and never fewer than 2^20.</summary>
-    public static long CodebookBudget(int fileLength) => Math.Max(1L << 20, 64L * fileLength);
+    /// <summary>
+    /// The most codebook values (entries × dimensions, summed) a file may declare: 32 for each of its bytes,
+    /// and never fewer than 2^18. The encoder's usual codebooks come to some 10,000 to 60,000 values
+    /// whatever the file's length; the library builds tables of several bytes for each value.
+    /// </summary>
+    public static long CodebookBudget(int fileLength) => Math.Max(1L << 18, 32L * fileLength);
 
     /// <summary>Null when the pages and the headers are sound; otherwise what is wrong.</summary>
     public static string? Check(ReadOnlySpan<byte> data)

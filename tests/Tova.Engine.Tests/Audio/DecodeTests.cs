@@ -112,7 +112,9 @@ public sealed class DecodeTests
         { "stray page tag inside a page", Fixture("stray-page-tag.ogg"), "the Ogg page at byte 3710 fails its checksum" },
         { "bytes after the last page", [.. Fixture("tone-mono.ogg"), 0], "no Ogg page at byte 3991" },
         { "codebook of no dimensions", SetupEdit(dimensions: 0), "codebook 0 has 1 entries of 0 dimensions" },
-        { "codebook too large for the file", SetupEdit(dimensions: 0xFFFF, entries: 0xFFFFFF), "more than the 1048576 that a file of this length may" },
+        { "codebook too large for the file", SetupEdit(dimensions: 0xFFFF, entries: 0xFFFFFF), "more than the 262144 that a file of this length may" },
+        // Found by afl: a codebook of 983,104 values in a 4 KB file made the library allocate 8 MB for it.
+        { "codebook large for a small file", SetupEdit(dimensions: 8, entries: 40000), "more than the 262144 that a file of this length may" },
         // Found by the fuzzer too: a comment header whose lengths make the library allocate gigabytes, and a last
         // page whose sample count made it produce samples without end.
         { "comment vendor text past its packet", CommentEdit(vendorLength: 0x7FFFFFF0), "the comment header's vendor text runs past its packet" },

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tova.HotFix;
@@ -38,11 +39,18 @@ public sealed class DelegateSignature : IEquatable<DelegateSignature>
     public bool IsFunction => Result is not null;
 
     /// <summary>The generic host delegate of this signature: the <c>Action</c> or <c>Func</c> of its types.</summary>
+    /// <remarks>
+    /// The signatures the shell registers are registered by their typed forms, which construct their
+    /// Action or Func (new Action&lt;T1&gt;(...)), so the instantiation exists in a build compiled ahead of
+    /// time too; one that does not exist there fails when a delegate of it is made, naming its type.
+    /// </remarks>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Registered signatures construct their delegate types; see remarks.")]
     public Type DelegateType => Result is null
         ? System.Linq.Expressions.Expression.GetActionType(Parameters.ToArray())
         : System.Linq.Expressions.Expression.GetFuncType(Parameters.Append(Result).ToArray());
 
     /// <summary>The signature of a delegate type's <c>Invoke</c>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "A delegate type's Invoke method is kept with the delegate type itself.")]
     public static DelegateSignature Of(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{Describe(delegateType)} is not a delegate type", nameof(delegateType));

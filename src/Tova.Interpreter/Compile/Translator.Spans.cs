@@ -78,6 +78,12 @@ internal sealed partial class Translator
     private bool SpanCall(ILOpCode op, MethodBase mb, EntityHandle token, Type[]? methodArgs, Type? constrained)
     {
         var newobj = op == ILOpCode.Newobj;
+        if (constrained is not null && Splits.IsEnumerator(constrained) && mb.Name == "Dispose")
+        {
+            // foreach over a split disposes its enumerator: nothing to release.
+            Pop();
+            return true;
+        }
         if (constrained is not null && SpanBridge.IsSpan(constrained) && !mb.IsStatic)
         {
             // A virtual member of object called on a span (ToString, constrained): the span's own.
@@ -98,6 +104,8 @@ internal sealed partial class Translator
             if (mb.DeclaringType == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)
                 || mb.DeclaringType == typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler) || !SpanBridge.Needs(mb))
                 return false;
+            if (SpanBridge.Refusal(_rt, mb) is { } why)
+                throw Unsupported(why);
             var kinds = new Kind[count];
             for (var i = 0; i < count; i++)
                 kinds[i] = _st[_st.Count - count + i].K;
@@ -113,11 +121,100 @@ internal sealed partial class Translator
             ConstantPointer(start + (newobj ? 0 : 1));
         for (var i = 0; i < count; i++)
             Pop();
+        var spanMember = SpanBridge.IsSpan(mb.DeclaringType!) && !mb.IsStatic && mb is MethodInfo;
+        if (spanMember)
+            SpanReceiverByValue(start, count);
+        if (spanMember && mb.Name == "get_Length")
+        {
+            Emit(Op.SpanLength, start, start);
+            PushResult(typeof(int), start);
+            return true;
+        }
+        if (spanMember && mb.Name == "get_Item")
+        {
+            _spanItem = _ins.Count;
+            _spanItemIl = _il;
+            _spanItems[start] = (_ins.Count, _il);
+        }
         Emit(Op.CallIntrinsic, 0, start, o: intrinsic);
         if (newobj)
             PushResult(mb.DeclaringType!, start);
         else if (mb is not ConstructorInfo && ret != typeof(void))
             PushResult(intrinsic.Result ?? ret, start);
+        return true;
+    }
+
+    /// <summary>The instruction index and IL offset of the last <c>span[i]</c> translated (which a load or store right after it takes over).</summary>
+    private int _spanItem = -1;
+    private int _spanItemIl = -1;
+
+    /// <summary>
+    /// A span member reads its receiver only, and spans are immutable: the address of a local holding
+    /// the span becomes the span itself (no pointer made), when the address was taken just before.
+    /// </summary>
+    private void SpanReceiverByValue(int start, int count)
+    {
+        for (var j = _ins.Count - 1; j >= 0 && j >= _ins.Count - count - 2; j--)
+        {
+            var at = _ins[j];
+            if (at.A != start)
+                continue;
+            if (at.Op == Op.AddrSlot)
+                _ins[j] = new Ins { Op = Op.MovR, A = start, B = at.B };
+            return;
+        }
+    }
+
+    /// <summary>Whether a branch may arrive between the last <c>span[i]</c> and this instruction (then its result is needed as an address).</summary>
+    private bool LabelSinceSpanItem()
+    {
+        for (var o = _spanItemIl + 1; o <= _il; o++)
+            if (_labels.Contains(o))
+                return true;
+        return false;
+    }
+
+    /// <summary><c>ldind</c> of what <c>span[i]</c> gave just before: one read, no element address made.</summary>
+    private bool SpanLoad(Kind k, Narrow n)
+    {
+        if (_spanItem < 0 || _spanItem != _ins.Count - 1 || _st.Count == 0 || _st[^1].Fwd != 0 || _ins[_spanItem].B != Slot(_st.Count - 1) || LabelSinceSpanItem())
+            return false;
+        var at = _ins[_spanItem].B;
+        _ins[_spanItem] = new Ins { Op = Op.SpanLoad, A = at, B = at, C = k == Kind.O ? 1 : 0, L = (long)n };
+        _spanItem = -1;
+        PopAny();
+        Push(new SE(k, typeof(object)));
+        return true;
+    }
+
+    /// <summary>Each <c>span[i]</c> whose address is still on the stack, by its slot: its instruction and IL offset.</summary>
+    private readonly Dictionary<int, (int Ins, int Il)> _spanItems = new();
+
+    /// <summary>
+    /// <c>stind</c> into what a <c>span[i]</c> gave, the value computed since: that instruction becomes
+    /// the bounds check (the element's index kept beside the span), and the store writes the element
+    /// without an address made. Only where no branch can arrive in between and nothing since touched
+    /// the address's slot.
+    /// </summary>
+    private bool SpanStore(Op op, Narrow n)
+    {
+        if (_st.Count < 2 || op == Op.StindV)
+            return false;
+        var at = Slot(_st.Count - 2);
+        if (_st[^2].Fwd != 0 || !_spanItems.Remove(at, out var item))
+            return false;
+        if (item.Ins >= _ins.Count || _ins[item.Ins].Op != Op.CallIntrinsic || _ins[item.Ins].B != at)
+            return false;
+        for (var o = item.Il + 1; o <= _il; o++)
+            if (_labels.Contains(o))
+                return false;
+        for (var j = item.Ins + 1; j < _ins.Count; j++)
+            if (_ins[j].A == at || _ins[j].B == at || _ins[j].C == at)
+                return false;
+        var (_, v) = PopOperand();
+        PopAny();
+        _ins[item.Ins] = new Ins { Op = Op.SpanCheck, A = at };
+        Emit(Op.SpanStore, at, v, op == Op.StindR ? 1 : 0, (long)n);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -14,6 +15,9 @@ namespace Tova.Interpreter.Compile;
 /// targets, types, branch targets). A construct the interpreter does not handle fails here, naming
 /// the method and the IL offset.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DelegateInvoke)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.NamedByMetadata)]
 internal sealed partial class Translator
 {
     private struct SE
@@ -149,7 +153,8 @@ internal sealed partial class Translator
             }
         }
         _start[reader.Offset] = _ins.Count;
-        Emit(Op.Nop);
+        // Valid IL never runs past its last instruction; the loop reads instructions without bounds checks, so this one stops it.
+        Emit(Op.FellOff);
 
         var ins = _ins.ToArray();
         foreach (var (i, il, index) in _fixups)
@@ -214,6 +219,8 @@ internal sealed partial class Translator
 
     private int Emit(Op op, int a = 0, int b = 0, int c = 0, long l = 0, object? o = null)
     {
+        if (_fragile && !_flushing)
+            CopyFragileValues();
         _lastDef = -1;
         _ins.Add(new Ins { Op = op, A = a, B = b, C = c, L = l, O = o });
         return _ins.Count - 1;
@@ -258,6 +265,8 @@ internal sealed partial class Translator
     private void Load(Type t, int from, bool addr = false)
     {
         var e = new SE(Kinds.Of(t), t, addr);
+        if (LoadStructLater(e, from))
+            return;
         if (MoveOf(e) != Op.MovV && !_addressTaken.Contains(from))
         {
             // Read where it is when the value is used: no move for a local or an argument.
@@ -273,7 +282,7 @@ internal sealed partial class Translator
     private void Store(Type t, int to)
     {
         MaterializeReadersOf(to);
-        if (StoreDirect(t, to))
+        if (StoreDirect(t, to) || StoreStruct(t, to))
             return;
         var (e, s) = PopOperand();
         var k = Kinds.Of(t);
@@ -305,6 +314,12 @@ internal sealed partial class Translator
 
     private void AddressOf(Type t, int slot)
     {
+        if (Kinds.IsHotStruct(t))
+        {
+            // The address of a struct local is its record, which the local keeps for the frame's life.
+            Push(new SE(Kind.O, t, addr: true) { Fwd = 1, Src = slot });
+            return;
+        }
         var d = Push(new SE(Kind.O, t, addr: true));
         if (Kinds.IsHotStruct(t))
             Emit(Op.AddrSlotV, d, slot);
@@ -613,7 +628,8 @@ internal sealed partial class Translator
             case ILOpCode.Ldlen:
             {
                 var (_, s) = PopOperand();
-                EmitDef(Op.Ldlen, Push(new SE(Kind.I8, null)), s);
+                // An array length is an int whatever the index type: kept as one, a conv.i4 of it is nothing.
+                EmitDef(Op.Ldlen, Push(new SE(Kind.I4, null)), s);
                 return false;
             }
             case ILOpCode.Ldelema:
@@ -892,7 +908,7 @@ internal sealed partial class Translator
     private void Ldind(Kind k, Narrow n)
     {
         NoBlock(1, "reading a stackalloc block through a pointer");
-        if (LdindField(k, n))
+        if (LdindField(k, n) || SpanLoad(k, n))
             return;
         var (_, s) = PopOperand();
         var d = Push(new SE(k, typeof(object)));
@@ -901,7 +917,7 @@ internal sealed partial class Translator
 
     private void Stind(Op op, Narrow n, int width = 0, int real = 0)
     {
-        if (BlockStind(n, width, real))
+        if (BlockStind(n, width, real) || SpanStore(op, n))
             return;
         if (StindField(op, n))
             return;
@@ -914,12 +930,16 @@ internal sealed partial class Translator
     {
         var (_, i) = PopOperand();
         var (_, a) = PopOperand();
+        if (op == Op.LdelemP && LdelemOffset(k, t, a, i))
+            return;
         var d = Push(new SE(k, t));
         EmitDef(op, d, a, i, o: t);
     }
 
     private void Stelem(Op op)
     {
+        if (op == Op.StelemV && StelemStruct())
+            return;
         var (_, v) = PopOperand();
         var (_, i) = PopOperand();
         var (_, a) = PopOperand();
@@ -951,6 +971,8 @@ internal sealed partial class Translator
                     Emit(Kinds.IsHotStruct(f.FieldType) ? Op.AddrFldV : Op.AddrFld, d, o, f.Slot, o: f);
                     return;
                 }
+                case ILOpCode.Stfld when Kinds.IsHotStruct(f.FieldType) && StfldStruct(f):
+                    return;
                 case ILOpCode.Stfld:
                 {
                     var (ve, v) = k == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();
@@ -1036,6 +1058,17 @@ internal sealed partial class Translator
     {
         var constrained = _constrained;
         _constrained = null;
+        // A host delegate is made by the interpreter; its constructor is not looked up (a runtime
+        // compiled ahead of time has no reflection over delegate constructors).
+        if (op == ILOpCode.Newobj && _mod.HostDelegateConstructed(token, _ctx) is { } delegateType && !SpanDelegates.Takes(delegateType))
+        {
+            var at = Slot(_st.Count - 2);
+            Pop();
+            Pop();
+            Emit(Op.NewDelegate, 0, at, o: delegateType);
+            PushResult(delegateType, at);
+            return;
+        }
         var target = _mod.ResolveMethod(token, _ctx);
         if (target is HotMethod dm && dm.Owner.IsDelegate && dm.Name != ".ctor")
             target = dm.Owner.Storage.GetMethod(dm.Name) ?? throw Unsupported($"the delegate member {dm}");
@@ -1078,6 +1111,8 @@ internal sealed partial class Translator
         }
         if (target is HotMethod hm)
         {
+            if (constrained is null && AccessorInPlace(op, hm))
+                return;
             var n = hm.Params.Length + (hm.IsStatic ? 0 : 1);
             MaterializeTop(n);
             var argStart = Slot(_st.Count - n);
@@ -1106,6 +1141,12 @@ internal sealed partial class Translator
         var mb = (MethodBase)target;
         var ps = mb.GetParameters();
         var count = ps.Length + (mb.IsStatic ? 0 : 1);
+        if (mb is ConstructorInfo && mb.DeclaringType == typeof(object))
+        {
+            // A base call of object's constructor does nothing.
+            PopAny();
+            return;
+        }
         MaterializeTop(count);
         var start = Slot(_st.Count - count);
         var receiverAddr = !mb.IsStatic && _st[_st.Count - count].Addr;
@@ -1241,6 +1282,8 @@ internal sealed partial class Translator
                 Pop();
             if (owner.IsDelegate)
                 Emit(Op.NewDelegate, 0, argStart, o: owner, l: 1);
+            else if (n == 0 && IsEmptyConstructor(ctor))
+                EmitDef(Op.NewHot, argStart, o: owner);
             else
                 Emit(Op.NewobjHot, 0, argStart, n, o: ctor);
             PushResult(owner, argStart);

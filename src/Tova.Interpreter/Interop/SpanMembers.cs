@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -16,6 +17,9 @@ namespace Tova.Interpreter.Interop;
 /// <c>MemoryMarshal.CreateSpan</c>...). Host members that take or return spans otherwise go through
 /// <see cref="SpanBridge"/>.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trimming.NamedByMetadata)]
 internal static class SpanMembers
 {
     /// <summary>
@@ -29,7 +33,8 @@ internal static class SpanMembers
         var ps = m.GetParameters();
         if (d.IsGenericType && (d.GetGenericTypeDefinition() == typeof(Span<>) || d.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>)))
             return SpanMember(m, ps, ownerArgs?[0] ?? d.GetGenericArguments()[0], d.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>), newobj);
-        if (d == typeof(MemoryExtensions) && m.Name is "AsSpan" && ps.Length >= 1 && (ps.Length == 1 || ps[1].ParameterType == typeof(int)))
+        if (d == typeof(MemoryExtensions) && m.Name is "AsSpan" && ps.Length >= 1 && (ps[0].ParameterType.IsArray || ps[0].ParameterType == typeof(string))
+            && (ps.Length == 1 || ps[1].ParameterType == typeof(int)))
         {
             var elem = ps[0].ParameterType == typeof(string) ? typeof(char) : methodArgs?[0] ?? ps[0].ParameterType.GetElementType()!;
             var isString = ps[0].ParameterType == typeof(string);
@@ -98,6 +103,10 @@ internal static class SpanMembers
         }
         if (d == typeof(System.Text.StringBuilder) && Interpolation.StringBuilderMember(m) is { } append)
             return append;
+        if (d == typeof(MemoryExtensions) && m.Name is "Split" or "SplitAny" && Splits.Make(m, ps) is { } split)
+            return split;
+        if (Splits.IsEnumerator(d))
+            return Splits.Member(m);
         if (d == typeof(Unsafe))
             return UnsafeMember(m, ps, methodArgs);
         if (d == typeof(MemoryMarshal))
@@ -469,6 +478,8 @@ internal static class SpanMembers
 }
 
 /// <summary>The elements of a host inline array held in a location (the location's box is read and written in place).</summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2071", Justification = Trimming.Instantiations)]
 internal sealed class HostInline
 {
     public HostInline(Ref location, InlineAccess access)
@@ -498,6 +509,7 @@ internal sealed class HostInline
 /// Elements of a boxed inline array of references or primitives, read and written in the box's data
 /// (which starts where a class's first field would: the layout the runtime gives every box).
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal sealed class RawInlineAccess : InlineAccess
 {
     private sealed class RawData
@@ -714,6 +726,8 @@ internal static class InlineArrays
 /// array the interpreted method works on as its span, and for a writable span copied back when it
 /// returns, so the host sees what the method wrote.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.DelegateInvoke)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal static class SpanDelegates
 {
     public static bool Takes(Type d) =>
@@ -751,4 +765,84 @@ internal static class SpanDelegates
         var copy = span.ToArray();
         thunk.Invoke(new SpanValue(copy, 0, copy.Length, typeof(T)), arg);
     });
+}
+
+/// <summary>
+/// <c>MemoryExtensions.Split</c> and <c>SplitAny</c> of a <c>ReadOnlySpan&lt;char&gt;</c> of a string (what
+/// <c>foreach (var r in text.Split(','))</c> runs): the ranges are found at once by the host's own
+/// enumerator (the string cannot change), and the interpreter's enumerator walks them. Each step
+/// gives a new state, so a copy of the enumerator walks on its own, as the struct would.
+/// </summary>
+internal static class Splits
+{
+    private sealed class State
+    {
+        public State(Range[] ranges, int at)
+        {
+            Ranges = ranges;
+            At = at;
+        }
+
+        public Range[] Ranges { get; }
+        public int At { get; }
+    }
+
+    public static bool IsEnumerator(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(MemoryExtensions.SpanSplitEnumerator<>);
+
+    public static Intrinsic? Make(MethodBase m, ParameterInfo[] ps)
+    {
+        if (m is not MethodInfo { ReturnType: var ret } || !IsEnumerator(ret) || ret.GetGenericArguments()[0] != typeof(char) || ps.Length != 2 || ps[0].ParameterType != typeof(ReadOnlySpan<char>))
+            return null;
+        var any = m.Name == "SplitAny";
+        var byChar = ps[1].ParameterType == typeof(char);
+        if (!byChar && ps[1].ParameterType != typeof(ReadOnlySpan<char>))
+            return null;
+        return new Intrinsic("MemoryExtensions." + m.Name, (r, b) =>
+        {
+            var source = SpanValue.Of(r.RStack[b]);
+            if (source is not null && source.Store is not string)
+                throw new NotSupportedException($"MemoryExtensions.{m.Name} of a span that is not a string's (its chars could change while it is walked)");
+            var text = SpanBridge.ToReadOnlySpan<char>(source);
+            var ranges = new List<Range>();
+            if (byChar)
+                foreach (var range in text.Split((char)r.PStack[b + 1]))
+                    ranges.Add(range);
+            else if (any)
+                foreach (var range in text.SplitAny(SpanBridge.ToReadOnlySpan<char>(SpanValue.Of(r.RStack[b + 1]))))
+                    ranges.Add(range);
+            else
+                foreach (var range in text.Split(SpanBridge.ToReadOnlySpan<char>(SpanValue.Of(r.RStack[b + 1]))))
+                    ranges.Add(range);
+            r.RStack[b] = new State(ranges.ToArray(), -1);
+        });
+    }
+
+    private static State Of(object? receiver) => (receiver is Ref rf ? rf.R : receiver) as State
+        ?? throw new InvalidOperationException("a split enumerator that was not made by Split");
+
+    public static Intrinsic Member(MethodBase m)
+    {
+        switch (m.Name)
+        {
+            case "GetEnumerator":
+                return new Intrinsic("split.GetEnumerator", (r, b) => r.RStack[b] = Of(r.RStack[b]));
+            case "MoveNext":
+                return new Intrinsic("split.MoveNext", (r, b) =>
+                {
+                    var s = Of(r.RStack[b]);
+                    var next = new State(s.Ranges, Math.Min(s.At + 1, s.Ranges.Length));
+                    ((Ref)r.RStack[b]!).R = next;
+                    r.PStack[b] = next.At < next.Ranges.Length ? 1 : 0;
+                });
+            case "get_Current":
+                return new Intrinsic("split.Current", (r, b) =>
+                {
+                    var s = Of(r.RStack[b]);
+                    r.RStack[b] = s.At >= 0 && s.At < s.Ranges.Length ? s.Ranges[s.At] : default(Range);
+                });
+            case "Dispose":
+                return new Intrinsic("split.Dispose", (_, _) => { });
+        }
+        throw new NotSupportedException($"the split enumerator's {m.Name}");
+    }
 }

@@ -15,6 +15,61 @@ public sealed partial class HotRuntime
         RStack[fp + i.A] = new StackBlock(bytes);
     }
 
+    /// <summary><c>span[i]</c> read at once (its address never made): A the destination, B the span (or its address) with the index after it, C 1 for the reference store, L the narrowing.</summary>
+    private void SpanLoad(ref Ins i, int fp)
+    {
+        var b = fp + i.B;
+        var s = SpanValue.Of(RStack[b]);
+        var at = (int)PStack[b + 1];
+        if (s is null || (uint)at >= (uint)s.Length)
+            throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        var k = s.Start + at;
+        if (i.C == 0)
+            PStack[fp + i.A] = Kinds.Cut(s.Store switch
+            {
+                int[] a => a[k],
+                double[] a => BitConverter.DoubleToInt64Bits(a[k]),
+                Array a => Arrays.LoadP(a, k),
+                string str => str[k],
+                _ => ((Ref)s.ElementAddress(at)).P,
+            }, (Narrow)i.L);
+        else
+            RStack[fp + i.A] = s.Store is object?[] o && !s.IsHotStruct ? o[k] : s.ElementAddress(at) is Ref r ? r.R : throw new InvalidOperationException("a struct element read as a reference");
+    }
+
+    /// <summary>The bounds check of <c>span[i]</c> whose store comes later: A holds the span (or its address) with the index after it; the span itself and the index stay in A's slots.</summary>
+    private void SpanCheck(ref Ins i, int fp)
+    {
+        var a0 = fp + i.A;
+        var s = SpanValue.Of(RStack[a0]);
+        var at = (int)PStack[a0 + 1];
+        if (s is null || (uint)at >= (uint)s.Length)
+            throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        RStack[a0] = s;
+        PStack[a0] = at;
+    }
+
+    /// <summary><c>span[i] = v</c> after its <see cref="SpanCheck"/>: A the span and index, B the value, C 1 for the reference store, L the narrowing.</summary>
+    private void SpanStore(ref Ins i, int fp)
+    {
+        var a0 = fp + i.A;
+        var s = (SpanValue)RStack[a0]!;
+        var at = (int)PStack[a0];
+        var k = s.Start + at;
+        if (i.C == 0)
+        {
+            var v = Kinds.Cut(PStack[fp + i.B], (Narrow)i.L);
+            if (s.Store is int[] ints)
+                ints[k] = (int)v;
+            else if (s.Store is Array a and not object?[])
+                Arrays.StoreP(a, k, v);
+            else
+                ((Ref)s.ElementAddress(at)).P = v;
+        }
+        else
+            ((Ref)s.ElementAddress(at)).R = RStack[fp + i.B];
+    }
+
     /// <summary>Pointer arithmetic on a stackalloc block (the initialiser's element addresses).</summary>
     private void BlockAdd(ref Ins i, int fp)
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Tova.Interpreter.Interop;
 using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Run;
@@ -8,6 +10,7 @@ namespace Tova.Interpreter.Run;
 /// location behind a <see cref="Ref"/>), where it starts and how long it is. Immutable, so slots may
 /// share one as the runtime copies spans; null is the empty span (<c>default</c>).
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal sealed class SpanValue
 {
     public SpanValue(object store, int start, int length, Type elem)

@@ -139,7 +139,8 @@ public static class AudioDecoder
             throw new AudioFormatException($"{source}: Ogg Vorbis data cannot be decoded: {bad}");
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            var decodable = VorbisHeaders.ForDecoding(data, out var end);
+            using var reader = new VorbisReader(new MemoryStream(decodable, writable: false), closeOnDispose: true);
             var channels = reader.Channels;
             if (channels is not (1 or 2))
                 throw new AudioFormatException($"{source}: Ogg Vorbis with {channels} channels is not supported; only mono and stereo are");
@@ -163,6 +164,9 @@ public static class AudioDecoder
                 }
                 output.Write(bytes, 0, read * 2);
             }
+            // The last page's sample count ends the clip (the encoder pads the last block).
+            if (end is { } frames && frames * channels * 2 < output.Length)
+                output.SetLength(frames * channels * 2);
             if (output.Length == 0)
                 throw new AudioFormatException($"{source}: Ogg Vorbis file holds no samples");
             return new PcmAudio(rate, channels, 16, output.ToArray());

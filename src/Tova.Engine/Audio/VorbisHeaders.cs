@@ -103,6 +103,47 @@ internal static class VorbisHeaders
         }
     }
 
+    /// <summary>
+    /// A copy of a checked file for the decoding library, with every audio page's granule position (the
+    /// samples decoded by the end of the page) set to the most its packets can hold, and
+    /// <paramref name="end"/> the sample count the last page gave (null when it gave none). The library
+    /// trims the decoded samples to the last page's count itself, and goes round for ever when that count
+    /// is more than a little below what the packets decode to (or missing), as damage or a cut-off encoder
+    /// leaves it; with counts it never has to trim by, it decodes every packet, and the caller trims.
+    /// </summary>
+    internal static byte[] ForDecoding(byte[] data, out long? end)
+    {
+        var copy = (byte[])data.Clone();
+        var at = 0;
+        long packets = 0;
+        end = null;
+        while (copy.Length - at >= 27)
+        {
+            int segments = copy[at + 26];
+            var body = at + 27 + segments;
+            var length = 0;
+            var ended = 0;
+            for (var i = 0; i < segments; i++)
+            {
+                length += copy[at + 27 + i];
+                if (copy[at + 27 + i] < 255)
+                    ended++;
+            }
+            packets += ended;
+            var page = copy.AsSpan(at, 27 + segments + length);
+            // The three header packets come first and count no samples.
+            if (ended > 0 && packets > 3)
+            {
+                var granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
+                end = granule >= 0 ? granule : null;
+                BinaryPrimitives.WriteInt64LittleEndian(page[6..], packets * MaxSamplesPerPacket);
+                BinaryPrimitives.WriteUInt32LittleEndian(page[22..], Crc(page));
+            }
+            at = body + length;
+        }
+        return copy;
+    }
+
     private static readonly uint[] s_crc = MakeCrcTable();
 
     private static uint[] MakeCrcTable()

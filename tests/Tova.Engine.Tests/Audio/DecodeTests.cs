@@ -161,6 +161,39 @@ public sealed class DecodeTests
         return ogg;
     }
 
+    /// <summary>
+    /// Files the decoding library went round for ever on, found by the fuzzer: a last page whose sample count
+    /// cuts off more than a little of the last block (or gives none), and a short block declared larger than
+    /// the audio was encoded with. They decode, and the clip ends where the last page says.
+    /// </summary>
+    public static TheoryData<string, Func<byte[], byte[]>, int?> OddButDecodable => new()
+    {
+        { "last page as written", b => b, 5512 },
+        { "last page cutting 1280 samples", b => WithLastGranule(b, 4232), 4232 },
+        { "last page giving no count", b => WithLastGranule(b, -1), null },
+        { "last page beyond the decoded samples", b => WithLastGranule(b, 60000), null },
+        { "short block four times too large", b => { b[56] = 0xCC; return Resealed(b); }, 5512 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddButDecodable))]
+    public void Odd_sample_counts_and_block_sizes_decode_and_end_where_the_last_page_says(string what, Func<byte[], byte[]> edit, int? frames)
+    {
+        _ = what;
+        var pcm = AudioDecoder.DecodeOgg(edit(Fixture("tone-stereo.ogg")), "clip");
+        if (frames is { } f)
+            Assert.Equal(f, pcm.FrameCount);
+        else
+            // Every decoded sample: the whole last block, past the count the encoder wrote.
+            Assert.InRange(pcm.FrameCount, 5513, 8192);
+    }
+
+    private static byte[] WithLastGranule(byte[] b, long granule)
+    {
+        BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(b.AsSpan().LastIndexOf("OggS"u8) + 6), granule);
+        return Resealed(b);
+    }
+
     [Theory]
     [MemberData(nameof(BadOggs))]
     public void Ogg_that_cannot_be_decoded_fails_with_a_clear_message(string name, byte[] bytes, string message)

@@ -286,8 +286,8 @@ public static class Targets
 
     /// <summary>
     /// Whether Ogg inputs may get their page checksums made right after a change (the long form, replays and
-    /// afl): changes then reach the decoding library itself, where one fault is still open (docs/reliability.md).
-    /// The short form leaves the checksums as the change left them.
+    /// afl): changes then reach the decoding library itself, deeper and slower. The short form leaves the
+    /// checksums as the change left them.
     /// </summary>
     public static bool ReachBehindChecksums { get; set; } = true;
 

@@ -252,48 +252,64 @@ internal sealed partial class Translator
 
     /// <summary>
     /// The size <c>sizeof</c> gives a hot-fix struct: its fields in sequence with natural alignment
-    /// (capped by the packing it declares), at least the size it declares; null for other types,
-    /// and a refusal for an explicit layout.
+    /// (capped by the packing it declares), at least the size it declares; null for other types. A
+    /// struct the runtime lays out itself (explicit or automatic layout, or holding a reference) is
+    /// refused, since its size is the runtime's to choose.
     /// </summary>
-    internal static int? StructSize(Type t)
-    {
-        if (t is not HotType { IsStruct: true, IsEnumType: false } h)
-            return null;
-        h.EnsureLoaded();
-        var def = h.Module2.Reader.GetTypeDefinition(h.Handle);
-        if ((def.Attributes & TypeAttributes.LayoutMask) == TypeAttributes.ExplicitLayout)
-            throw new NotSupportedException($"sizeof of {h}, a struct of explicit layout");
-        var layout = def.GetLayout();
-        var pack = layout.PackingSize > 0 ? layout.PackingSize : 8;
-        var size = 0;
-        var align = 1;
-        foreach (var f in h.InstanceFields)
-        {
-            var (s, a) = FieldSize(f.FieldType);
-            a = Math.Min(a, pack);
-            var n = f == h.InstanceFields[0] && h.InlineLength > 0 ? h.InlineLength : 1;
-            size = (size + a - 1) / a * a + s * n;
-            align = Math.Max(align, a);
-        }
-        size = Math.Max(1, (size + align - 1) / align * align);
-        return Math.Max(size, layout.Size);
-    }
+    internal static int? StructSize(Type t) => t is HotType { IsStruct: true, IsEnumType: false } h ? Layout(h).Size : null;
 
-    private static (int Size, int Align) FieldSize(Type t)
+    private static (int Size, int Align) Layout(Type t)
     {
-        if (t is HotType { IsStruct: true, IsEnumType: false } inner)
-            return (StructSize(inner)!.Value, inner.InstanceFields.Select(f => FieldSize(f.FieldType).Align).DefaultIfEmpty(1).Max());
-        var st = Kinds.Storage(t);
-        if (st.IsEnum)
-            st = Enum.GetUnderlyingType(st);
-        var size = Type.GetTypeCode(st) switch
+        if (t is HotType { IsEnumType: true } e)
+            t = e.Storage;
+        if (t is HotType h)
         {
-            TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
-            TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
-            TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
-            _ => 8,
-        };
-        return (size, size);
+            if (!h.IsStruct)
+                throw new NotSupportedException($"the size of a struct holding {h}, a reference (the runtime lays such structs out itself)");
+            h.EnsureLoaded();
+            var def = h.Module2.Reader.GetTypeDefinition(h.Handle);
+            if ((def.Attributes & TypeAttributes.LayoutMask) != TypeAttributes.SequentialLayout)
+                throw new NotSupportedException($"sizeof of {h}, a struct whose layout is not sequential");
+            var layout = def.GetLayout();
+            var pack = layout.PackingSize > 0 ? layout.PackingSize : 8;
+            var size = 0;
+            var align = 1;
+            foreach (var f in h.InstanceFields)
+            {
+                var (fs, fa) = Layout(f.FieldType);
+                fa = Math.Min(fa, pack);
+                var n = f == h.InstanceFields[0] && h.InlineLength > 0 ? h.InlineLength : 1;
+                size = (size + fa - 1) / fa * fa + fs * n;
+                align = Math.Max(align, fa);
+            }
+            size = Math.Max(1, (size + align - 1) / align * align);
+            return (Math.Max(size, layout.Size), align);
+        }
+        if (t.IsEnum)
+            t = Enum.GetUnderlyingType(t);
+        if (t.IsPointer || t == typeof(IntPtr) || t == typeof(UIntPtr))
+            return (IntPtr.Size, IntPtr.Size);
+        if (t.IsPrimitive)
+        {
+            var size = Type.GetTypeCode(t) switch
+            {
+                TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
+                TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
+                TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+                _ => 8,
+            };
+            return (size, size);
+        }
+        if (t.IsValueType && !t.IsByRefLike && !t.ContainsGenericParameters)
+        {
+            // A host struct: its size is the runtime's; its alignment its fields', unless it holds references.
+            var align = 1;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                align = Math.Max(align, Layout(f.FieldType).Align);
+            var pack = t.StructLayoutAttribute is { Pack: > 0 } sl ? sl.Pack : 8;
+            return (System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(t.TypeHandle), Math.Min(align, pack));
+        }
+        throw new NotSupportedException($"the size of a struct holding {t}, a reference (the runtime lays such structs out itself)");
     }
 
     /// <summary>Decodes a type specification as <see cref="TypeProvider"/> does, keeping the last generic argument list it saw (the outermost one).</summary>

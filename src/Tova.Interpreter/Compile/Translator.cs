@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using System.Runtime.CompilerServices;
 using Tova.Interpreter.Interop;
 using Tova.Interpreter.Metadata;
 using Tova.Interpreter.Types;
@@ -736,7 +737,7 @@ internal sealed partial class Translator
                     TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
                     TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
                     TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
-                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? throw Unsupported("sizeof of " + t),
+                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? (t is not HotType && t.IsValueType && !t.IsByRefLike ? RuntimeHelpers.SizeOf(t.TypeHandle) : throw Unsupported("sizeof of " + t)),
                 };
                 LdcI4(size);
                 return false;
@@ -1280,6 +1281,8 @@ internal sealed partial class Translator
             var argStart = Slot(_st.Count - n);
             for (var i = 0; i < n; i++)
                 Pop();
+            if (owner.IsDelegate && SpanDelegates.Takes(owner.Storage))
+                throw Unsupported($"a delegate of the hot-fix type {owner}, which takes a span (host code could not pass it one)");
             if (owner.IsDelegate)
                 Emit(Op.NewDelegate, 0, argStart, o: owner, l: 1);
             else if (n == 0 && IsEmptyConstructor(ctor))

@@ -12,6 +12,40 @@ public sealed class PairBox
     public int N;
 }
 
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 2)]
+public struct PackedPair
+{
+    public byte A;
+    public long B;
+}
+
+public struct WithHostStruct
+{
+    public byte Tag;
+    public System.Numerics.Vector3 Position;
+    public System.Numerics.Vector3 Velocity;
+    public Pair Cell;
+}
+
+public struct WithReference
+{
+    public int N;
+    public string? Name;
+}
+
+[System.Runtime.CompilerServices.InlineArray(3)]
+public struct ThreeShorts
+{
+    private short _element;
+}
+
+public struct Nested
+{
+    public ThreeShorts Shorts;
+    public double D;
+    public byte End;
+}
+
 /// <summary>Byrefs, spans and stackalloc: each method returns what it saw, the same compiled and interpreted.</summary>
 public static class RefSamples
 {
@@ -253,7 +287,18 @@ public static class RefSamples
             covariant = "mismatch";
         }
         ReadOnlySpan<object> readable = new string[] { "r" };
-        return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]}";
+        var boxes = new PairBox[] { new(), new() }.AsSpan(1).ToArray();
+        return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]} {boxes.GetType().Name} {boxes.Length}";
+    }
+
+    /// <summary>A delegate type of this assembly taking a span.</summary>
+    public delegate int SpanFunction(ReadOnlySpan<int> s);
+
+    /// <summary>A delegate over a method taking a span, of a type of this assembly.</summary>
+    public static int SpanDelegate()
+    {
+        SpanFunction f = Sum;
+        return f(new[] { 1, 2, 3 });
     }
 
     /// <summary>A host member taking a span that no fast path of the interpreter covers.</summary>
@@ -306,6 +351,14 @@ public static class RefSamples
         Console.WriteLine("{0}+{1}={2} ({3})", a, a, a + a, "sum");
         Console.Write("{0}{1}{2}{3}|", 'x', 1.5, true, null);
     }
+
+    /// <summary>Sizes of interpreted structs: packing, host struct fields, nesting, inline arrays.</summary>
+    public static string StructSizes() =>
+        $"{System.Runtime.CompilerServices.Unsafe.SizeOf<Pair>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<PackedPair>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<WithHostStruct>()} "
+        + $"{System.Runtime.CompilerServices.Unsafe.SizeOf<ThreeShorts>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<Nested>()}";
+
+    /// <summary>The size of a struct the runtime lays out itself (it holds a reference).</summary>
+    public static int ReferenceStructSize() => System.Runtime.CompilerServices.Unsafe.SizeOf<WithReference>();
 
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
     public static int StructSpanToHost()

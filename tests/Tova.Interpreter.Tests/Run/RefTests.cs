@@ -16,6 +16,7 @@ public sealed class RefTests
         nameof(RefSamples.DictionaryRefsAndCovariance),
         nameof(RefSamples.ParamsSpansOfValues),
         nameof(RefSamples.SpansFromHostMembers),
+        nameof(RefSamples.StructSizes),
     };
 
     [Theory]
@@ -112,6 +113,26 @@ public sealed class RefTests
 
         Assert.Contains("Utf8.IsValid", e.Message);
         Assert.Contains(nameof(RefSamples.SpanMemberOutsideFastPaths), e.Method);
+    }
+
+    [Fact]
+    public void A_hot_fix_delegate_type_taking_a_span_is_refused_at_translation()
+    {
+        var rt = Images.LoadSelf();
+
+        var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(rt, nameof(RefSamples.SpanDelegate)));
+
+        Assert.Contains(nameof(RefSamples.SpanFunction), e.Message);
+    }
+
+    [Fact]
+    public void The_size_of_a_struct_holding_a_reference_is_refused_rather_than_guessed()
+    {
+        var rt = Images.LoadSelf();
+
+        var e = Assert.Throws<Tova.Interpreter.Compile.UnsupportedConstructException>(() => Run(rt, nameof(RefSamples.ReferenceStructSize)));
+
+        Assert.Contains("a reference", e.Message);
     }
 
     [Fact]

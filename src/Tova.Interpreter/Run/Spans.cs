@@ -80,8 +80,16 @@ internal sealed class SpanValue
         throw new InvalidOperationException("a span over " + Store.GetType());
     }
 
-    /// <summary>The span's elements as a new array of the element's storage type (hot-fix struct records copied).</summary>
+    /// <summary>The span's elements as a new array of the element's storage type (hot-fix struct records copied; an array of a hot-fix class remembers its element type).</summary>
     public Array ToArray()
+    {
+        var made = CopyElements();
+        if (Elem is HotType { IsStruct: false, IsEnumType: false } ht && made is object?[] refs)
+            Interop.Casts.ArrayElements.AddOrUpdate(refs, ht);
+        return made;
+    }
+
+    private Array CopyElements()
     {
         var t = Kinds.Storage(Elem);
         switch (Store)

@@ -287,7 +287,8 @@ public static class RefSamples
             covariant = "mismatch";
         }
         ReadOnlySpan<object> readable = new string[] { "r" };
-        return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]}";
+        var boxes = new PairBox[] { new(), new() }.AsSpan(1).ToArray();
+        return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]} {boxes.GetType().Name} {boxes.Length}";
     }
 
     /// <summary>A delegate type of this assembly taking a span.</summary>

@@ -153,6 +153,16 @@ public sealed class DrawList
         _items[_count++] = c;
     }
 
+    /// <summary>Adds a filled quad (no texture) or a textured one, made in its place in the list.</summary>
+    internal void AddQuad(in ScreenQuad quad, Color color, Texture2D? texture, in PixelRect source, Component owner)
+    {
+        if (_count == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = texture is null
+            ? new DrawCommand(DrawCommandKind.FilledRect, quad, color, null, default, null, default, default, owner)
+            : new DrawCommand(DrawCommandKind.TexturedQuad, quad, color, texture, source, null, default, default, owner);
+    }
+
     /// <summary>Replaces the <paramref name="oldCount"/> commands from <paramref name="start"/> by <paramref name="commands"/>, moving the rest.</summary>
     internal void Replace(int start, int oldCount, ReadOnlySpan<DrawCommand> commands) =>
         Splice(ref _items, ref _count, start, oldCount, commands);

@@ -98,10 +98,7 @@ public abstract partial class Graphic : Component
             var c = Tint(WithStateTint(q.Color), alpha, effect, effectUsesAlpha);
             if (c.A <= 0 || q.Rect.Width <= 0 || q.Rect.Height <= 0)
                 continue;
-            var quad = ScreenQuad.Transform(q.Rect, m);
-            list.Add(q.Texture is null
-                ? new DrawCommand(DrawCommandKind.FilledRect, quad, c, null, default, null, default, default, this)
-                : new DrawCommand(DrawCommandKind.TexturedQuad, quad, c, q.Texture, q.Source, null, default, default, this));
+            list.AddQuad(ScreenQuad.Transform(q.Rect, m), c, q.Texture, q.Source, this);
         }
     }
 

@@ -283,7 +283,7 @@ public sealed partial class UiSystem
                 return n.IsRoot ? Place.Drawn : Place.Hidden;
             if (!ReferenceEquals(n.Node.Parent, p.Node) || !p.Drawn || p.SelfDirty)
                 return Place.Hidden;
-            var siblings = p.Node.Children;
+            var siblings = p.Node.ChildList;
             if (siblings.Count != p.ChildCount || (uint)n.Index >= (uint)siblings.Count || !ReferenceEquals(siblings[n.Index], n.Node))
                 return Place.Inconsistent;
             at += p.Offset;
@@ -312,7 +312,7 @@ public sealed partial class UiSystem
                 }
                 return;
             }
-            var siblings = p.Node.Children;
+            var siblings = p.Node.ChildList;
             for (var j = n.Index + 1; j < siblings.Count; j++)
             {
                 if (siblings[j].Cache is DrawNode later)
@@ -446,18 +446,23 @@ public sealed partial class UiSystem
         var blocks = ctx.Blocks;
         var scale = ctx.Scale;
 
-        var components = go.Components;
+        var components = go.ComponentList;
         ClipRect? clip = null;
+        var outlines = false;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group)
+            switch (components[i])
             {
-                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
-            }
-            else if (components[i] is ClipRect { IsActiveAndEnabled: true } c)
-            {
-                clip = c;
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                    break;
+                case ClipRect { IsActiveAndEnabled: true } c:
+                    clip = c;
+                    break;
+                case Outline { IsActiveAndEnabled: true }:
+                    outlines = true;
+                    break;
             }
         }
 
@@ -480,7 +485,7 @@ public sealed partial class UiSystem
             }
             if (alpha > 0)
             {
-                for (var j = 0; j < components.Count; j++)
+                for (var j = 0; outlines && j < components.Count; j++)
                 {
                     if (components[j] is not Outline { IsActiveAndEnabled: true } o)
                         continue;
@@ -515,11 +520,14 @@ public sealed partial class UiSystem
         d.Blocks = blocks;
         d.HasClip = hasClip;
         d.Clip = clipRect;
-        var inner = new Context(world, alpha, blocks, hasClip, clipRect, scale);
-        var children = node.Children;
+        var children = node.ChildList;
         d.ChildCount = children.Count;
-        for (var i = 0; i < children.Count; i++)
-            Visit(list, children[i], inner, d, i, start, hitStart);
+        if (children.Count > 0)
+        {
+            var inner = new Context(world, alpha, blocks, hasClip, clipRect, scale);
+            for (var i = 0; i < children.Count; i++)
+                Visit(list, children[i], inner, d, i, start, hitStart);
+        }
         if (clips)
             list.Add(new DrawCommand(DrawCommandKind.PopClip, default, default, null, default, null, default, default, clip));
         d.Commands = list.Count - start;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tova.Engine.Assets;
 using Tova.Engine.Core;
 
@@ -93,8 +94,10 @@ public abstract partial class Graphic : Component
     internal virtual void Emit(DrawList list, in Matrix3x2 toScreen, float alpha, Color? effect, bool effectUsesAlpha, Vector2 offset)
     {
         var m = offset == Vector2.Zero ? toScreen : Matrix3x2.CreateTranslation(offset) * toScreen;
-        foreach (var q in Quads)
+        var quads = CollectionsMarshal.AsSpan(Quads);
+        for (var i = 0; i < quads.Length; i++)
         {
+            ref readonly var q = ref quads[i];
             var c = Tint(WithStateTint(q.Color), alpha, effect, effectUsesAlpha);
             if (c.A <= 0 || q.Rect.Width <= 0 || q.Rect.Height <= 0)
                 continue;

@@ -68,6 +68,9 @@ public abstract partial class Graphic : Component
             GameObject.World.Ui.MarkChanged(this);
     }
 
+    /// <summary>The rectangle the element was last built for (its rectangle as of the last <see cref="EnsureBuilt"/>).</summary>
+    internal Rect BuiltLocalRect => BuiltRect;
+
     /// <summary>The rectangle the element fills, in local units.</summary>
     internal Rect LocalRect => RectTransform?.Rect ?? new Rect(0, 0, 0, 0);
 

@@ -459,19 +459,8 @@ public sealed partial class UiSystem
         var toScreen = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42) * _flip;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Graphic { IsActiveAndEnabled: true } g || g.BuildFailed)
+            if (components[i] is not Graphic { IsActiveAndEnabled: true } g || g.BuildFailed || !TryBuild(g, scale))
                 continue;
-            try
-            {
-                g.EnsureBuilt(scale);
-            }
-            catch (Exception e)
-            {
-                // One broken element (a missing or damaged font, say) must not blank the whole UI.
-                g.BuildFailed = true;
-                Log.Error($"{g.GetType().Name} on '{go.Name}' cannot be drawn and is skipped until it changes: {e.Message}", g);
-                continue;
-            }
             if (alpha > 0)
             {
                 for (var j = 0; outlines && j < components.Count; j++)
@@ -487,7 +476,7 @@ public sealed partial class UiSystem
                 g.Emit(list, toScreen, alpha, null, false, Vector2.Zero);
             }
             if (g.RaycastTarget && blocks)
-                _hits.Add(new HitTarget(g, g.LocalRect, toScreen, ctx.HasClip ? ctx.Clip : null));
+                _hits.Add(new HitTarget(g, g.BuiltLocalRect, toScreen, ctx.HasClip ? ctx.Clip : null));
         }
 
         var hasClip = ctx.HasClip;
@@ -522,6 +511,23 @@ public sealed partial class UiSystem
             list.Add(new DrawCommand(DrawCommandKind.PopClip, default, default, null, default, null, default, default, clip));
         d.Commands = list.Count - start;
         d.Hits = _hits.Count - hitStart;
+    }
+
+    /// <summary>Brings the element's geometry up to date; false (logged, and skipped until it changes) when that throws.</summary>
+    private static bool TryBuild(Graphic g, float scale)
+    {
+        try
+        {
+            g.EnsureBuilt(scale);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // One broken element (a missing or damaged font, say) must not blank the whole UI.
+            g.BuildFailed = true;
+            Log.Error($"{g.GetType().Name} on '{g.GameObject.Name}' cannot be drawn and is skipped until it changes: {e.Message}", g);
+            return false;
+        }
     }
 
     private static PixelRect Intersect(PixelRect a, PixelRect b)

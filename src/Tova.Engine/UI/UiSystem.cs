@@ -234,21 +234,7 @@ public sealed partial class UiSystem
                 continue; // drawn again with a marked ancestor
             if (!Locate(d, out var at, out var hitAt))
                 continue;
-            // Drawn over its old commands in place; what follows moves only when the count changed.
-            int oldCommands = d.Commands, oldHits = d.Hits;
-            _list.BeginRewrite(at, oldCommands);
-            _hits.BeginRewrite(hitAt, oldHits);
-            try
-            {
-                Visit(_list, d.Node, ContextFor(d), d.Parent, d.Index, at - d.Offset, hitAt - d.HitOffset);
-            }
-            finally
-            {
-                _list.EndRewrite();
-                _hits.EndRewrite();
-            }
-            if (d.Commands != oldCommands || d.Hits != oldHits)
-                Shift(d, d.Commands - oldCommands, d.Hits - oldHits);
+            RedrawInPlace(d, at, hitAt);
         }
         // What was marked and not reached is not drawn now (hidden, or taken out): it is drawn when it comes back.
         for (var k = 0; k < count; k++)
@@ -279,6 +265,25 @@ public sealed partial class UiSystem
             at += p.Offset;
             hitAt += p.HitOffset;
         }
+    }
+
+    /// <summary>Draws a subtree over its old commands and targets; what follows moves only when the count changed.</summary>
+    private void RedrawInPlace(DrawNode d, int at, int hitAt)
+    {
+        int oldCommands = d.Commands, oldHits = d.Hits;
+        _list.BeginRewrite(at, oldCommands);
+        _hits.BeginRewrite(hitAt, oldHits);
+        try
+        {
+            Visit(_list, d.Node, ContextFor(d), d.Parent, d.Index, at - d.Offset, hitAt - d.HitOffset);
+        }
+        finally
+        {
+            _list.EndRewrite();
+            _hits.EndRewrite();
+        }
+        if (d.Commands != oldCommands || d.Hits != oldHits)
+            Shift(d, d.Commands - oldCommands, d.Hits - oldHits);
     }
 
     /// <summary>What the node inherits: from its parent as drawn, or from its canvas.</summary>
@@ -411,7 +416,8 @@ public sealed partial class UiSystem
         if (node.Cache is not DrawNode d)
             node.Cache = d = new DrawNode(this, node);
         d.SelfDirty = false;
-        d.Parent = parent;
+        if (!ReferenceEquals(d.Parent, parent))
+            d.Parent = parent;
         d.Index = index;
         if (parent is null)
         {

@@ -7,6 +7,7 @@ return args switch
     ["idle-bare", .. var rest] => IdleCpu.Bare(rest),
     ["idle-same", .. var rest] => IdleCpu.SamePicture(rest),
     ["kernels"] => Tova.Bench.Interpreter.KernelSet.CheckAll(),
+    ["startup", .. var rest] => Tova.Bench.Startup.StartupCompare.Run(rest),
     ["kernel-times", .. var rest] => Tova.Bench.Interpreter.KernelTimes.Run(rest),
     ["kernel-code", .. var rest] => Tova.Bench.Interpreter.KernelCode.Run(rest),
     ["frames", .. var rest] => Tova.Bench.Interpreter.RealFrames.Run(rest),

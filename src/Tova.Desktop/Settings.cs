@@ -190,8 +190,11 @@ public sealed record Settings
             throw new SettingsException($"{source}: \"gameServerHost\" must not be empty");
         if (GameServerPort is < 1 or > 65535)
             throw new SettingsException($"{source}: \"gameServerPort\" must be between 1 and 65535");
-        if (!HotFixBackends.Names.Contains(HotfixBackend))
+        if (HotfixBackend is not (HotFixBackends.Interpreter or HotFixBackends.Jit))
             throw new SettingsException($"{source}: \"hotfixBackend\" must be \"{HotFixBackends.Interpreter}\" or \"{HotFixBackends.Jit}\", not \"{HotfixBackend}\"");
+        // A known name this build lacks (the load-context backend, in the executable compiled ahead of time).
+        if (HotFixBackends.Refusal(HotfixBackend) is { } refusal)
+            throw new SettingsException($"{source}: \"hotfixBackend\": {refusal}");
         var checkedSettings = UpdateServerCertificate is { } pem ? this with { UpdateServerTrustAnchor = ReadCertificate(source, pem) } : this;
         return UpdatePublicKey is { } key ? checkedSettings with { UpdatePublicKeyPem = ReadPublicKey(source, key) } : checkedSettings;
     }

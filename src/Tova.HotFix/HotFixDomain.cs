@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.Loader;
 
@@ -8,8 +9,11 @@ namespace Tova.HotFix;
 /// runtime itself, and its references to host assemblies resolve to the very assemblies the host has
 /// loaded, so host and hot-fix code share types and statics. The context is never unloaded: it lives
 /// as long as the process, as the hot-fix domain lives as long as the start-up component.
-/// Main thread only.
+/// Main thread only. Needs the JIT and the host's full metadata: a build compiled ahead of time leaves
+/// it out (<see cref="HotFixBackends.JitSupported"/>).
 /// </summary>
+[RequiresUnreferencedCode("The load-context backend runs a loaded assembly against the host's complete metadata; use the interpreter in a trimmed build.")]
+[RequiresDynamicCode("The load-context backend compiles a loaded assembly with the JIT; use the interpreter where there is none.")]
 public sealed class HotFixDomain : IHotFixDomain
 {
     private static int s_count;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tova.HotFix;
@@ -38,11 +39,18 @@ public sealed class DelegateSignature : IEquatable<DelegateSignature>
     public bool IsFunction => Result is not null;
 
     /// <summary>The generic host delegate of this signature: the <c>Action</c> or <c>Func</c> of its types.</summary>
+    /// <remarks>
+    /// The signatures the shell registers are registered by their typed forms, which construct their
+    /// Action or Func (new Action&lt;T1&gt;(...)), so the instantiation exists in a build compiled ahead of
+    /// time too; one that does not exist there fails when a delegate of it is made, naming its type.
+    /// </remarks>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Registered signatures construct their delegate types; see remarks.")]
     public Type DelegateType => Result is null
         ? System.Linq.Expressions.Expression.GetActionType(Parameters.ToArray())
         : System.Linq.Expressions.Expression.GetFuncType(Parameters.Append(Result).ToArray());
 
     /// <summary>The signature of a delegate type's <c>Invoke</c>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "A delegate type's Invoke method is kept with the delegate type itself.")]
     public static DelegateSignature Of(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{Describe(delegateType)} is not a delegate type", nameof(delegateType));
@@ -81,7 +89,8 @@ public delegate Delegate DelegateMaker(Func<object?[], object?> invoke);
 
 /// <summary>
 /// A backend that acts on registrations as they are made (the interpreter fills its own tables).
-/// Called after the registry has accepted the registration.
+/// Called after the registry has accepted the registration; a binding, before it is kept, so the
+/// backend may refuse one of a form it cannot run (nothing is kept then).
 /// </summary>
 public interface IHotFixRegistrationSink
 {
@@ -231,10 +240,12 @@ public sealed class HotFixRegistry
     {
         ArgumentNullException.ThrowIfNull(member);
         ArgumentNullException.ThrowIfNull(entry);
-        if (!_bindings.TryAdd(member, entry))
+        if (_bindings.ContainsKey(member))
             throw Duplicate("binding for", Describe(member));
-        Add(HotFixRegistrationKind.Binding, Describe(member));
+        // The backend may refuse an entry of a form it cannot run: it is told before anything is kept.
         _sink?.Binding(member, entry);
+        _bindings.Add(member, entry);
+        Add(HotFixRegistrationKind.Binding, Describe(member));
     }
 
     /// <summary>Registers the direct entry points that read and write a host field the hot-fix code uses (either may be null).</summary>
@@ -243,10 +254,11 @@ public sealed class HotFixRegistry
         ArgumentNullException.ThrowIfNull(field);
         if (load is null && store is null)
             throw new ArgumentException($"a binding for the field {Describe(field)} needs an entry to read or to write it", nameof(load));
-        if (!_bindings.TryAdd(field, (load ?? store)!))
+        if (_bindings.ContainsKey(field))
             throw Duplicate("binding for", Describe(field));
-        Add(HotFixRegistrationKind.Binding, Describe(field));
         _sink?.FieldBinding(field, load, store);
+        _bindings.Add(field, (load ?? store)!);
+        Add(HotFixRegistrationKind.Binding, Describe(field));
     }
 
     // The typed forms: the signature's types as type arguments, so the delegate over an interpreted

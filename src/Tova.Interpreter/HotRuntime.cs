@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Tova.Interpreter.Compile;
@@ -265,6 +266,7 @@ public sealed partial class HotRuntime
 
     private static readonly MethodInfo PlainCompare = typeof(IComparable).GetMethod(nameof(IComparable.CompareTo))!;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.NamedByMetadata)]
     internal int ObjectCompareTo(HotObject o, object? other)
     {
         var m = o.Type.FindOverride(PlainCompare);

@@ -54,14 +54,17 @@ internal sealed class UpdateLoop : IDisposable
     /// Builds <paramref name="version"/> of the sample content into the server's folder with the content
     /// tool's own command, after <paramref name="edit"/> has changed a copy of the content.
     /// </summary>
-    public void BuildServerSet(string version, Action<string> edit)
+    public void BuildServerSet(string version, Action<string> edit) => BuildServerSet(version, edit, Path.Combine(PackagedSet(), "tova_hot"));
+
+    /// <summary>The same, with the game logic <paramref name="hotfix"/> in the set.</summary>
+    public void BuildServerSet(string version, Action<string> edit, string hotfix)
     {
         var content = Path.Combine(Root, "content");
         CopyTree(SampleContent(), content);
         edit(content);
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = CommandLine.Run(["content", "build", content, ServerSet, "--version", version, "--hotfix", Path.Combine(PackagedSet(), "tova_hot")], output, errors);
+        var code = CommandLine.Run(["content", "build", content, ServerSet, "--version", version, "--hotfix", hotfix], output, errors);
         Assert.True(code == 0, errors.ToString());
     }
 
@@ -89,9 +92,12 @@ internal sealed class UpdateLoop : IDisposable
     }
 
     /// <summary>Runs the executable to its end; returns its standard output (the log).</summary>
-    public string RunGame(params string[] args)
+    public string RunGame(params string[] args) => RunExecutable(DesktopExecutable(), args);
+
+    /// <summary>Runs <paramref name="executable"/> (the executable compiled ahead of time, say) to its end; returns its log.</summary>
+    public static string RunExecutable(string executable, params string[] args)
     {
-        var psi = new ProcessStartInfo(DesktopExecutable())
+        var psi = new ProcessStartInfo(executable)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

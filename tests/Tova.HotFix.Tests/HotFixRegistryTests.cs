@@ -99,3 +99,38 @@ public sealed class HotFixRegistryTests
         Assert.NotNull(((IHotFixDomain)new RecordingDomain()).Registry);
     }
 }
+
+/// <summary>Bindings registered on an interpreted domain's registry become the interpreter's entries.</summary>
+public sealed class InterpretedBindingTests
+{
+    private static readonly System.Reflection.MethodInfo Abs = typeof(Math).GetMethod(nameof(Math.Abs), new[] { typeof(int) })!;
+    private static readonly System.Reflection.FieldInfo Empty = typeof(string).GetField(nameof(string.Empty))!;
+
+    [Fact]
+    public void Typed_entries_registered_for_a_method_and_a_field_serve_the_calls()
+    {
+        var domain = new Interpreted.InterpretedDomain();
+        domain.Registry.RegisterBinding(Abs, new Tova.Interpreter.Interop.HostEntry(s => s.SetInt(0, 100 + s.Int(0))));
+        domain.Registry.RegisterFieldBinding(Empty, new Tova.Interpreter.Interop.HostEntry(s => s.SetString(0, "bound")), null);
+        domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(Fixtures.HotSample.SelfPath)), null, null);
+
+        Assert.Equal(95, domain.Invoke(typeof(Fixtures.Bound).FullName!, nameof(Fixtures.Bound.Call), null));
+        Assert.Equal("bound", domain.Invoke(typeof(Fixtures.Bound).FullName!, nameof(Fixtures.Bound.Field), null));
+        Assert.Equal(0, domain.ReflectionHostCalls);
+        Assert.Equal(["System.Math.Abs", "System.String.Empty"], domain.Registry.Entries.Select(e => e.Description));
+    }
+
+    [Fact]
+    public void A_binding_of_another_form_and_a_field_binding_without_entries_are_refused()
+    {
+        var domain = new Interpreted.InterpretedDomain();
+        Assert.Throws<ArgumentException>(() => domain.Registry.RegisterBinding(Abs, (Func<int, int>)Math.Abs));
+        Assert.Throws<ArgumentException>(() => domain.Registry.RegisterBinding(Empty, new Tova.Interpreter.Interop.HostEntry(_ => { })));
+        Assert.Throws<ArgumentException>(() => domain.Registry.RegisterFieldBinding(Empty, null, null));
+        // Nothing refused was kept: the field takes its binding once, and a second one is a duplicate.
+        Assert.Empty(domain.Registry.Entries);
+        domain.Registry.RegisterFieldBinding(Empty, new Tova.Interpreter.Interop.HostEntry(_ => { }), null);
+        Assert.Throws<InvalidOperationException>(() => domain.Registry.RegisterFieldBinding(Empty, new Tova.Interpreter.Interop.HostEntry(_ => { }), null));
+        Assert.Single(domain.Registry.Entries);
+    }
+}

@@ -46,6 +46,10 @@ namespace Corpus
             Grow(ref view[2], 4);
             Grow(ref view[2], 1);
             o.Line("ref to a span element of a struct", cells[2].V, view[2].V);
+            Span<int> dirs = stackalloc int[] { -1, 0, 1, 0 };
+            Span<int> steps = stackalloc int[] { count, sum, -count };
+            o.Line("stackalloc initialisers", dirs[0] + dirs[2], dirs.Length, steps[0], steps[1], steps[2]);
+            o.Line("split of a span", Fields("a,bb,,ccc"), Fields(""), Fields("x"), Tokens("one two  three"));
             return o.ToString();
         }
 
@@ -56,6 +60,27 @@ namespace Corpus
             "" => "empty",
             _ => "?",
         };
+
+        private static string Fields(string text)
+        {
+            var s = text.AsSpan();
+            var lengths = "";
+            foreach (var r in s.Split(','))
+                lengths += s[r].Length + ";";
+            return lengths;
+        }
+
+        private static int Tokens(string text)
+        {
+            var n = 0;
+            var e = text.AsSpan().SplitAny(" \t");
+            var copy = e;
+            while (e.MoveNext())
+                n += e.Current.End.Value - e.Current.Start.Value;
+            while (copy.MoveNext())
+                n += 1000;
+            return n;
+        }
 
         private static void Bump(ref int v) => v++;
 

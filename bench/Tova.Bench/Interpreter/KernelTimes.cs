@@ -63,7 +63,7 @@ public static class KernelCode
     {
         var domain = (Tova.HotFix.Interpreted.InterpretedDomain)KernelSet.Load(HotFixBackends.Interpreter);
         var rt = domain.Runtime;
-        var type = rt.FindType(KernelSet.TypeName(args[0])) ?? throw new ArgumentException($"no kernel {args[0]}");
+        var type = rt.FindType(KernelSet.TypeName(args[0])) ?? rt.FindType(args[0]) ?? throw new ArgumentException($"no kernel or type {args[0]}");
         foreach (var t in new[] { type })
         {
             foreach (var m in t.HotMethods)

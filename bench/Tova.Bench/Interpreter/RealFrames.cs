@@ -63,10 +63,10 @@ public static class RealFrames
         FirstUpdate? domain = null;
         var start = Stopwatch.GetTimestamp();
         using var player = new HeadlessPlayer(domain: () => domain = new FirstUpdate(HotFixBackends.Create(backend, static _ => { })));
-        player.RunUntil(() => domain?.At is not null, "the first hot-fix Update");
-        var startup = Stopwatch.GetElapsedTime(start, domain!.At!.Value).TotalMilliseconds;
+        // The board ready and the player logged in: the first Update has been asked for on the way.
         foreach (var step in PlayThrough.Steps.Take(2))
             player.Play(step);
+        var startup = Stopwatch.GetElapsedTime(start, domain!.At ?? throw new InvalidOperationException("no hot-fix Update was asked for")).TotalMilliseconds;
         var ticks = domain.TicksInside;
         var frames = player.World.FrameCount;
         // The three merges and the notices they bring, then the board with nothing asked of it.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tova.Engine.Frame;
 
 namespace Tova.Engine.Core;
@@ -7,10 +8,20 @@ namespace Tova.Engine.Core;
 /// A script attached to a scene object. The engine calls, in this order: <see cref="OnCreated"/>,
 /// <see cref="OnEnabled"/>, <see cref="OnFirstRun"/> (once, before the first <see cref="OnTick"/>),
 /// <see cref="OnTick"/> each frame, <see cref="OnDisabled"/>, <see cref="OnDestroyed"/>.
-/// See docs/engine-core.md for the full table.
+/// See docs/engine-core.md for the full table. Scene data, object copies, message receivers and the
+/// tick list read a component type's members by reflection; the annotation keeps those members on
+/// every type derived from this one, in a trimmed build too.
 /// </summary>
+[DynamicallyAccessedMembers(SceneMembers)]
 public abstract partial class Component : EngineObject
 {
+    /// <summary>What reflection reads of a component type: its constructor, fields, properties and methods, public or not.</summary>
+    internal const DynamicallyAccessedMemberTypes SceneMembers =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
     private GameObject? _gameObject;
     internal List<FrameTask>? Tasks;
@@ -108,10 +119,12 @@ public abstract partial class Component : EngineObject
     {
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_cache = new();
 
-        public static bool Overrides(Type t) => s_cache.GetOrAdd(t, static type =>
+        public static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
         {
+            if (s_cache.TryGetValue(type, out var known))
+                return known;
             var m = type.GetMethod(nameof(OnTick), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            return m is not null && m.DeclaringType != typeof(Component);
-        });
+            return s_cache[type] = m is not null && m.DeclaringType != typeof(Component);
+        }
     }
 }

@@ -88,12 +88,16 @@ public sealed partial class GameObject : EngineObject
     }
 
     /// <summary>Replaces the plain transform by a subclass (a UI rectangle), keeping parent, children and local values.</summary>
-    public T ReplaceTransform<T>() where T : Transform, new()
+    public T ReplaceTransform<T>() where T : Transform, new() =>
+        Transform is T existing ? existing : (T)ReplaceTransform(typeof(T), static () => new T());
+
+    /// <summary>The same for a transform subclass known at run time: <paramref name="create"/> makes one of <paramref name="type"/>.</summary>
+    internal Transform ReplaceTransform(Type type, Func<Transform> create)
     {
-        if (Transform is T existing)
-            return existing;
+        if (type.IsInstanceOfType(Transform))
+            return Transform;
         var old = Transform;
-        var t = new T();
+        var t = create();
         t.Attach(this);
         t.AdoptHierarchy(old);
         _components[0] = t;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tova.Engine.Core;
 using Tova.Engine.Logging;
@@ -23,6 +24,10 @@ internal static class MessageReceivers
     public static MethodInfo? Find(Type type, string method) =>
         s_byType.GetOrAdd(type, Collect).TryGetValue(method, out var m) ? m : null;
 
+    // The walk up the bases loses what the analysis knows of the type; every type on the way derives
+    // from Component, whose annotation keeps the methods of each type derived from it.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types keep their methods through the annotation on Component.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each base on the way is a component type, kept as above.")]
     private static IReadOnlyDictionary<string, MethodInfo> Collect(Type type)
     {
         var found = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tova.Engine.Core;
 
@@ -21,13 +22,13 @@ public sealed class ComponentRegistry
     public static ComponentRegistry Shared { get; } = new();
 
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (its type name when null).</summary>
-    public ComponentRegistry Register<T>(string? name = null) where T : Component, new() => Register(typeof(T), name);
+    public ComponentRegistry Register<[DynamicallyAccessedMembers(Component.SceneMembers)] T>(string? name = null) where T : Component, new() => Register(typeof(T), name);
 
     /// <summary>
     /// Registers a component type with a public parameterless constructor. Registering a name again
     /// for the same type does nothing; for another type it throws.
     /// </summary>
-    public ComponentRegistry Register(Type type, string? name = null)
+    public ComponentRegistry Register([DynamicallyAccessedMembers(Component.SceneMembers)] Type type, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(type);
         name ??= type.Name;
@@ -49,6 +50,7 @@ public sealed class ComponentRegistry
     }
 
     /// <summary>Registers every type of <paramref name="assembly"/> that carries <see cref="SceneComponentAttribute"/>; returns how many names were added.</summary>
+    [RequiresUnreferencedCode("Finds the marked types by listing the assembly's types; a trimmed build may have removed them. Register each type instead.")]
     public int RegisterAssembly(Assembly assembly)
     {
         var added = 0;
@@ -96,10 +98,7 @@ internal static class ComponentFactory
 
     private static readonly ConcurrentDictionary<Type, Entry> s_entries = new();
 
-    private static readonly MethodInfo s_replaceGeneric =
-        typeof(ComponentFactory).GetMethod(nameof(ReplaceWith), BindingFlags.NonPublic | BindingFlags.Static)!;
-
-    public static void Check(Type type)
+    public static void Check([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type))
             throw new ArgumentException($"{type.FullName} is not a component");
@@ -128,7 +127,13 @@ internal static class ComponentFactory
         return e.Replace is not null ? e.Replace(go) : go.AddComponent(e.Create());
     }
 
-    private static Entry Get(Type type) => s_entries.GetOrAdd(type, static t =>
+    // Every type that reaches here is a component type (a registered one, or the type of a live
+    // component being copied): the annotation on Component keeps the public parameterless
+    // constructor of every type derived from it, which is all this reads.
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Component types keep their parameterless constructor through the annotation on Component.")]
+    private static Entry Get(Type type) => s_entries.TryGetValue(type, out var e) ? e : s_entries.GetOrAdd(type, Make(type));
+
+    private static Entry Make([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type t)
     {
         if (t == typeof(Transform))
             return new Entry(static () => new Transform(), static go => go.Transform);
@@ -137,9 +142,7 @@ internal static class ComponentFactory
         Func<Component> create = () => (Component)ctor.Invoke(null);
         Func<GameObject, Transform>? replace = null;
         if (IsTransform(t))
-            replace = s_replaceGeneric.MakeGenericMethod(t).CreateDelegate<Func<GameObject, Transform>>();
+            replace = go => go.ReplaceTransform(t, () => (Transform)create());
         return new Entry(create, replace);
-    });
-
-    private static Transform ReplaceWith<T>(GameObject go) where T : Transform, new() => go.ReplaceTransform<T>();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tova.Engine.Core;
 
@@ -69,6 +70,11 @@ internal sealed class SceneMemberTable
 
     private readonly Dictionary<string, SceneMember> _byName;
 
+    // Scene data reads the members of component types and of the records they hold. Component types
+    // keep theirs through the annotation on Component (their bases, up to the engine's own, are
+    // component types too); records are the types of those members, and the executable compiled
+    // ahead of time keeps the engine's and the shell's assemblies whole (src/Tova.Desktop).
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component and record types keep their fields and properties; see above.")]
     private SceneMemberTable(Type type)
     {
         Type = type;
@@ -76,10 +82,10 @@ internal sealed class SceneMemberTable
         foreach (var t in Lineage(type))
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            foreach (var f in t.GetFields(flags).OrderBy(f => f.MetadataToken))
+            foreach (var f in InDeclarationOrder(t.GetFields(flags)))
                 if (Included(f))
                     Add(all, new SceneMember(f));
-            foreach (var p in t.GetProperties(flags).OrderBy(p => p.MetadataToken))
+            foreach (var p in InDeclarationOrder(t.GetProperties(flags)))
                 if (Included(p))
                     Add(all, new SceneMember(p));
         }
@@ -115,6 +121,11 @@ internal sealed class SceneMemberTable
             : $"field '{key}' is ambiguous: {string.Join(", ", near.Select(m => m.Name))}";
         return null;
     }
+
+    // Metadata tokens follow declaration order. A runtime compiled ahead of time has none; its
+    // reflection lists a type's members in the order of its metadata, which is declaration order.
+    private static IEnumerable<T> InDeclarationOrder<T>(T[] members) where T : MemberInfo =>
+        members.All(m => m.HasMetadataToken()) ? members.OrderBy(m => m.MetadataToken) : members;
 
     private static void Add(List<SceneMember> all, SceneMember m)
     {

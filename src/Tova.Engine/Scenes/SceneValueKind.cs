@@ -1,5 +1,6 @@
-using System.Collections.Concurrent;
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -162,6 +163,7 @@ internal sealed class PrimitiveKind(Type type) : SceneValueKind(type)
 
 internal static class IntegerKind
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Records are member types of component types; the executable keeps the engine's and the shell's assemblies whole.")]
     public static bool Handles(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
         t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong);
@@ -473,10 +475,14 @@ internal sealed class ListKind(Type type, SceneValueKind element) : SceneValueKi
         return new Plan(this, items.ToArray());
     }
 
+    // A list member's type is List<T> of a scene kind; the list type is constructed wherever the
+    // member's class is (a field initialiser or the class's own code), and List<T> keeps its
+    // constructors in a trimmed build because the class library's own code makes lists by capacity.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T>'s capacity constructor is kept; see above.")]
     public IList Make(int count)
     {
         if (IsArray)
-            return Array.CreateInstance(Element.Type, count);
+            return Array.CreateInstanceFromArrayType(Type, count);
         return (IList)Activator.CreateInstance(Type, count)!;
     }
 
@@ -528,6 +534,7 @@ internal sealed class RecordKind(Type type) : SceneValueKind(type)
 {
     private const int MaxDepth = 64;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Records are member types of component types; the executable keeps the engine's and the shell's assemblies whole.")]
     public static bool Handles(Type t) =>
         t.IsDefined(typeof(SerializableAttribute), false) && !t.IsAbstract && !t.IsInterface && !t.IsPrimitive && !t.ContainsGenericParameters &&
         !typeof(Delegate).IsAssignableFrom(t) && !typeof(EngineObject).IsAssignableFrom(t) &&
@@ -536,6 +543,7 @@ internal sealed class RecordKind(Type type) : SceneValueKind(type)
 
     private SceneMemberTable Members => SceneMemberTable.Of(Type);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Handles checked the constructor; it is kept as the record type's members are.")]
     private object New() => Activator.CreateInstance(Type, nonPublic: true)!;
 
     protected override ValuePlan ParseValue(JsonElement e, ParseScope scope)

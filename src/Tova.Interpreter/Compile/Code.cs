@@ -108,7 +108,8 @@ internal enum Op : ushort
     FieldHost,
 
     // Byrefs, spans and stackalloc (Run/SpanOps.cs); stores into a hot-fix struct location write into its record, which refs to it hold.
-    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV,
+    Localloc, CallSpanHost, AssignV, StfldV, StsfldV, StelemV, BlockAdd, BlockStore, BlockCopy,
+    SpanLength, SpanLoad, SpanCheck, SpanStore,
 
     // Register-form fusion: a constant operand in the instruction (L), a compare with a constant and a branch.
     AddI4K, MulI4K, DivI4K, RemI4K, AddI8K, MulI8K, AndK, OrK, XorK,
@@ -119,6 +120,19 @@ internal enum Op : ushort
 
     // Calls of delegates made over hot-fix methods, run directly.
     CallDelegate,
+
+    // A struct value stored from the local or argument it was loaded from: copied into the location's record (no copy on the way).
+    AssignVFrom, StfldVFrom, StelemVFrom,
+
+    // A new object of a class whose constructor does nothing: allocation only (O: the type).
+    NewHot,
+
+    // An element load at an index plus a constant (L); branches on a float and a constant (L, the double's bits).
+    LdelemPK,
+    BeqRK, BneUnRK, BltRK, BleRK, BgtRK, BgeRK, BltUnRK, BleUnRK, BgtUnRK, BgeUnRK,
+
+    // The end of every method's instructions: running into it is an error.
+    FellOff,
 
     // Addresses of host fields, read and written through the fields' typed entries.
     AddrFieldHost,

@@ -113,8 +113,10 @@ internal sealed partial class Translator
             Emit(e.K == Kind.O ? Op.MovR : Op.MovP, slot, e.Src);
         else if (e.Fwd == 2)
             Emit(Op.LdcP, slot, l: e.Value);
-        else
+        else if (e.Fwd == 3)
             Emit(Op.AddrFld, slot, e.Src, e.Field!.Slot, o: e.Field);
+        else
+            Emit(Op.MovV, slot, e.Src);
     }
 
     private void MaterializeAt(int depth)
@@ -145,7 +147,7 @@ internal sealed partial class Translator
     private void MaterializeReadersOf(int slot)
     {
         for (var k = 0; k < _st.Count; k++)
-            if (_st[k].Fwd is 1 or 3 && _st[k].Src == slot)
+            if (_st[k].Fwd is 1 or 3 or 4 && _st[k].Src == slot)
                 MaterializeAt(k);
     }
 
@@ -313,14 +315,27 @@ internal sealed partial class Translator
         return true;
     }
 
-    /// <summary>A conditional branch on an integer and a constant.</summary>
+    /// <summary>A conditional branch on an integer and a constant; on a float and a constant after it.</summary>
     private bool CondBranchConst(int which, int target)
     {
-        if (_st.Count < 2 || which > 5)
+        if (_st.Count < 2)
             return false;
         var b = _st[^1];
         var a = _st[^2];
-        if (!IsInt(a.K) || !IsInt(b.K) || (a.Fwd == 2) == (b.Fwd == 2))
+        if (IsR(a.K) && b.Fwd == 2 && a.Fwd != 2 && IsR(b.K))
+        {
+            PopAny();
+            var (_, sa) = PopOperand();
+            MaterializeAll();
+            var rop = which switch
+            {
+                0 => Op.BeqRK, 1 => Op.BgeRK, 2 => Op.BgtRK, 3 => Op.BleRK, 4 => Op.BltRK,
+                5 => Op.BneUnRK, 6 => Op.BgeUnRK, 7 => Op.BgtUnRK, 8 => Op.BleUnRK, _ => Op.BltUnRK,
+            };
+            Branch(Emit(rop, 0, sa, l: b.Value), target);
+            return true;
+        }
+        if (which > 5 || !IsInt(a.K) || !IsInt(b.K) || (a.Fwd == 2) == (b.Fwd == 2))
             return false;
         var swapped = a.Fwd == 2;
         // which: 0 beq, 1 bge, 2 bgt, 3 ble, 4 blt, 5 bne.un; with the constant first, the mirror.
@@ -406,6 +421,162 @@ internal sealed partial class Translator
         e.K = c switch { Conv.I8 or Conv.U8 or Conv.I8Ovf or Conv.U8OvfUn => Kind.I8, Conv.R8 => Kind.R8, _ => Kind.I4 };
         e.T = null;
         Push(e);
+        return true;
+    }
+
+    /// <summary>
+    /// A call of a property accessor that only reads or writes a field of its object (the body
+    /// <c>ldarg.0; ldfld; ret</c> or <c>ldarg.0; ldarg.1; stfld; ret</c>, as auto-properties are) is the
+    /// field access itself, with no frame; a null object raises as the access inside the call would.
+    /// False for anything else, a call that dispatches virtually among them.
+    /// </summary>
+    private bool AccessorInPlace(ILOpCode op, HotMethod hm)
+    {
+        if (hm.IsStatic || hm.IsGenericDefinition || (op == ILOpCode.Callvirt && hm.IsVirtual && (hm.Attributes & System.Reflection.MethodAttributes.Final) == 0))
+            return false;
+        var mod = hm.Module;
+        var def = mod.Reader.GetMethodDefinition(hm.Handle);
+        if (def.RelativeVirtualAddress == 0)
+            return false;
+        var body = mod.PE.GetMethodBody(def.RelativeVirtualAddress);
+        if (body.Size > 8 || body.ExceptionRegions.Length > 0)
+            return false;
+        var il = body.GetILBytes();
+        if (il is null)
+            return false;
+        var getter = il.Length == 7 && il[0] == 0x02 && il[1] == 0x7B && il[6] == 0x2A && hm.Params.Length == 0;
+        var setter = il.Length == 8 && il[0] == 0x02 && il[1] == 0x03 && il[2] == 0x7D && il[7] == 0x2A && hm.Params.Length == 1 && hm.Return == typeof(void);
+        if (!getter && !setter)
+            return false;
+        var token = BitConverter.ToInt32(il, getter ? 2 : 3);
+        if (mod.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(token), hm.Context) is not HotField { IsStatic: false } f)
+            return false;
+        var k = f.Kind;
+        var valueType = k == Kind.O && Kinds.IsValueType(f.FieldType);
+        if (getter)
+        {
+            if (Kinds.Of(hm.Return) != k)
+                return false;
+            var (_, o) = PopOperand();
+            EmitDef(k != Kind.O ? Op.LdfldP : valueType ? Op.LdfldV : Op.LdfldR, Push(hm.Return), o, f.Slot, o: f.FieldType);
+            return true;
+        }
+        if (_st[^1].K != k)
+            return false;
+        var (_, v) = PopOperand();
+        var (_, obj) = PopOperand();
+        Emit(k != Kind.O ? Op.StfldP : Kinds.IsHotStruct(f.FieldType) ? Op.StfldV : Op.StfldR, obj, v, f.Slot, (long)f.Narrow);
+        return true;
+    }
+
+    /// <summary>Set while a struct value read from a local whose address is taken waits on the stack: it is copied before the next instruction.</summary>
+    private bool _fragile;
+    private bool _flushing;
+
+    /// <summary>
+    /// A hot-fix struct value loaded from a local or an argument is not copied until something needs
+    /// the copy: a store of it into a struct location copies it there directly. A local whose address
+    /// is taken could change under the value, so its value is copied before any other instruction.
+    /// </summary>
+    private bool LoadStructLater(SE e, int from)
+    {
+        if (e.Addr || e.T is null || !Kinds.IsHotStruct(e.T))
+            return false;
+        e.Fwd = 4;
+        e.Src = from;
+        Push(e);
+        if (_addressTaken.Contains(from))
+            _fragile = true;
+        return true;
+    }
+
+    /// <summary>Before an instruction is emitted: struct values of address-taken locals still waiting are copied now.</summary>
+    private void CopyFragileValues()
+    {
+        _fragile = false;
+        _flushing = true;
+        for (var k = 0; k < _st.Count; k++)
+            if (_st[k].Fwd == 4 && _addressTaken.Contains(_st[k].Src))
+                MaterializeAt(k);
+        _flushing = false;
+    }
+
+    /// <summary>Pops a struct value to be copied into a location: where it is, when it is still in its local.</summary>
+    private (SE E, int Slot, bool InPlace) PopStructValue()
+    {
+        if (_st[^1].Fwd == 4)
+        {
+            var (e, _) = PopAny();
+            return (e, e.Src, true);
+        }
+        var (pe, ps) = PopOperand();
+        return (pe, ps, false);
+    }
+
+    private bool StoreStruct(Type t, int to)
+    {
+        if (!Kinds.IsHotStruct(t) || _st[^1].Fwd != 4)
+            return false;
+        var (_, s, _) = PopStructValue();
+        if (s != to)
+            Emit(Op.AssignVFrom, to, s);
+        return true;
+    }
+
+    private bool StelemStruct()
+    {
+        if (_st.Count < 3 || _st[^1].Fwd != 4)
+            return false;
+        var (_, v, _) = PopStructValue();
+        var (_, i) = PopOperand();
+        var (_, a) = PopOperand();
+        Emit(Op.StelemVFrom, a, i, v);
+        return true;
+    }
+
+    private bool StfldStruct(HotField f)
+    {
+        if (_st.Count < 2 || _st[^1].Fwd != 4)
+            return false;
+        var (_, v, _) = PopStructValue();
+        var (_, o) = PopOperand();
+        Emit(Op.StfldVFrom, o, v, f.Slot);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a constructor does nothing but call <c>object</c>'s (<c>ldarg.0; call Object::.ctor; ret</c>,
+    /// a class without field initialisers): <c>newobj</c> of it only makes the object.
+    /// </summary>
+    private static bool IsEmptyConstructor(HotMethod ctor)
+    {
+        if (ctor.Owner.IsStruct || ctor.Owner.HotBase is not null)
+            return false;
+        var mod = ctor.Module;
+        var def = mod.Reader.GetMethodDefinition(ctor.Handle);
+        if (def.RelativeVirtualAddress == 0)
+            return false;
+        var body = mod.PE.GetMethodBody(def.RelativeVirtualAddress);
+        var il = body.GetILBytes();
+        if (il is not { Length: 7 } || il[0] != 0x02 || il[1] != 0x28 || il[6] != 0x2A || body.ExceptionRegions.Length > 0)
+            return false;
+        var callee = mod.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(BitConverter.ToInt32(il, 2)), ctor.Context);
+        return callee is System.Reflection.ConstructorInfo c && c.DeclaringType == typeof(object);
+    }
+
+    /// <summary>
+    /// An element load whose index the instruction before computed as a value plus a constant (<c>a[i + 1]</c>,
+    /// a neighbour in a grid): one instruction with the offset in it.
+    /// </summary>
+    private bool LdelemOffset(Kind k, Type? t, int array, int index)
+    {
+        if (_lastDef != _ins.Count - 1 || _labels.Contains(_il))
+            return false;
+        var add = _ins[^1];
+        if (add.Op != Op.AddI4K || add.A != index || add.B == array)
+            return false;
+        _ins.RemoveAt(_ins.Count - 1);
+        EmitDef(Op.LdelemPK, Push(new SE(k, t)), array, add.B, l: add.L);
         return true;
     }
 }

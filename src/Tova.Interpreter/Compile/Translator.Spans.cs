@@ -19,6 +19,57 @@ internal sealed partial class Translator
         Emit(Op.Localloc, d, s);
     }
 
+    private bool IsBlock(int fromTop) => _st.Count >= fromTop && _st[^fromTop].T == typeof(StackBlock);
+
+    private void NoBlock(int fromTop, string what)
+    {
+        if (IsBlock(fromTop))
+            throw Unsupported(what + " (a stackalloc block is a span only)");
+    }
+
+    /// <summary>Pointer arithmetic on a stackalloc block: <c>add</c> (and <c>sub</c>) of an offset, as an initialiser addresses its elements; anything else refused.</summary>
+    private bool BlockArithmetic(Op i4)
+    {
+        if (!IsBlock(1) && !IsBlock(2))
+            return false;
+        if (!(i4 is Op.AddI4 or Op.SubI4) || !IsBlock(2) || IsBlock(1) || _st[^1].K == Kind.O)
+            throw Unsupported("pointer arithmetic on a stackalloc block other than adding an offset");
+        var (_, off) = Pop();
+        var (_, ptr) = Pop();
+        var d = Push(new SE(Kind.O, typeof(StackBlock)));
+        Emit(Op.BlockAdd, d, ptr, off, l: i4 == Op.AddI4 ? 1 : -1);
+        return true;
+    }
+
+    /// <summary><c>stind</c> into a stackalloc block (an initialiser's element): the width and whether it is a float go with it.</summary>
+    private bool BlockStind(Narrow n, int width, int real)
+    {
+        if (!IsBlock(2))
+            return false;
+        if (_st[^1].K == Kind.O)
+            throw Unsupported("storing a reference into a stackalloc block");
+        var size = n switch { Narrow.I1 or Narrow.U1 or Narrow.Bool => 1, Narrow.I2 or Narrow.U2 => 2, _ => width };
+        if (size == 0)
+            throw Unsupported("a store of unknown width into a stackalloc block");
+        var (_, v) = Pop();
+        var (_, a) = Pop();
+        Emit(Op.BlockStore, a, v, size, l: real);
+        return true;
+    }
+
+    /// <summary><c>cpblk</c> into a stackalloc block: its initialiser's constant bytes.</summary>
+    private bool BlockCpblk()
+    {
+        if (!IsBlock(3))
+            return false;
+        ConstantPointer(Slot(_st.Count - 2));
+        var (_, n) = Pop();
+        var (_, src) = Pop();
+        var (_, dest) = Pop();
+        Emit(Op.BlockCopy, dest, src, n);
+        return true;
+    }
+
     /// <summary>
     /// A call of a span member the interpreter implements, or of a host member whose signature holds
     /// a span or an interpolation handler by reference (through <see cref="SpanBridge"/>); false
@@ -27,6 +78,12 @@ internal sealed partial class Translator
     private bool SpanCall(ILOpCode op, MethodBase mb, EntityHandle token, Type[]? methodArgs, Type? constrained)
     {
         var newobj = op == ILOpCode.Newobj;
+        if (constrained is not null && Splits.IsEnumerator(constrained) && mb.Name == "Dispose")
+        {
+            // foreach over a split disposes its enumerator: nothing to release.
+            Pop();
+            return true;
+        }
         if (constrained is not null && SpanBridge.IsSpan(constrained) && !mb.IsStatic)
         {
             // A virtual member of object called on a span (ToString, constrained): the span's own.
@@ -47,6 +104,8 @@ internal sealed partial class Translator
             if (mb.DeclaringType == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler)
                 || mb.DeclaringType == typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler) || !SpanBridge.Needs(mb))
                 return false;
+            if (SpanBridge.Refusal(_rt, mb) is { } why)
+                throw Unsupported(why);
             var kinds = new Kind[count];
             for (var i = 0; i < count; i++)
                 kinds[i] = _st[_st.Count - count + i].K;
@@ -62,11 +121,100 @@ internal sealed partial class Translator
             ConstantPointer(start + (newobj ? 0 : 1));
         for (var i = 0; i < count; i++)
             Pop();
+        var spanMember = SpanBridge.IsSpan(mb.DeclaringType!) && !mb.IsStatic && mb is MethodInfo;
+        if (spanMember)
+            SpanReceiverByValue(start, count);
+        if (spanMember && mb.Name == "get_Length")
+        {
+            Emit(Op.SpanLength, start, start);
+            PushResult(typeof(int), start);
+            return true;
+        }
+        if (spanMember && mb.Name == "get_Item")
+        {
+            _spanItem = _ins.Count;
+            _spanItemIl = _il;
+            _spanItems[start] = (_ins.Count, _il);
+        }
         Emit(Op.CallIntrinsic, 0, start, o: intrinsic);
         if (newobj)
             PushResult(mb.DeclaringType!, start);
         else if (mb is not ConstructorInfo && ret != typeof(void))
             PushResult(intrinsic.Result ?? ret, start);
+        return true;
+    }
+
+    /// <summary>The instruction index and IL offset of the last <c>span[i]</c> translated (which a load or store right after it takes over).</summary>
+    private int _spanItem = -1;
+    private int _spanItemIl = -1;
+
+    /// <summary>
+    /// A span member reads its receiver only, and spans are immutable: the address of a local holding
+    /// the span becomes the span itself (no pointer made), when the address was taken just before.
+    /// </summary>
+    private void SpanReceiverByValue(int start, int count)
+    {
+        for (var j = _ins.Count - 1; j >= 0 && j >= _ins.Count - count - 2; j--)
+        {
+            var at = _ins[j];
+            if (at.A != start)
+                continue;
+            if (at.Op == Op.AddrSlot)
+                _ins[j] = new Ins { Op = Op.MovR, A = start, B = at.B };
+            return;
+        }
+    }
+
+    /// <summary>Whether a branch may arrive between the last <c>span[i]</c> and this instruction (then its result is needed as an address).</summary>
+    private bool LabelSinceSpanItem()
+    {
+        for (var o = _spanItemIl + 1; o <= _il; o++)
+            if (_labels.Contains(o))
+                return true;
+        return false;
+    }
+
+    /// <summary><c>ldind</c> of what <c>span[i]</c> gave just before: one read, no element address made.</summary>
+    private bool SpanLoad(Kind k, Narrow n)
+    {
+        if (_spanItem < 0 || _spanItem != _ins.Count - 1 || _st.Count == 0 || _st[^1].Fwd != 0 || _ins[_spanItem].B != Slot(_st.Count - 1) || LabelSinceSpanItem())
+            return false;
+        var at = _ins[_spanItem].B;
+        _ins[_spanItem] = new Ins { Op = Op.SpanLoad, A = at, B = at, C = k == Kind.O ? 1 : 0, L = (long)n };
+        _spanItem = -1;
+        PopAny();
+        Push(new SE(k, typeof(object)));
+        return true;
+    }
+
+    /// <summary>Each <c>span[i]</c> whose address is still on the stack, by its slot: its instruction and IL offset.</summary>
+    private readonly Dictionary<int, (int Ins, int Il)> _spanItems = new();
+
+    /// <summary>
+    /// <c>stind</c> into what a <c>span[i]</c> gave, the value computed since: that instruction becomes
+    /// the bounds check (the element's index kept beside the span), and the store writes the element
+    /// without an address made. Only where no branch can arrive in between and nothing since touched
+    /// the address's slot.
+    /// </summary>
+    private bool SpanStore(Op op, Narrow n)
+    {
+        if (_st.Count < 2 || op == Op.StindV)
+            return false;
+        var at = Slot(_st.Count - 2);
+        if (_st[^2].Fwd != 0 || !_spanItems.Remove(at, out var item))
+            return false;
+        if (item.Ins >= _ins.Count || _ins[item.Ins].Op != Op.CallIntrinsic || _ins[item.Ins].B != at)
+            return false;
+        for (var o = item.Il + 1; o <= _il; o++)
+            if (_labels.Contains(o))
+                return false;
+        for (var j = item.Ins + 1; j < _ins.Count; j++)
+            if (_ins[j].A == at || _ins[j].B == at || _ins[j].C == at)
+                return false;
+        var (_, v) = PopOperand();
+        PopAny();
+        _ins[item.Ins] = new Ins { Op = Op.SpanCheck, A = at };
+        Emit(Op.SpanStore, at, v, op == Op.StindR ? 1 : 0, (long)n);
         return true;
     }
 
@@ -104,48 +252,64 @@ internal sealed partial class Translator
 
     /// <summary>
     /// The size <c>sizeof</c> gives a hot-fix struct: its fields in sequence with natural alignment
-    /// (capped by the packing it declares), at least the size it declares; null for other types,
-    /// and a refusal for an explicit layout.
+    /// (capped by the packing it declares), at least the size it declares; null for other types. A
+    /// struct the runtime lays out itself (explicit or automatic layout, or holding a reference) is
+    /// refused, since its size is the runtime's to choose.
     /// </summary>
-    internal static int? StructSize(Type t)
-    {
-        if (t is not HotType { IsStruct: true, IsEnumType: false } h)
-            return null;
-        h.EnsureLoaded();
-        var def = h.Module2.Reader.GetTypeDefinition(h.Handle);
-        if ((def.Attributes & TypeAttributes.LayoutMask) == TypeAttributes.ExplicitLayout)
-            throw new NotSupportedException($"sizeof of {h}, a struct of explicit layout");
-        var layout = def.GetLayout();
-        var pack = layout.PackingSize > 0 ? layout.PackingSize : 8;
-        var size = 0;
-        var align = 1;
-        foreach (var f in h.InstanceFields)
-        {
-            var (s, a) = FieldSize(f.FieldType);
-            a = Math.Min(a, pack);
-            var n = f == h.InstanceFields[0] && h.InlineLength > 0 ? h.InlineLength : 1;
-            size = (size + a - 1) / a * a + s * n;
-            align = Math.Max(align, a);
-        }
-        size = Math.Max(1, (size + align - 1) / align * align);
-        return Math.Max(size, layout.Size);
-    }
+    internal static int? StructSize(Type t) => t is HotType { IsStruct: true, IsEnumType: false } h ? Layout(h).Size : null;
 
-    private static (int Size, int Align) FieldSize(Type t)
+    private static (int Size, int Align) Layout(Type t)
     {
-        if (t is HotType { IsStruct: true, IsEnumType: false } inner)
-            return (StructSize(inner)!.Value, inner.InstanceFields.Select(f => FieldSize(f.FieldType).Align).DefaultIfEmpty(1).Max());
-        var st = Kinds.Storage(t);
-        if (st.IsEnum)
-            st = Enum.GetUnderlyingType(st);
-        var size = Type.GetTypeCode(st) switch
+        if (t is HotType { IsEnumType: true } e)
+            t = e.Storage;
+        if (t is HotType h)
         {
-            TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
-            TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
-            TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
-            _ => 8,
-        };
-        return (size, size);
+            if (!h.IsStruct)
+                throw new NotSupportedException($"the size of a struct holding {h}, a reference (the runtime lays such structs out itself)");
+            h.EnsureLoaded();
+            var def = h.Module2.Reader.GetTypeDefinition(h.Handle);
+            if ((def.Attributes & TypeAttributes.LayoutMask) != TypeAttributes.SequentialLayout)
+                throw new NotSupportedException($"sizeof of {h}, a struct whose layout is not sequential");
+            var layout = def.GetLayout();
+            var pack = layout.PackingSize > 0 ? layout.PackingSize : 8;
+            var size = 0;
+            var align = 1;
+            foreach (var f in h.InstanceFields)
+            {
+                var (fs, fa) = Layout(f.FieldType);
+                fa = Math.Min(fa, pack);
+                var n = f == h.InstanceFields[0] && h.InlineLength > 0 ? h.InlineLength : 1;
+                size = (size + fa - 1) / fa * fa + fs * n;
+                align = Math.Max(align, fa);
+            }
+            size = Math.Max(1, (size + align - 1) / align * align);
+            return (Math.Max(size, layout.Size), align);
+        }
+        if (t.IsEnum)
+            t = Enum.GetUnderlyingType(t);
+        if (t.IsPointer || t == typeof(IntPtr) || t == typeof(UIntPtr))
+            return (IntPtr.Size, IntPtr.Size);
+        if (t.IsPrimitive)
+        {
+            var size = Type.GetTypeCode(t) switch
+            {
+                TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
+                TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
+                TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+                _ => 8,
+            };
+            return (size, size);
+        }
+        if (t.IsValueType && !t.IsByRefLike && !t.ContainsGenericParameters)
+        {
+            // A host struct: its size is the runtime's; its alignment its fields', unless it holds references.
+            var align = 1;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                align = Math.Max(align, Layout(f.FieldType).Align);
+            var pack = t.StructLayoutAttribute is { Pack: > 0 } sl ? sl.Pack : 8;
+            return (System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(t.TypeHandle), Math.Min(align, pack));
+        }
+        throw new NotSupportedException($"the size of a struct holding {t}, a reference (the runtime lays such structs out itself)");
     }
 
     /// <summary>Decodes a type specification as <see cref="TypeProvider"/> does, keeping the last generic argument list it saw (the outermost one).</summary>

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using System.Runtime.CompilerServices;
 using Tova.Interpreter.Interop;
 using Tova.Interpreter.Metadata;
 using Tova.Interpreter.Types;
@@ -14,6 +16,9 @@ namespace Tova.Interpreter.Compile;
 /// targets, types, branch targets). A construct the interpreter does not handle fails here, naming
 /// the method and the IL offset.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DelegateInvoke)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.NamedByMetadata)]
 internal sealed partial class Translator
 {
     private struct SE
@@ -149,7 +154,8 @@ internal sealed partial class Translator
             }
         }
         _start[reader.Offset] = _ins.Count;
-        Emit(Op.Nop);
+        // Valid IL never runs past its last instruction; the loop reads instructions without bounds checks, so this one stops it.
+        Emit(Op.FellOff);
 
         var ins = _ins.ToArray();
         foreach (var (i, il, index) in _fixups)
@@ -214,6 +220,8 @@ internal sealed partial class Translator
 
     private int Emit(Op op, int a = 0, int b = 0, int c = 0, long l = 0, object? o = null)
     {
+        if (_fragile && !_flushing)
+            CopyFragileValues();
         _lastDef = -1;
         _ins.Add(new Ins { Op = op, A = a, B = b, C = c, L = l, O = o });
         return _ins.Count - 1;
@@ -258,6 +266,8 @@ internal sealed partial class Translator
     private void Load(Type t, int from, bool addr = false)
     {
         var e = new SE(Kinds.Of(t), t, addr);
+        if (LoadStructLater(e, from))
+            return;
         if (MoveOf(e) != Op.MovV && !_addressTaken.Contains(from))
         {
             // Read where it is when the value is used: no move for a local or an argument.
@@ -273,7 +283,7 @@ internal sealed partial class Translator
     private void Store(Type t, int to)
     {
         MaterializeReadersOf(to);
-        if (StoreDirect(t, to))
+        if (StoreDirect(t, to) || StoreStruct(t, to))
             return;
         var (e, s) = PopOperand();
         var k = Kinds.Of(t);
@@ -305,6 +315,12 @@ internal sealed partial class Translator
 
     private void AddressOf(Type t, int slot)
     {
+        if (Kinds.IsHotStruct(t))
+        {
+            // The address of a struct local is its record, which the local keeps for the frame's life.
+            Push(new SE(Kind.O, t, addr: true) { Fwd = 1, Src = slot });
+            return;
+        }
         var d = Push(new SE(Kind.O, t, addr: true));
         if (Kinds.IsHotStruct(t))
             Emit(Op.AddrSlotV, d, slot);
@@ -447,9 +463,10 @@ internal sealed partial class Translator
             case ILOpCode.Stind_ref: Stind(Op.StindR, Narrow.None); return false;
             case ILOpCode.Stind_i1: Stind(Op.StindP, Narrow.I1); return false;
             case ILOpCode.Stind_i2: Stind(Op.StindP, Narrow.I2); return false;
-            case ILOpCode.Stind_i4: case ILOpCode.Stind_i8: case ILOpCode.Stind_i: case ILOpCode.Stind_r4: case ILOpCode.Stind_r8:
-                Stind(Op.StindP, Narrow.None);
-                return false;
+            case ILOpCode.Stind_i4: Stind(Op.StindP, Narrow.None, 4); return false;
+            case ILOpCode.Stind_i8: case ILOpCode.Stind_i: Stind(Op.StindP, Narrow.None, 8); return false;
+            case ILOpCode.Stind_r4: Stind(Op.StindP, Narrow.None, 4, 1); return false;
+            case ILOpCode.Stind_r8: Stind(Op.StindP, Narrow.None, 8, 2); return false;
             case ILOpCode.Add: Binary(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return false;
             case ILOpCode.Sub: Binary(Op.SubI4, Op.SubI8, Op.SubR4, Op.SubR8); return false;
             case ILOpCode.Mul: Binary(Op.MulI4, Op.MulI8, Op.MulR4, Op.MulR8); return false;
@@ -515,6 +532,7 @@ internal sealed partial class Translator
             case ILOpCode.Ckfinite: MaterializeTop(1); Emit(Op.CkFinite, 0, Slot(_st.Count - 1)); return false;
             case ILOpCode.Ldobj:
             {
+                NoBlock(1, "reading a stackalloc block through a pointer");
                 var t = TypeToken(r.ReadInt32());
                 if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
                 {
@@ -529,6 +547,7 @@ internal sealed partial class Translator
             }
             case ILOpCode.Stobj:
             {
+                NoBlock(2, "a struct written into a stackalloc block");
                 var t = TypeToken(r.ReadInt32());
                 if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
                 {
@@ -610,7 +629,8 @@ internal sealed partial class Translator
             case ILOpCode.Ldlen:
             {
                 var (_, s) = PopOperand();
-                EmitDef(Op.Ldlen, Push(new SE(Kind.I8, null)), s);
+                // An array length is an int whatever the index type: kept as one, a conv.i4 of it is nothing.
+                EmitDef(Op.Ldlen, Push(new SE(Kind.I4, null)), s);
                 return false;
             }
             case ILOpCode.Ldelema:
@@ -649,6 +669,8 @@ internal sealed partial class Translator
                 Stelem(k != Kind.O ? Op.StelemP : Kinds.IsHotStruct(t) ? Op.StelemV : !t.IsValueType ? Op.StelemR : Op.StelemBoxed);
                 return false;
             }
+            case ILOpCode.Cpblk when BlockCpblk():
+                return false;
             case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: case ILOpCode.Arglist:
             case ILOpCode.Cpblk: case ILOpCode.Initblk:
                 throw Unsupported("the " + op.ToString().ToLowerInvariant() + " instruction");
@@ -715,7 +737,7 @@ internal sealed partial class Translator
                     TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
                     TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
                     TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
-                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? throw Unsupported("sizeof of " + t),
+                    _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? IntPtr.Size : StructSize(t) ?? (t is not HotType && t.IsValueType && !t.IsByRefLike ? RuntimeHelpers.SizeOf(t.TypeHandle) : throw Unsupported("sizeof of " + t)),
                 };
                 LdcI4(size);
                 return false;
@@ -825,12 +847,12 @@ internal sealed partial class Translator
 
     private void Binary(Op i4, Op i8, Op? r4, Op? r8)
     {
+        if (BlockArithmetic(i4))
+            return;
         if (BinaryConst(i4, i8, r4, r8))
             return;
         var (b, sb) = PopOperand();
         var (a, sa) = PopOperand();
-        if (a.T == typeof(Tova.Interpreter.Run.StackBlock) || b.T == typeof(Tova.Interpreter.Run.StackBlock))
-            throw Unsupported("pointer arithmetic on a stackalloc block (it is a span only)");
         if (a.K == Kind.O || b.K == Kind.O)
             throw Unsupported("arithmetic on references or byrefs");
         Kind k;
@@ -886,15 +908,18 @@ internal sealed partial class Translator
 
     private void Ldind(Kind k, Narrow n)
     {
-        if (LdindField(k, n))
+        NoBlock(1, "reading a stackalloc block through a pointer");
+        if (LdindField(k, n) || SpanLoad(k, n))
             return;
         var (_, s) = PopOperand();
         var d = Push(new SE(k, typeof(object)));
         Emit(k == Kind.O ? Op.LdindR : Op.LdindP, d, s, (int)n);
     }
 
-    private void Stind(Op op, Narrow n)
+    private void Stind(Op op, Narrow n, int width = 0, int real = 0)
     {
+        if (BlockStind(n, width, real) || SpanStore(op, n))
+            return;
         if (StindField(op, n))
             return;
         var (_, v) = PopOperand();
@@ -906,12 +931,16 @@ internal sealed partial class Translator
     {
         var (_, i) = PopOperand();
         var (_, a) = PopOperand();
+        if (op == Op.LdelemP && LdelemOffset(k, t, a, i))
+            return;
         var d = Push(new SE(k, t));
         EmitDef(op, d, a, i, o: t);
     }
 
     private void Stelem(Op op)
     {
+        if (op == Op.StelemV && StelemStruct())
+            return;
         var (_, v) = PopOperand();
         var (_, i) = PopOperand();
         var (_, a) = PopOperand();
@@ -943,6 +972,8 @@ internal sealed partial class Translator
                     Emit(Kinds.IsHotStruct(f.FieldType) ? Op.AddrFldV : Op.AddrFld, d, o, f.Slot, o: f);
                     return;
                 }
+                case ILOpCode.Stfld when Kinds.IsHotStruct(f.FieldType) && StfldStruct(f):
+                    return;
                 case ILOpCode.Stfld:
                 {
                     var (ve, v) = k == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();
@@ -1028,6 +1059,17 @@ internal sealed partial class Translator
     {
         var constrained = _constrained;
         _constrained = null;
+        // A host delegate is made by the interpreter; its constructor is not looked up (a runtime
+        // compiled ahead of time has no reflection over delegate constructors).
+        if (op == ILOpCode.Newobj && _mod.HostDelegateConstructed(token, _ctx) is { } delegateType && !SpanDelegates.Takes(delegateType))
+        {
+            var at = Slot(_st.Count - 2);
+            Pop();
+            Pop();
+            Emit(Op.NewDelegate, 0, at, o: delegateType);
+            PushResult(delegateType, at);
+            return;
+        }
         var target = _mod.ResolveMethod(token, _ctx);
         if (target is HotMethod dm && dm.Owner.IsDelegate && dm.Name != ".ctor")
             target = dm.Owner.Storage.GetMethod(dm.Name) ?? throw Unsupported($"the delegate member {dm}");
@@ -1070,6 +1112,8 @@ internal sealed partial class Translator
         }
         if (target is HotMethod hm)
         {
+            if (constrained is null && AccessorInPlace(op, hm))
+                return;
             var n = hm.Params.Length + (hm.IsStatic ? 0 : 1);
             MaterializeTop(n);
             var argStart = Slot(_st.Count - n);
@@ -1098,6 +1142,12 @@ internal sealed partial class Translator
         var mb = (MethodBase)target;
         var ps = mb.GetParameters();
         var count = ps.Length + (mb.IsStatic ? 0 : 1);
+        if (mb is ConstructorInfo && mb.DeclaringType == typeof(object))
+        {
+            // A base call of object's constructor does nothing.
+            PopAny();
+            return;
+        }
         MaterializeTop(count);
         var start = Slot(_st.Count - count);
         var receiverAddr = !mb.IsStatic && _st[_st.Count - count].Addr;
@@ -1231,8 +1281,12 @@ internal sealed partial class Translator
             var argStart = Slot(_st.Count - n);
             for (var i = 0; i < n; i++)
                 Pop();
+            if (owner.IsDelegate && SpanDelegates.Takes(owner.Storage))
+                throw Unsupported($"a delegate of the hot-fix type {owner}, which takes a span (host code could not pass it one)");
             if (owner.IsDelegate)
                 Emit(Op.NewDelegate, 0, argStart, o: owner, l: 1);
+            else if (n == 0 && IsEmptyConstructor(ctor))
+                EmitDef(Op.NewHot, argStart, o: owner);
             else
                 Emit(Op.NewobjHot, 0, argStart, n, o: ctor);
             PushResult(owner, argStart);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Tova.Interpreter.Run;
@@ -9,6 +10,7 @@ namespace Tova.Interpreter.Interop;
 /// <see cref="Enum"/>'s members over hot-fix enums, which the runtime's own cannot take (a hot-fix enum
 /// is its underlying type to host code): parsing, names, values, formats and flags.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal static class Enums
 {
     private static HotField[] Members(HotType t)

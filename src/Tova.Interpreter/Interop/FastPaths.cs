@@ -25,24 +25,49 @@ namespace Tova.Interpreter
     public sealed partial class HotRuntime
     {
         /// <summary>Runs a delegate call at slot <paramref name="b"/> (the delegate, then its arguments); the result comes back in slot <paramref name="b"/>.</summary>
-        internal void CallDelegate(DelegateSite site, int b)
+        /// <summary>
+        /// Stores a struct value read from another location into a struct location: into its record when it
+        /// has one, else as a copy (the source keeps its own record).
+        /// </summary>
+        private static void CopyInto(object?[] store, int at, object? value)
         {
-            var d = RStack[b] as Delegate;
-            HotThunk? t = null;
-            if (d is not null)
+            if (store[at] is HotObject { Type.IsStruct: true } into && value is HotObject from)
             {
-                if (ReferenceEquals(d, site.D1))
-                    t = site.T1;
-                else if (ReferenceEquals(d, site.D2))
-                    t = site.T2;
-                else if (Thunks.TryGetValue(d, out t))
-                {
-                    site.D2 = site.D1;
-                    site.T2 = site.T1;
-                    site.D1 = d;
-                    site.T1 = t;
-                }
+                if (!ReferenceEquals(into, from))
+                    into.Assign(from);
             }
+            else
+                store[at] = HotObject.Copy(value);
+        }
+
+        internal void CallDelegate(DelegateSite site, int b) => CallDelegate(site, b, DelegateTarget(site, RStack[b]));
+
+        /// <summary>The hot-fix method a delegate runs, from the site's cache or the runtime's table; null for a host delegate (or a combined one).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        internal HotThunk? DelegateTarget(DelegateSite site, object? receiver)
+        {
+            if (receiver is null)
+                return null;
+            if (ReferenceEquals(receiver, site.D1))
+                return site.T1;
+            if (ReferenceEquals(receiver, site.D2))
+                return site.T2;
+            return DelegateMiss(site, receiver);
+        }
+
+        private HotThunk? DelegateMiss(DelegateSite site, object receiver)
+        {
+            if (receiver is not Delegate d || !Thunks.TryGetValue(d, out var t))
+                return null;
+            site.D2 = site.D1;
+            site.T2 = site.T1;
+            site.D1 = d;
+            site.T1 = t;
+            return t;
+        }
+
+        internal void CallDelegate(DelegateSite site, int b, HotThunk? t)
+        {
             if (t is null)
             {
                 HostCalls.Invoke(this, site.Host, b);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tova.Interpreter.Run;
 using Tova.Interpreter.Types;
@@ -107,20 +108,19 @@ internal static class HostCalls
 
     public static void Invoke(HotRuntime rt, HostSite site, int b)
     {
-        var R = rt.RStack;
-        if (site.Entry is { } entry)
+        // A hot-fix receiver runs its own override (or the interpreter's default), never the host member.
+        if (site.MayBeHot && rt.RStack[b] is HotObject or HotException or IHotProxy or HotBoxedEnum)
         {
-            if (site.Bound is null)
-                rt.NoteUnbound(site.Method);
-            if (!site.MayBeHot || R[b] is not (HotObject or HotException or IHotProxy or HotBoxedEnum))
-            {
-                Enter(rt, site, entry, b);
-                return;
-            }
+            Slow(rt, site, b);
+            return;
         }
-        else
+        var entry = site.Entry;
+        if (site.Bound is null)
             rt.NoteUnbound(site.Method);
-        Slow(rt, site, b);
+        if (entry is not null)
+            Enter(rt, site, entry, b);
+        else
+            Slow(rt, site, b);
     }
 
     /// <summary>A call through a typed entry: the entry reads and writes the slots itself.</summary>
@@ -316,6 +316,7 @@ internal static class HostCalls
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.NamedByMetadata)]
     private static void CopyInto(object box, object? from)
     {
         foreach (var f in box.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))

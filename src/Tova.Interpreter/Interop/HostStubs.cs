@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -19,6 +20,10 @@ namespace Tova.Interpreter.Interop;
 /// and lets the exception pass untouched. Members an entry cannot take (pointers, ref structs, open
 /// generics, varargs, byref returns) keep to reflection.
 /// </remarks>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.DynamicCodeChecked)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.DynamicCodeChecked)]
+[UnconditionalSuppressMessage("Trimming", "IL2071", Justification = Trimming.DynamicCodeChecked)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DynamicCodeChecked)]
 internal static class HostStubs
 {
     private static readonly ConcurrentDictionary<MethodBase, HostEntry?> Made = new();

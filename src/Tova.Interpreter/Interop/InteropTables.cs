@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -11,6 +12,7 @@ namespace Tova.Interpreter.Interop;
 /// objects as host interfaces (by interface type), direct bindings of host members (instead of
 /// reflection), and where warnings go. Main thread only.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.DelegateInvoke)]
 public sealed partial class InteropTables
 {
     private readonly Dictionary<Type, Func<HotThunk, Delegate>> _delegates = new();
@@ -80,7 +82,7 @@ public sealed partial class InteropTables
     {
         if (_delegates.TryGetValue(d, out var f) || BuiltinDelegates.Table.TryGetValue(d, out f))
             return f;
-        if (!AllowDynamicCode)
+        if (!AllowDynamicCode || !RuntimeFeature.IsDynamicCodeSupported)
             throw new NotSupportedException($"no delegate registration for {Describe(d)}: add {Registration(d)} to the domain's registrations before hot-fix code hands such a delegate to host code");
         f = DynamicDelegates.Build(d);
         _delegates[d] = f;
@@ -167,6 +169,7 @@ public sealed class HotThunk
 }
 
 /// <summary>Host delegates made over interpreted methods.</summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal static class Delegates
 {
     public static Delegate Make(HotRuntime rt, Type delegateType, object? target, object fn)
@@ -245,6 +248,8 @@ internal static class BuiltinDelegates
 }
 
 /// <summary>Delegates of any signature without byrefs, compiled at run time (where the runtime can make code).</summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.DynamicCodeChecked)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.DelegateInvoke)]
 internal static class DynamicDelegates
 {
     private static readonly MethodInfo InvokeMethod = typeof(HotThunk).GetMethod(nameof(HotThunk.Invoke))!;

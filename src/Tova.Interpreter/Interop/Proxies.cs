@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tova.Interpreter.Types;
 
@@ -11,6 +12,7 @@ public interface IHotProxy
 }
 
 /// <summary>Built-in stand-ins for hot-fix objects handed to host code as common class-library interfaces.</summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal static class Proxies
 {
     public static object? Make(HotRuntime rt, HotObject h, Type target)
@@ -46,6 +48,7 @@ internal static class Proxies
     }
 }
 
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.NamedByMetadata)]
 internal abstract class HotProxy : IHotProxy
 {
     protected HotProxy(HotRuntime rt, HotObject target)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Emit;
@@ -47,6 +48,8 @@ internal sealed class SpanSite
 /// carry (a span of hot-fix structs, a span by reference, a byref result, a span result over memory
 /// the arguments do not hold), the call fails naming the member.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.DynamicCodeChecked)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.DynamicCodeChecked)]
 internal static class SpanBridge
 {
     private static readonly ConcurrentDictionary<MethodBase, SpanStub> Made = new();
@@ -182,22 +185,38 @@ internal static class SpanBridge
     private static readonly MethodInfo FromReadOnlyMethod = typeof(SpanBridge).GetMethod(nameof(FromReadOnlySpan), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo HandlerMethod = typeof(SpanBridge).GetMethod(nameof(Handler), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    private static SpanStub Build(MethodBase m, string name)
+    /// <summary>
+    /// Why a call of <paramref name="m"/> cannot be made (checked when the call is translated), or null:
+    /// a fast path covers it, or a stub can carry its signature where code can be made.
+    /// </summary>
+    public static string? Refusal(HotRuntime rt, MethodBase m)
     {
+        if (SpanFastPaths.Find(m) is not null)
+            return null;
+        var name = $"the host member {m.DeclaringType}.{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})";
         var owner = m.DeclaringType!;
         if (owner.ContainsGenericParameters || m.ContainsGenericParameters || owner.IsByRefLike)
-            throw new NotSupportedException($"the host member {name} (an open generic or a member of a ref struct)");
+            return name + " (an open generic or a member of a ref struct)";
         var ret = m is MethodInfo mi ? mi.ReturnType : typeof(void);
         if (ret.IsByRef || ret.IsByRefLike && !IsSpan(ret))
-            throw new NotSupportedException($"the host member {name} returns {ret.Name}, which the interpreter cannot hold");
-        var ps = m.GetParameters();
-        foreach (var p in ps)
+            return $"{name}, which returns {ret.Name} (the interpreter cannot hold it)";
+        foreach (var p in m.GetParameters())
         {
             var t = p.ParameterType;
             var e = t.IsByRef ? t.GetElementType()! : t;
             if (e.IsByRefLike && !(IsSpan(t) || t.IsByRef && e == typeof(DefaultInterpolatedStringHandler)) || e.IsPointer)
-                throw new NotSupportedException($"the host member {name} takes {t.Name}, which the interpreter cannot pass");
+                return $"{name}, which takes {t.Name} (the interpreter cannot pass it)";
         }
+        if (!RuntimeFeature.IsDynamicCodeCompiled || !rt.Interop.AllowDynamicCode)
+            return $"{name}, which takes or returns a span, outside the interpreter's own span members where no code can be made at run time";
+        return null;
+    }
+
+    private static SpanStub Build(MethodBase m, string name)
+    {
+        var owner = m.DeclaringType!;
+        var ret = m is MethodInfo mi ? mi.ReturnType : typeof(void);
+        var ps = m.GetParameters();
         var dm = new DynamicMethod("span stub " + owner.Name + "::" + m.Name, typeof(object), new[] { typeof(object), typeof(object?[]) },
             typeof(SpanBridge).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
@@ -303,7 +322,14 @@ internal static class SpanBridge
         for (var k = -1; k < args.Length; k++)
         {
             var a = k < 0 ? target : args[k];
-            var store = a is SpanValue sv ? sv.Store : a;
+            var store = a switch
+            {
+                SpanValue sv => sv.Store,
+                Memory<T> mem when MemoryMarshal.TryGetArray((ReadOnlyMemory<T>)mem, out var seg) => seg.Array,
+                ReadOnlyMemory<T> rom when MemoryMarshal.TryGetArray(rom, out var seg) => seg.Array,
+                ArraySegment<T> seg => seg.Array,
+                _ => a,
+            };
             nint offset;
             int length;
             switch (store)

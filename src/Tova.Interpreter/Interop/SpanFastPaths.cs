@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -13,6 +14,8 @@ namespace Tova.Interpreter.Interop;
 /// entry is keyed by the member it stands for and takes the same arguments a compiled stub of
 /// <see cref="SpanBridge"/> takes. Any other such member needs that stub (code made at run time).
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.Instantiations)]
 internal static class SpanFastPaths
 {
     private static readonly Lazy<Dictionary<MethodBase, SpanStub>> s_table = new(Build);
@@ -89,6 +92,44 @@ internal static class SpanFastPaths
         t[M(typeof(float), "TryFormat", fmt)] = (tg, a) => { var ok = ((float)tg!).TryFormat(WC(a[0]), out var n, C(a[2]), Pv(a[3])); a[1] = n; return ok; };
         t[M(typeof(double), "TryFormat", fmt)] = (tg, a) => { var ok = ((double)tg!).TryFormat(WC(a[0]), out var n, C(a[2]), Pv(a[3])); a[1] = n; return ok; };
 
+        // Bytes: byte order, conversions, text encodings.
+        var rb = typeof(ReadOnlySpan<byte>);
+        var wb = typeof(Span<byte>);
+        var bp = typeof(System.Buffers.Binary.BinaryPrimitives);
+        t[M(bp, "ReadInt16LittleEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadInt32LittleEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadInt64LittleEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadUInt16LittleEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadUInt32LittleEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadSingleLittleEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadDoubleLittleEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadInt16BigEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadInt32BigEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadInt64BigEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadUInt16BigEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(RO<byte>(a[0]));
+        t[M(bp, "ReadUInt32BigEndian", rb)] = (_, a) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(RO<byte>(a[0]));
+        t[M(bp, "WriteInt16LittleEndian", wb, typeof(short))] = (_, a) => { System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(W<byte>(a[0]), (short)a[1]!); return null; };
+        t[M(bp, "WriteInt32LittleEndian", wb, typeof(int))] = (_, a) => { System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(W<byte>(a[0]), (int)a[1]!); return null; };
+        t[M(bp, "WriteInt64LittleEndian", wb, typeof(long))] = (_, a) => { System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(W<byte>(a[0]), (long)a[1]!); return null; };
+        t[M(bp, "WriteSingleLittleEndian", wb, typeof(float))] = (_, a) => { System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(W<byte>(a[0]), (float)a[1]!); return null; };
+        t[M(bp, "WriteDoubleLittleEndian", wb, typeof(double))] = (_, a) => { System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(W<byte>(a[0]), (double)a[1]!); return null; };
+        t[M(bp, "WriteInt16BigEndian", wb, typeof(short))] = (_, a) => { System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(W<byte>(a[0]), (short)a[1]!); return null; };
+        t[M(bp, "WriteInt32BigEndian", wb, typeof(int))] = (_, a) => { System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(W<byte>(a[0]), (int)a[1]!); return null; };
+        t[M(bp, "WriteInt64BigEndian", wb, typeof(long))] = (_, a) => { System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian(W<byte>(a[0]), (long)a[1]!); return null; };
+        t[M(typeof(BitConverter), "ToInt32", rb)] = (_, a) => BitConverter.ToInt32(RO<byte>(a[0]));
+        t[M(typeof(BitConverter), "ToInt64", rb)] = (_, a) => BitConverter.ToInt64(RO<byte>(a[0]));
+        t[M(typeof(BitConverter), "ToSingle", rb)] = (_, a) => BitConverter.ToSingle(RO<byte>(a[0]));
+        t[M(typeof(BitConverter), "ToDouble", rb)] = (_, a) => BitConverter.ToDouble(RO<byte>(a[0]));
+        t[M(typeof(BitConverter), "TryWriteBytes", wb, typeof(int))] = (_, a) => BitConverter.TryWriteBytes(W<byte>(a[0]), (int)a[1]!);
+        t[M(typeof(BitConverter), "TryWriteBytes", wb, typeof(long))] = (_, a) => BitConverter.TryWriteBytes(W<byte>(a[0]), (long)a[1]!);
+        t[M(typeof(BitConverter), "TryWriteBytes", wb, typeof(float))] = (_, a) => BitConverter.TryWriteBytes(W<byte>(a[0]), (float)a[1]!);
+        t[M(typeof(BitConverter), "TryWriteBytes", wb, typeof(double))] = (_, a) => BitConverter.TryWriteBytes(W<byte>(a[0]), (double)a[1]!);
+        t[M(typeof(Encoding), "GetString", rb)] = (tg, a) => ((Encoding)tg!).GetString(RO<byte>(a[0]));
+        t[M(typeof(Encoding), "GetBytes", RoC, wb)] = (tg, a) => ((Encoding)tg!).GetBytes(C(a[0]), W<byte>(a[1]));
+        t[M(typeof(Encoding), "GetByteCount", RoC)] = (tg, a) => ((Encoding)tg!).GetByteCount(C(a[0]));
+        t[M(typeof(Encoding), "GetChars", rb, WCh)] = (tg, a) => ((Encoding)tg!).GetChars(RO<byte>(a[0]), WC(a[1]));
+        t[M(typeof(Encoding), "GetCharCount", rb)] = (tg, a) => ((Encoding)tg!).GetCharCount(RO<byte>(a[0]));
+
         // Strings and text.
         t[typeof(string).GetConstructor(new[] { RoC })!] = (_, a) => new string(C(a[0]));
         t[M(typeof(string), "Concat", RoC, RoC)] = (_, a) => string.Concat(C(a[0]), C(a[1]));
@@ -112,7 +153,7 @@ internal static class SpanFastPaths
         return t;
     }
 
-    private static void Numbers<T>(Dictionary<MethodBase, SpanStub> t, Type me) where T : struct, IEquatable<T>, IComparable<T>
+    private static void Numbers<T>(Dictionary<MethodBase, SpanStub> t, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type me) where T : struct, IEquatable<T>, IComparable<T>
     {
         var e = new[] { typeof(T) };
         Type ro = typeof(ReadOnlySpan<T>), w = typeof(Span<T>);
@@ -126,12 +167,12 @@ internal static class SpanFastPaths
         t[G(me, "Reverse", e, w)] = (_, a) => { W<T>(a[0]).Reverse(); return null; };
     }
 
-    private static MethodBase M(Type owner, string name, params Type[] ps) =>
+    private static MethodBase M([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type owner, string name, params Type[] ps) =>
         owner.GetMethod(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance, ps)
         ?? throw new InvalidOperationException($"{owner}.{name}({string.Join(", ", ps.Select(p => p.Name))}) is not in this class library");
 
     /// <summary>The generic method <paramref name="name"/> of <paramref name="owner"/> over <paramref name="args"/> whose parameters are <paramref name="ps"/>.</summary>
-    private static MethodBase G(Type owner, string name, Type[] args, params Type[] ps)
+    private static MethodBase G([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type owner, string name, Type[] args, params Type[] ps)
     {
         foreach (var m in owner.GetMethods(BindingFlags.Public | BindingFlags.Static))
         {

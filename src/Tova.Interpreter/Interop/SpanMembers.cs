@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -16,6 +17,9 @@ namespace Tova.Interpreter.Interop;
 /// <c>MemoryMarshal.CreateSpan</c>...). Host members that take or return spans otherwise go through
 /// <see cref="SpanBridge"/>.
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trimming.NamedByMetadata)]
 internal static class SpanMembers
 {
     /// <summary>
@@ -29,7 +33,8 @@ internal static class SpanMembers
         var ps = m.GetParameters();
         if (d.IsGenericType && (d.GetGenericTypeDefinition() == typeof(Span<>) || d.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>)))
             return SpanMember(m, ps, ownerArgs?[0] ?? d.GetGenericArguments()[0], d.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>), newobj);
-        if (d == typeof(MemoryExtensions) && m.Name is "AsSpan" && ps.Length >= 1 && (ps.Length == 1 || ps[1].ParameterType == typeof(int)))
+        if (d == typeof(MemoryExtensions) && m.Name is "AsSpan" && ps.Length >= 1 && (ps[0].ParameterType.IsArray || ps[0].ParameterType == typeof(string))
+            && (ps.Length == 1 || ps[1].ParameterType == typeof(int)))
         {
             var elem = ps[0].ParameterType == typeof(string) ? typeof(char) : methodArgs?[0] ?? ps[0].ParameterType.GetElementType()!;
             var isString = ps[0].ParameterType == typeof(string);
@@ -98,6 +103,10 @@ internal static class SpanMembers
         }
         if (d == typeof(System.Text.StringBuilder) && Interpolation.StringBuilderMember(m) is { } append)
             return append;
+        if (d == typeof(MemoryExtensions) && m.Name is "Split" or "SplitAny" && Splits.Make(m, ps) is { } split)
+            return split;
+        if (Splits.IsEnumerator(d))
+            return Splits.Member(m);
         if (d == typeof(Unsafe))
             return UnsafeMember(m, ps, methodArgs);
         if (d == typeof(MemoryMarshal))
@@ -272,7 +281,17 @@ internal static class SpanMembers
         var storage = Kinds.Storage(elem);
         switch (block)
         {
-            case StackBlock:
+            case BlockPointer { Offset: 0, Block.Written: not null }:
+            case StackBlock { Written: not null }:
+            {
+                var bytes = (block as StackBlock ?? ((BlockPointer)block).Block).Written!;
+                if (!storage.IsPrimitive)
+                    throw new NotSupportedException($"a stackalloc of {elem} with an initialiser");
+                var typed = Array.CreateInstance(storage, length);
+                Buffer.BlockCopy(bytes, 0, typed, 0, Math.Min(bytes.Length, Buffer.ByteLength(typed)));
+                return typed;
+            }
+            case StackBlock or BlockPointer { Offset: 0 }:
             {
                 if (Kinds.IsHotStruct(elem))
                 {
@@ -459,6 +478,8 @@ internal static class SpanMembers
 }
 
 /// <summary>The elements of a host inline array held in a location (the location's box is read and written in place).</summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2071", Justification = Trimming.Instantiations)]
 internal sealed class HostInline
 {
     public HostInline(Ref location, InlineAccess access)
@@ -474,8 +495,78 @@ internal sealed class HostInline
 
     private static readonly ConcurrentDictionary<Type, InlineAccess> s_access = new();
 
+    /// <summary>
+    /// The element access of a host inline array type: of its box's raw data for elements that are
+    /// references or primitives (no code to make), else a generic accessor made for the buffer type.
+    /// </summary>
     public static InlineAccess AccessFor(Type buffer, Type elem, int length) =>
-        s_access.GetOrAdd(buffer, b => (InlineAccess)Activator.CreateInstance(typeof(InlineAccess<,>).MakeGenericType(b, elem), length)!);
+        s_access.GetOrAdd(buffer, b => !elem.IsValueType || elem.IsPrimitive
+            ? new RawInlineAccess(elem, length)
+            : (InlineAccess)Activator.CreateInstance(typeof(InlineAccess<,>).MakeGenericType(b, elem), length)!);
+}
+
+/// <summary>
+/// Elements of a boxed inline array of references or primitives, read and written in the box's data
+/// (which starts where a class's first field would: the layout the runtime gives every box).
+/// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+internal sealed class RawInlineAccess : InlineAccess
+{
+    private sealed class RawData
+    {
+        public byte Data;
+    }
+
+    private readonly Type _elem;
+    private readonly int _size;
+
+    public RawInlineAccess(Type elem, int length) : base(length)
+    {
+        _elem = elem;
+        _size = elem.IsValueType ? Buffer.ByteLength(Array.CreateInstance(elem, 1)) : IntPtr.Size;
+    }
+
+    public override Type Elem => _elem;
+
+    private ref byte At(object box, int k) => ref Unsafe.Add(ref Unsafe.As<RawData>(box).Data, k * _size);
+
+    public override object? Get(object box, int k)
+    {
+        ref var at = ref At(box, k);
+        if (!_elem.IsValueType)
+            return Unsafe.As<byte, object?>(ref at);
+        long bits = _size switch
+        {
+            1 => at,
+            2 => Unsafe.ReadUnaligned<short>(ref at),
+            4 => Unsafe.ReadUnaligned<int>(ref at),
+            _ => Unsafe.ReadUnaligned<long>(ref at),
+        };
+        return _elem == typeof(float) ? Values.Box(BitConverter.DoubleToInt64Bits(BitConverter.Int32BitsToSingle((int)bits)), _elem)
+            : _elem == typeof(double) ? Values.Box(bits, _elem)
+            : _elem == typeof(bool) ? bits != 0
+            : Values.Box(bits, _elem);
+    }
+
+    public override void Set(object box, int k, object? v)
+    {
+        ref var at = ref At(box, k);
+        if (!_elem.IsValueType)
+        {
+            if (v is not null && !_elem.IsInstanceOfType(v))
+                throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+            Unsafe.As<byte, object?>(ref at) = v;
+            return;
+        }
+        var bits = _elem == typeof(float) ? BitConverter.SingleToInt32Bits((float)v!) : _elem == typeof(double) ? BitConverter.DoubleToInt64Bits((double)v!) : Values.Unbox(v, Kind.I8);
+        switch (_size)
+        {
+            case 1: at = (byte)bits; break;
+            case 2: Unsafe.WriteUnaligned(ref at, (short)bits); break;
+            case 4: Unsafe.WriteUnaligned(ref at, (int)bits); break;
+            default: Unsafe.WriteUnaligned(ref at, bits); break;
+        }
+    }
 }
 
 /// <summary>Element access into a boxed host inline array.</summary>
@@ -635,6 +726,8 @@ internal static class InlineArrays
 /// array the interpreted method works on as its span, and for a writable span copied back when it
 /// returns, so the host sees what the method wrote.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.DelegateInvoke)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal static class SpanDelegates
 {
     public static bool Takes(Type d) =>
@@ -672,4 +765,84 @@ internal static class SpanDelegates
         var copy = span.ToArray();
         thunk.Invoke(new SpanValue(copy, 0, copy.Length, typeof(T)), arg);
     });
+}
+
+/// <summary>
+/// <c>MemoryExtensions.Split</c> and <c>SplitAny</c> of a <c>ReadOnlySpan&lt;char&gt;</c> of a string (what
+/// <c>foreach (var r in text.Split(','))</c> runs): the ranges are found at once by the host's own
+/// enumerator (the string cannot change), and the interpreter's enumerator walks them. Each step
+/// gives a new state, so a copy of the enumerator walks on its own, as the struct would.
+/// </summary>
+internal static class Splits
+{
+    private sealed class State
+    {
+        public State(Range[] ranges, int at)
+        {
+            Ranges = ranges;
+            At = at;
+        }
+
+        public Range[] Ranges { get; }
+        public int At { get; }
+    }
+
+    public static bool IsEnumerator(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(MemoryExtensions.SpanSplitEnumerator<>);
+
+    public static Intrinsic? Make(MethodBase m, ParameterInfo[] ps)
+    {
+        if (m is not MethodInfo { ReturnType: var ret } || !IsEnumerator(ret) || ret.GetGenericArguments()[0] != typeof(char) || ps.Length != 2 || ps[0].ParameterType != typeof(ReadOnlySpan<char>))
+            return null;
+        var any = m.Name == "SplitAny";
+        var byChar = ps[1].ParameterType == typeof(char);
+        if (!byChar && ps[1].ParameterType != typeof(ReadOnlySpan<char>))
+            return null;
+        return new Intrinsic("MemoryExtensions." + m.Name, (r, b) =>
+        {
+            var source = SpanValue.Of(r.RStack[b]);
+            if (source is not null && source.Store is not string)
+                throw new NotSupportedException($"MemoryExtensions.{m.Name} of a span that is not a string's (its chars could change while it is walked)");
+            var text = SpanBridge.ToReadOnlySpan<char>(source);
+            var ranges = new List<Range>();
+            if (byChar)
+                foreach (var range in text.Split((char)r.PStack[b + 1]))
+                    ranges.Add(range);
+            else if (any)
+                foreach (var range in text.SplitAny(SpanBridge.ToReadOnlySpan<char>(SpanValue.Of(r.RStack[b + 1]))))
+                    ranges.Add(range);
+            else
+                foreach (var range in text.Split(SpanBridge.ToReadOnlySpan<char>(SpanValue.Of(r.RStack[b + 1]))))
+                    ranges.Add(range);
+            r.RStack[b] = new State(ranges.ToArray(), -1);
+        });
+    }
+
+    private static State Of(object? receiver) => (receiver is Ref rf ? rf.R : receiver) as State
+        ?? throw new InvalidOperationException("a split enumerator that was not made by Split");
+
+    public static Intrinsic Member(MethodBase m)
+    {
+        switch (m.Name)
+        {
+            case "GetEnumerator":
+                return new Intrinsic("split.GetEnumerator", (r, b) => r.RStack[b] = Of(r.RStack[b]));
+            case "MoveNext":
+                return new Intrinsic("split.MoveNext", (r, b) =>
+                {
+                    var s = Of(r.RStack[b]);
+                    var next = new State(s.Ranges, Math.Min(s.At + 1, s.Ranges.Length));
+                    ((Ref)r.RStack[b]!).R = next;
+                    r.PStack[b] = next.At < next.Ranges.Length ? 1 : 0;
+                });
+            case "get_Current":
+                return new Intrinsic("split.Current", (r, b) =>
+                {
+                    var s = Of(r.RStack[b]);
+                    r.RStack[b] = s.At >= 0 && s.At < s.Ranges.Length ? s.Ranges[s.At] : default(Range);
+                });
+            case "Dispose":
+                return new Intrinsic("split.Dispose", (_, _) => { });
+        }
+        throw new NotSupportedException($"the split enumerator's {m.Name}");
+    }
 }

@@ -1,7 +1,10 @@
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
+using Tova.Interpreter.Interop;
 using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Metadata;
@@ -11,6 +14,11 @@ namespace Tova.Interpreter.Metadata;
 /// metadata's type, method and field references to hot-fix types and members or to the host's own
 /// <see cref="Type"/>s and reflection members.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 public sealed class HotModule
 {
     private readonly Dictionary<TypeDefinitionHandle, HotType> _defs = new();
@@ -190,8 +198,7 @@ public sealed class HotModule
                     t = hot.FindType(full) ?? throw new TypeLoadException($"no type {full} in {an.Name}");
                     break;
                 }
-                var asm = Runtime.ResolveHostAssembly(an);
-                t = asm.GetType(full, throwOnError: false) ?? throw new TypeLoadException($"Could not load type '{full}' from assembly '{an}'.");
+                t = HostType(an, full);
                 break;
             default:
                 t = FindType(full) ?? throw new TypeLoadException($"no type {full} in {Name}");
@@ -199,6 +206,41 @@ public sealed class HotModule
         }
         _refs[h] = t;
         return t;
+    }
+
+    // A host type by its assembly and full name. Compiled ahead of time, an assembly that only
+    // forwards its types (System.Runtime, System.Threading, System.Collections...) has no metadata of
+    // its own, so the type is looked for where it is implemented.
+    private Type HostType(AssemblyName an, string full)
+    {
+        if (RuntimeFeature.IsDynamicCodeSupported)
+            return Runtime.ResolveHostAssembly(an).GetType(full, throwOnError: false) ?? throw new TypeLoadException($"Could not load type '{full}' from assembly '{an}'.");
+        Assembly? asm = null;
+        try
+        {
+            asm = Runtime.ResolveHostAssembly(an);
+        }
+        catch (FileNotFoundException)
+        {
+        }
+        if (asm?.GetType(full, throwOnError: false) is { } direct)
+            return direct;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (a.GetType(full, throwOnError: false) is { } forwarded)
+                return forwarded;
+        throw new TypeLoadException($"Could not load type '{full}' from assembly '{an}'." + Trimming.KeepHint($"the type {full}"));
+    }
+
+    /// <summary>The host delegate type whose constructor <paramref name="h"/> names, or null for any other method.</summary>
+    internal Type? HostDelegateConstructed(EntityHandle h, GenericContext ctx)
+    {
+        if (h.Kind != HandleKind.MemberReference)
+            return null;
+        var mr = Reader.GetMemberReference((MemberReferenceHandle)h);
+        if (Reader.GetString(mr.Name) != ".ctor" || mr.Parent.Kind is not (HandleKind.TypeReference or HandleKind.TypeSpecification))
+            return null;
+        var parent = ResolveType(mr.Parent, ctx);
+        return parent is not HotType && typeof(Delegate).IsAssignableFrom(parent) ? parent : null;
     }
 
     /// <summary>A method handle (definition, reference or generic instantiation) as a <see cref="HotMethod"/> or a host <see cref="MethodBase"/>.</summary>
@@ -247,7 +289,19 @@ public sealed class HotModule
                     return hm.Instantiate(args);
                 try
                 {
-                    return ((MethodInfo)generic).MakeGenericMethod(args.Select(Kinds.Storage).ToArray());
+                    var made = ((MethodInfo)generic).MakeGenericMethod(args.Select(Kinds.Storage).ToArray());
+                    // Compiled ahead of time, a missing instantiation shows when its invoker is made: here,
+                    // at translation, rather than at the call.
+                    if (!RuntimeFeature.IsDynamicCodeSupported)
+                        _ = MethodInvoker.Create(made);
+                    return made;
+                }
+                catch (NotSupportedException) when (!RuntimeFeature.IsDynamicCodeSupported)
+                {
+                    // Compiled ahead of time, a host generic method over a value type exists only where host code calls it so.
+                    var over = string.Join(", ", args.Select(Kinds.Storage));
+                    throw new NotSupportedException($"the host method {((MethodInfo)generic).DeclaringType}.{((MethodInfo)generic).Name}<{over}> is not compiled into this executable"
+                        + Trimming.KeepHint($"the instantiation {((MethodInfo)generic).Name}<{over}>"));
                 }
                 catch (ArgumentException) when (args.Any(a => a is HotType))
                 {
@@ -283,7 +337,7 @@ public sealed class HotModule
                         if (m.Name == name && SigNames.KeyOf(m) == key)
                             return m;
         }
-        throw new MissingMethodException($"Method not found: '{key}' {parent}.{name}");
+        throw new MissingMethodException($"Method not found: '{key}' {parent}.{name}" + Trimming.KeepHint($"the member {parent}.{name}"));
     }
 
     /// <summary>A field handle as a <see cref="HotField"/> or a host <see cref="FieldInfo"/>.</summary>
@@ -310,6 +364,8 @@ public sealed class HotModule
                 for (var t = parent; t is not null; t = t.BaseType)
                     if (t.GetField(name, all) is { } f)
                         return f;
+                if (!RuntimeFeature.IsDynamicCodeSupported)
+                    throw new MissingFieldException($"Field not found: {parent}.{name}" + Trimming.KeepHint($"the field {parent}.{name}"));
                 throw new MissingFieldException(parent.FullName, name);
             }
             default:

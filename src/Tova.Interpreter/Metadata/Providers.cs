@@ -1,11 +1,15 @@
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
+using Tova.Interpreter.Interop;
 using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Metadata;
 
 /// <summary>Decodes signatures into types: hot-fix types as <see cref="HotType"/>s, the rest as the host's types.</summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trimming.Instantiations)]
 internal sealed class TypeProvider : ISignatureTypeProvider<Type, GenericContext>
 {
     private readonly HotModule _module;

@@ -4,10 +4,9 @@ using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Run
 {
-    /// <summary>What a call run inside its caller's loop keeps of the caller: its code, frame, pc and the top before the call.</summary>
+    /// <summary>What a call run inside its caller's loop keeps of the caller: its frame, pc and the top before the call (its code is its method's, in the chain).</summary>
     internal struct InlineFrame
     {
-        public Code? Code;
         public int Fp;
         public int Pc;
         public int SavedTop;
@@ -31,12 +30,15 @@ namespace Tova.Interpreter
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private ref int ChainPc(int depth) => ref _chainPcs[depth >> ChainShift][depth & (ChainSegment - 1)];
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private HotMethod ChainMethod(int depth) => _chainMethods[depth >> ChainShift][depth & (ChainSegment - 1)]!;
+
         /// <summary>
         /// Starts a frame of <paramref name="m"/> at <paramref name="fp"/> (its arguments are there) to run in
         /// the caller's loop: what <see cref="Execute"/> does before the loop, with the caller's state kept
         /// on the frame stack. Returns the new frame's published pc.
         /// </summary>
-        private ref int EnterInline(HotMethod m, Code code, Code callerCode, int callerFp, int callerPc, int fp, object? newObj)
+        private ref int EnterInline(HotMethod m, Code code, int callerFp, int callerPc, int fp, object? newObj)
         {
             var depth = _depth;
             if (depth >= MaxDepth)
@@ -49,11 +51,12 @@ namespace Tova.Interpreter
             if (_inlineTop == _inline.Length)
                 Array.Resize(ref _inline, _inline.Length * 2);
             ref var f = ref _inline[_inlineTop++];
-            f.Code = callerCode;
             f.Fp = callerFp;
             f.Pc = callerPc;
             f.SavedTop = Top;
-            f.NewObj = newObj;
+            // Null already unless a constructor is called (a frame's record is cleared as it returns).
+            if (newObj is not null)
+                f.NewObj = newObj;
             Top = end;
             if (code.LocalCount != 0)
             {
@@ -101,10 +104,10 @@ namespace Tova.Interpreter
         }
 
         /// <summary>An exception left the loop with inline frames live: they end, their references let go.</summary>
-        private void UnwindInline(int inlineBase)
+        private void UnwindInline(int inlineBase, Code outer)
         {
             ref var first = ref _inline[inlineBase];
-            var from = first.Fp + first.Code!.StackBase;
+            var from = first.Fp + outer.StackBase;
             if (Top > from)
                 new Span<object?>(RStack, from, Top - from).Clear();
             _depth -= _inlineTop - inlineBase;

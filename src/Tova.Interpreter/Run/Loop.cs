@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -84,8 +85,15 @@ public sealed partial class HotRuntime
         Top = saved;
         var from = fp + (code.HasReturn ? 1 : 0);
         var upTo = fp + code.RefSlotsEnd;
-        if (upTo > from)
+        if (upTo - from > 8)
             new Span<object?>(RStack, from, upTo - from).Clear();
+        else if (upTo > from)
+        {
+            // A few slots, the usual case: cleared in place rather than through a call.
+            ref var r = ref MemoryMarshal.GetArrayDataReference(RStack);
+            for (var k = from; k < upTo; k++)
+                Unsafe.Add(ref r, k) = null;
+        }
     }
 
     /// <summary>A frame's loop (or a handler's, a filter's, a finally block's): counting instructions while the profile is on.</summary>
@@ -310,13 +318,12 @@ public sealed partial class HotRuntime
         where TMode : struct, IRunMode
     {
         var ins = code.Ins;
-        var P = PStack;
-        var R = RStack;
         var pc = at;
         // Calls of hot-fix methods without exception clauses run in this loop too, their callers' state
         // kept on the runtime's frame stack (InlineCalls.cs): the frames above this loop's own are those
         // from inlineBase up, and atr is the published pc of the frame running.
         var inlineBase = _inlineTop;
+        var baseCode = code;
         ref var atr = ref at;
         try
         {
@@ -326,6 +333,10 @@ public sealed partial class HotRuntime
             if (TMode.Counts)
                 _profileInstructions++;
             ref var i = ref ins[pc];
+            // The slot stacks are read again for each instruction (a call may have grown them), so
+            // nothing but the pc, the frame and the code is carried from one instruction to the next.
+            var P = PStack;
+            var R = RStack;
             // The frame's slots, without bounds checks: translation sized the frame and EnsureStack made room.
             ref var pf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(P), fp);
             ref var rf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(R), fp);
@@ -479,10 +490,27 @@ public sealed partial class HotRuntime
                 case Op.LdindR: Unsafe.Add(ref rf, i.A) = Unsafe.Add(ref rf, i.B) is Ref lr ? lr.R : Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException(); break;
                 case Op.StindP: ((Ref)Unsafe.Add(ref rf, i.A)!).P = Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C); break;
                 case Op.StindR: ((Ref)Unsafe.Add(ref rf, i.A)!).R = Unsafe.Add(ref rf, i.B); break;
-                case Op.Ldlen: Unsafe.Add(ref pf, i.A) = ((Array)Unsafe.Add(ref rf, i.B)!).Length; break;
-                case Op.LdelemP: Unsafe.Add(ref pf, i.A) = Arrays.LoadP((Array)Unsafe.Add(ref rf, i.B)!, (int)Unsafe.Add(ref pf, i.C)); break;
+                case Op.Ldlen: Unsafe.Add(ref pf, i.A) = Unsafe.As<Array>(Unsafe.Add(ref rf, i.B)!).Length; break;
+                case Op.LdelemP:
+                {
+                    // An int[] (the common case) is read here; any other array of numbers through its type.
+                    var a = Unsafe.Add(ref rf, i.B);
+                    if (a is not null && a.GetType() == typeof(int[]))
+                        Unsafe.Add(ref pf, i.A) = Unsafe.As<int[]>(a)[(int)Unsafe.Add(ref pf, i.C)];
+                    else
+                        Unsafe.Add(ref pf, i.A) = Arrays.LoadP((Array)a!, (int)Unsafe.Add(ref pf, i.C));
+                    break;
+                }
                 case Op.LdelemR: Unsafe.Add(ref rf, i.A) = ((object?[])Unsafe.Add(ref rf, i.B)!)[(int)Unsafe.Add(ref pf, i.C)]; break;
-                case Op.StelemP: Arrays.StoreP((Array)Unsafe.Add(ref rf, i.A)!, (int)Unsafe.Add(ref pf, i.B), Unsafe.Add(ref pf, i.C)); break;
+                case Op.StelemP:
+                {
+                    var a = Unsafe.Add(ref rf, i.A);
+                    if (a is not null && a.GetType() == typeof(int[]))
+                        Unsafe.As<int[]>(a)[(int)Unsafe.Add(ref pf, i.B)] = (int)Unsafe.Add(ref pf, i.C);
+                    else
+                        Arrays.StoreP((Array)a!, (int)Unsafe.Add(ref pf, i.B), Unsafe.Add(ref pf, i.C));
+                    break;
+                }
                 case Op.StelemR:
                 {
                     var a = (object?[])Unsafe.Add(ref rf, i.A)!;
@@ -500,7 +528,7 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
                     {
                         var nfp = fp + i.B;
-                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        atr = ref EnterInline(callee, cc, fp, pc, nfp, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = nfp;
@@ -524,7 +552,7 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
                     {
                         var nfp = fp + i.B;
-                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        atr = ref EnterInline(callee, cc, fp, pc, nfp, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = nfp;
@@ -570,7 +598,7 @@ public sealed partial class HotRuntime
                     R[b] = obj;
                     if (!TMode.Counts && ctor.Code is { Handlers.Length: 0 } cc)
                     {
-                        atr = ref EnterInline(ctor, cc, code, fp, pc, b, obj);
+                        atr = ref EnterInline(ctor, cc, fp, pc, b, obj);
                         code = cc;
                         ins = cc.Ins;
                         fp = b;
@@ -670,11 +698,65 @@ public sealed partial class HotRuntime
                 case Op.AssignV: AssignInto(R, fp + i.A, R[fp + i.B]); break;
                 case Op.StfldV: AssignInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
                 case Op.StelemV: AssignInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
+                case Op.AssignVFrom: CopyInto(R, fp + i.A, R[fp + i.B]); break;
+                case Op.StfldVFrom: CopyInto((R[fp + i.A] as HotObject ?? Inst(R[fp + i.A])).R, i.C, R[fp + i.B]); break;
+                case Op.StelemVFrom: CopyInto((object?[])R[fp + i.A]!, checked((int)P[fp + i.B]), R[fp + i.C]); break;
+                case Op.NewHot:
+                {
+                    var t = (HotType)i.O!;
+                    // As a call of its constructor would, the first instance of a type with a static constructor runs it.
+                    if (t.CctorState is 0 or 3 && !t.IsBeforeFieldInit)
+                    {
+                        atr = pc;
+                        t.EnsureInitialized();
+                    }
+                    R[fp + i.A] = t.NewInstance();
+                    break;
+                }
+                case Op.LdelemPK:
+                {
+                    var a = Unsafe.Add(ref rf, i.B);
+                    var k = (int)Unsafe.Add(ref pf, i.C) + (int)i.L;
+                    if (a is not null && a.GetType() == typeof(int[]))
+                        Unsafe.Add(ref pf, i.A) = Unsafe.As<int[]>(a)[k];
+                    else
+                        Unsafe.Add(ref pf, i.A) = Arrays.LoadP((Array)a!, k);
+                    break;
+                }
+                case Op.BeqRK: if (D(Unsafe.Add(ref pf, i.B)) == D(i.L)) { pc = i.A; continue; } break;
+                case Op.BneUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) == D(i.L))) { pc = i.A; continue; } break;
+                case Op.BltRK: if (D(Unsafe.Add(ref pf, i.B)) < D(i.L)) { pc = i.A; continue; } break;
+                case Op.BleRK: if (D(Unsafe.Add(ref pf, i.B)) <= D(i.L)) { pc = i.A; continue; } break;
+                case Op.BgtRK: if (D(Unsafe.Add(ref pf, i.B)) > D(i.L)) { pc = i.A; continue; } break;
+                case Op.BgeRK: if (D(Unsafe.Add(ref pf, i.B)) >= D(i.L)) { pc = i.A; continue; } break;
+                case Op.BltUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) >= D(i.L))) { pc = i.A; continue; } break;
+                case Op.BleUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) > D(i.L))) { pc = i.A; continue; } break;
+                case Op.BgtUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) <= D(i.L))) { pc = i.A; continue; } break;
+                case Op.BgeUnRK: if (!(D(Unsafe.Add(ref pf, i.B)) < D(i.L))) { pc = i.A; continue; } break;
+                case Op.FellOff: throw new InvalidProgramException($"the interpreter ran past the last instruction of a method ({code.Ins.Length - 1} instructions)");
                 case Op.CallDelegate:
-                    CallDelegate((DelegateSite)i.O!, fp + i.B);
+                {
+                    var b = fp + i.B;
+                    var site = (DelegateSite)i.O!;
+                    var t = DelegateTarget(site, R[b]);
+                    // A delegate over an instance method (a lambda's closure) or a static one bound to its first argument runs in this loop.
+                    if (!TMode.Counts && t is not null && (t.Target is not null || !t.Method.IsStatic) && t.Method.Code is { Handlers.Length: 0 } cc)
+                    {
+                        R[b] = t.Target;
+                        atr = ref EnterInline(t.Method, cc, fp, pc, b, null);
+                        code = cc;
+                        ins = cc.Ins;
+                        fp = b;
+                        pc = 0;
+                        P = PStack;
+                        R = RStack;
+                        continue;
+                    }
+                    CallDelegate(site, b, t);
                     P = PStack;
                     R = RStack;
                     break;
+                }
                 case Op.AddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) + (int)i.L; break;
                 case Op.MulI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L; break;
                 case Op.DivI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) / (int)i.L; break;
@@ -714,11 +796,12 @@ public sealed partial class HotRuntime
             {
                 // An inline frame returns: its caller goes on after the call.
                 ref var caller = ref LeaveInline(code, fp);
-                code = caller.Code!;
+                // Back in this loop's own frame, or in an inline one (whose method is the chain's top: a filter's
+                // loop runs above frames that are not its own, so its own code is kept here).
+                code = _inlineTop == inlineBase ? baseCode : ChainMethod(_depth - 1).Code!;
                 ins = code.Ins;
                 fp = caller.Fp;
                 pc = caller.Pc + 1;
-                caller.Code = null;
                 atr = ref _inlineTop == inlineBase ? ref at : ref ChainPc(_depth - 1);
                 P = PStack;
                 R = RStack;
@@ -732,12 +815,13 @@ public sealed partial class HotRuntime
         finally
         {
             if (_inlineTop != inlineBase)
-                UnwindInline(inlineBase);
+                UnwindInline(inlineBase, baseCode);
         }
     }
 
     /// <summary>The instructions the loop above leaves out to keep its own frame small: each falls through to the next.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     private void Cold(ref Ins i, int fp)
     {
         var P = PStack;
@@ -943,6 +1027,13 @@ public sealed partial class HotRuntime
                 case Op.FieldHost: HostCalls.Field(this, (HostFieldSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
                 case Op.AddrFieldHost: R[fp + i.A] = new EntryFieldRef(this, R[fp + i.B], (HostFieldAddress)i.O!); break;
                 case Op.Localloc: Localloc(ref i, fp); break;
+                case Op.BlockAdd: BlockAdd(ref i, fp); break;
+                case Op.SpanLength: PStack[fp + i.A] = SpanValue.LengthOf(SpanValue.Of(RStack[fp + i.B])); break;
+                case Op.SpanLoad: SpanLoad(ref i, fp); break;
+                case Op.SpanCheck: SpanCheck(ref i, fp); break;
+                case Op.SpanStore: SpanStore(ref i, fp); break;
+                case Op.BlockStore: BlockStore(ref i, fp); break;
+                case Op.BlockCopy: BlockCopy(ref i, fp); break;
                 case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;
                 case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
 
@@ -953,16 +1044,32 @@ public sealed partial class HotRuntime
 
 }
 
-/// <summary>A virtual call site among hot-fix types: remembers the receiver type it saw last and its target.</summary>
+/// <summary>A virtual call site among hot-fix types: remembers the last two receiver types it saw and their targets.</summary>
 internal sealed class VirtualSite
 {
     private readonly HotMethod _declaration;
-    private HotType? _lastType;
-    private HotMethod? _lastTarget;
+    private HotType? _type1;
+    private HotMethod? _target1;
+    private HotType? _type2;
+    private HotMethod? _target2;
 
     public VirtualSite(HotMethod declaration) => _declaration = declaration;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public HotMethod Resolve(object receiver, object?[] r, int slot)
+    {
+        if (receiver is HotObject h)
+        {
+            var t = h.Type;
+            if (ReferenceEquals(t, _type1))
+                return _target1!;
+            if (ReferenceEquals(t, _type2))
+                return _target2!;
+        }
+        return Miss(receiver, r, slot);
+    }
+
+    private HotMethod Miss(object receiver, object?[] r, int slot)
     {
         HotType type;
         switch (receiver)
@@ -976,11 +1083,15 @@ internal sealed class VirtualSite
             default:
                 throw new InvalidCastException($"a {receiver.GetType()} has no hot-fix method {_declaration}");
         }
-        if (ReferenceEquals(type, _lastType))
-            return _lastTarget!;
+        if (ReferenceEquals(type, _type1))
+            return _target1!;
+        if (ReferenceEquals(type, _type2))
+            return _target2!;
         var target = type.FindOverride(_declaration) ?? (_declaration.IsAbstract ? throw new EntryPointNotFoundException($"{type} does not implement {_declaration}") : _declaration);
-        _lastType = type;
-        _lastTarget = target;
+        _type2 = _type1;
+        _target2 = _target1;
+        _type1 = type;
+        _target1 = target;
         return target;
     }
 }

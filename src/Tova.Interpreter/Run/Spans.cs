@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Tova.Interpreter.Interop;
 using Tova.Interpreter.Types;
 
 namespace Tova.Interpreter.Run;
@@ -8,6 +10,7 @@ namespace Tova.Interpreter.Run;
 /// location behind a <see cref="Ref"/>), where it starts and how long it is. Immutable, so slots may
 /// share one as the runtime copies spans; null is the empty span (<c>default</c>).
 /// </summary>
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
 internal sealed class SpanValue
 {
     public SpanValue(object store, int start, int length, Type elem)
@@ -77,8 +80,16 @@ internal sealed class SpanValue
         throw new InvalidOperationException("a span over " + Store.GetType());
     }
 
-    /// <summary>The span's elements as a new array of the element's storage type (hot-fix struct records copied).</summary>
+    /// <summary>The span's elements as a new array of the element's storage type (hot-fix struct records copied; an array of a hot-fix class remembers its element type).</summary>
     public Array ToArray()
+    {
+        var made = CopyElements();
+        if (Elem is HotType { IsStruct: false, IsEnumType: false } ht && made is object?[] refs)
+            Interop.Casts.ArrayElements.AddOrUpdate(refs, ht);
+        return made;
+    }
+
+    private Array CopyElements()
     {
         var t = Kinds.Storage(Elem);
         switch (Store)
@@ -232,10 +243,46 @@ internal sealed class RecordRef : Ref
     public RecordRef Offset(int k) => new(_o, _slot + k, _prim, _narrow, First, End);
 }
 
-/// <summary>What <c>localloc</c> gives: a block of zeroed bytes a span is then made over (as an array of its element type).</summary>
+/// <summary>
+/// What <c>localloc</c> gives: a block of zeroed bytes a span is then made over (as an array of its
+/// element type). Its bytes exist once an initialiser writes them (<c>stackalloc int[] { ... }</c>).
+/// </summary>
 internal sealed class StackBlock
 {
+    private byte[]? _data;
+
     public StackBlock(long bytes) => Bytes = bytes;
 
     public long Bytes { get; }
+
+    /// <summary>The bytes written so far, or null when none were.</summary>
+    public byte[]? Written => _data;
+
+    public Span<byte> Range(long offset, long count)
+    {
+        if (offset < 0 || count < 0 || offset + count > Bytes)
+            throw new AccessViolationException("a write outside the stackalloc block");
+        _data ??= new byte[Bytes];
+        return _data.AsSpan((int)offset, (int)count);
+    }
+}
+
+/// <summary>An address inside a <c>stackalloc</c> block (the block and how far into it), as pointer arithmetic on the block gives.</summary>
+internal sealed class BlockPointer
+{
+    public BlockPointer(StackBlock block, long offset)
+    {
+        Block = block;
+        Offset = offset;
+    }
+
+    public StackBlock Block { get; }
+    public long Offset { get; }
+
+    public static BlockPointer Of(object? o) => o switch
+    {
+        BlockPointer p => p,
+        StackBlock b => new BlockPointer(b, 0),
+        _ => throw new NullReferenceException(),
+    };
 }

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
+using Tova.Interpreter.Interop;
 using Tova.Interpreter.Metadata;
 
 namespace Tova.Interpreter.Types;
@@ -12,6 +14,10 @@ namespace Tova.Interpreter.Types;
 /// <see cref="Type"/> keep it apart from every other type. Instances are <see cref="HotObject"/>s
 /// (or <see cref="HotException"/>s for classes derived from <see cref="Exception"/>).
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trimming.NamedByMetadata)]
+[UnconditionalSuppressMessage("Trimming", "IL2094", Justification = "A hot-fix type's interfaces come from its own metadata, which nothing trims.")]
 public sealed class HotType : TypeDelegator
 {
     private readonly HotModule _module;

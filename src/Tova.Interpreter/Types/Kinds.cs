@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using Tova.Interpreter.Interop;
 
 namespace Tova.Interpreter.Types;
 
@@ -97,6 +99,7 @@ internal static class Kinds
 }
 
 /// <summary>Moving values between slot form and host objects.</summary>
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trimming.NamedByMetadata)]
 internal static class Values
 {
     public static object? DefaultValue(Type t)

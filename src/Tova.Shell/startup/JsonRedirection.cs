@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -18,10 +19,15 @@ using Tova.Interpreter.Types;
 internal static class JsonRedirection
 {
     /// <summary>The redirected method (its generic definition covers every target type).</summary>
-    public static readonly MethodInfo Deserialize = typeof(JsonSerializer).GetMethods()
-        .Single(m => m.Name == nameof(JsonSerializer.Deserialize) && m.IsGenericMethodDefinition
-            && m.GetParameters() is [{ ParameterType: var p0 }, { ParameterType: var p1 }]
-            && p0 == typeof(string) && p1 == typeof(JsonSerializerOptions));
+    public static readonly MethodInfo Deserialize = FindDeserialize();
+
+    // The handle only names the call that interpreted code makes: it is matched, never invoked, so
+    // the serializer's reflection is not brought in by it.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Looked up to be recognised as a call target, never invoked.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Looked up to be recognised as a call target, never invoked.")]
+    private static MethodInfo FindDeserialize() =>
+        typeof(JsonSerializer).GetMethod(nameof(JsonSerializer.Deserialize), 1, [typeof(string), typeof(JsonSerializerOptions)])
+        ?? throw new MissingMethodException(nameof(JsonSerializer), nameof(JsonSerializer.Deserialize));
 
     public static object? Run(HotRuntime runtime, Type[] genericArguments, object?[] arguments)
     {
@@ -29,8 +35,11 @@ internal static class JsonRedirection
         ArgumentNullException.ThrowIfNull(json, "json");
         var options = arguments.Length > 1 ? arguments[1] as JsonSerializerOptions : null;
         var target = genericArguments[0];
-        if (target is not HotType)
-            return JsonSerializer.Deserialize(json, target, options);
+        // A host target goes to the serializer where its reflection is on; in the build compiled
+        // ahead of time it is off, and the mapper below takes host targets too (numbers, texts,
+        // lists, dictionaries, arrays, JSON nodes).
+        if (target is not HotType && JsonSerializer.IsReflectionEnabledByDefault)
+            return SerializerDeserialize(json, target, options);
         var node = JsonNode.Parse(json,
             new JsonNodeOptions { PropertyNameCaseInsensitive = options?.PropertyNameCaseInsensitive ?? false },
             new JsonDocumentOptions
@@ -42,6 +51,20 @@ internal static class JsonRedirection
         return new Mapper(runtime, options).Map(node, Logical(runtime, target), "$");
     }
 
+    // The serializer's reflection, where it is on: never in the build compiled ahead of time, which
+    // turns it off (JsonSerializerIsReflectionEnabledByDefault is false there), so it is not reached there.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reached only while the serializer's reflection is on.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Reached only while the serializer's reflection is on.")]
+    private static object? SerializerDeserialize(string json, Type target, JsonSerializerOptions? options) =>
+        JsonSerializer.Deserialize(json, target, options);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reached only while the serializer's reflection is on.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Reached only while the serializer's reflection is on.")]
+    private static object? SerializerDeserialize(JsonNode node, Type target, string path) =>
+        JsonSerializer.IsReflectionEnabledByDefault
+            ? node.Deserialize(target)
+            : throw new JsonException($"The JSON value could not be converted to {target}: this build reads JSON into texts, numbers, booleans, dates, enums, lists, dictionaries with text keys, arrays, JSON nodes and hot-fix types only. Path: {path}.", path, null, null);
+
     private static LogicalType Logical(HotRuntime runtime, Type t) => runtime.LogicalOf(t);
 
     private sealed class Mapper(HotRuntime runtime, JsonSerializerOptions? options)
@@ -49,6 +72,7 @@ internal static class JsonRedirection
         private readonly bool _ignoreCase = options?.PropertyNameCaseInsensitive ?? false;
         private readonly JsonNamingPolicy? _naming = options?.PropertyNamingPolicy;
 
+        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T> and Dictionary<string, T> keep their parameterless constructors.")]
         public object? Map(JsonNode? node, LogicalType type, string path)
         {
             var t = type.Type;
@@ -61,7 +85,7 @@ internal static class JsonRedirection
             if (type.Element is { } element)
             {
                 var items = node as JsonArray ?? throw Fail(path, $"an array was expected for {type}");
-                var array = Array.CreateInstance(t.GetElementType()!, items.Count);
+                var array = Array.CreateInstanceFromArrayType(t, items.Count);
                 for (var i = 0; i < items.Count; i++)
                     array.SetValue(Map(items[i], element, $"{path}[{i}]"), i);
                 return array;
@@ -156,7 +180,7 @@ internal static class JsonRedirection
                     TypeCode.Double => node.GetValue<double>(),
                     TypeCode.Decimal => node.GetValue<decimal>(),
                     TypeCode.DateTime => node.GetValue<DateTime>(),
-                    _ => node.Deserialize(t),
+                    _ => SerializerDeserialize(node, t, path),
                 };
             }
             catch (Exception e) when (e is InvalidOperationException or FormatException)
@@ -172,8 +196,13 @@ internal static class JsonRedirection
         private static bool IsDictionary(Type def) =>
             def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>);
 
+        // Lists and dictionaries over the storage types of hot-fix code (a hot-fix class is object):
+        // over reference types their canonical code is always compiled; over a value type they exist
+        // where host code uses that instantiation, and otherwise fail naming it.
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Instantiations over storage types; see above.")]
         private static Type ConcreteList(Type t) => t.IsInterface ? typeof(List<>).MakeGenericType(t.GetGenericArguments()) : t;
 
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Instantiations over storage types; see above.")]
         private static Type ConcreteDictionary(Type t) => t.IsInterface ? typeof(Dictionary<,>).MakeGenericType(t.GetGenericArguments()) : t;
 
         private static JsonException Fail(string path, string what, Exception? inner = null) =>

@@ -15,7 +15,7 @@ public sealed record ShellServices
     public ShellSettings Settings { get; init; } = new();
 
     /// <summary>Makes the hot-fix domain when the start-up begins loading the hot-fix assembly.</summary>
-    public Func<IHotFixDomain> DomainFactory { get; init; } = static () => new HotFixDomain(0);
+    public Func<IHotFixDomain> DomainFactory { get; init; } = static () => HotFixBackends.Create(HotFixBackends.Jit);
 
     /// <summary>Resolves the game server's host name to its addresses for the socket client.</summary>
     public Func<string, IPAddress[]> Resolver { get; init; } = Dns.GetHostAddresses;

@@ -15,6 +15,8 @@ public sealed class RegisterFormTests
         nameof(RegisterForm.Narrow),
         nameof(RegisterForm.Delegates),
         nameof(RegisterForm.FieldAddresses),
+        nameof(RegisterForm.StructCopies),
+        nameof(RegisterForm.ThrowsThroughCalls),
     };
 
     [Theory]
@@ -25,5 +27,17 @@ public sealed class RegisterFormTests
         var rt = Images.LoadSelf();
 
         Assert.Equal(expected, rt.Call(rt.FindMethods(rt.FindType(typeof(RegisterForm).FullName!)!, method, 0).Single(), null, Array.Empty<object?>()));
+    }
+
+    [Fact]
+    public void Frames_an_exception_leaves_are_given_back()
+    {
+        var rt = Images.LoadSelf();
+        var m = rt.FindMethods(rt.FindType(typeof(RegisterForm).FullName!)!, nameof(RegisterForm.ThrowsThroughCalls), 0).Single();
+        var once = rt.Call(m, null, Array.Empty<object?>());
+
+        Assert.Equal(once, rt.Call(m, null, Array.Empty<object?>()));
+        Assert.Equal(0, rt.Top);
+        Assert.All(rt.RStack, r => Assert.Null(r));
     }
 }

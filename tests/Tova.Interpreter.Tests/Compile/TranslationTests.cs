@@ -9,7 +9,7 @@ public sealed class TranslationTests
     public static TheoryData<string, int, string> Unsupported => new()
     {
         // The counter is stored first: nothing of the method may run when a later instruction is refused.
-        { "localloc", 0x000A, "pointer arithmetic on a stackalloc block" },
+        { "localloc", 0x000A, "pointer arithmetic on a stackalloc block other than adding an offset" },
         { "initblk", 0x0009, "initblk" },
         { "arglist", 0x0006, "arglist" },
     };
@@ -28,8 +28,8 @@ public sealed class TranslationTests
                 case "localloc":
                     il.LoadConstantI4(1);
                     il.OpCode(ILOpCode.Localloc);
-                    il.LoadConstantI4(1);
-                    il.OpCode(ILOpCode.Add);
+                    il.LoadConstantI4(2);
+                    il.OpCode(ILOpCode.Mul);
                     il.OpCode(ILOpCode.Pop);
                     break;
                 case "initblk":

@@ -184,3 +184,10 @@ public static class MemberKinds
         public override int GetHashCode() => _n;
     }
 }
+
+public static class Unbound
+{
+    public static int BoundMax() => Math.Max(1, 2) + Math.Max(2, 2);
+
+    public static int MinTwice() => Math.Min(3, 4) + Math.Min(5, 3);
+}

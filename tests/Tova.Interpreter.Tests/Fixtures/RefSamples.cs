@@ -12,6 +12,40 @@ public sealed class PairBox
     public int N;
 }
 
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 2)]
+public struct PackedPair
+{
+    public byte A;
+    public long B;
+}
+
+public struct WithHostStruct
+{
+    public byte Tag;
+    public System.Numerics.Vector3 Position;
+    public System.Numerics.Vector3 Velocity;
+    public Pair Cell;
+}
+
+public struct WithReference
+{
+    public int N;
+    public string? Name;
+}
+
+[System.Runtime.CompilerServices.InlineArray(3)]
+public struct ThreeShorts
+{
+    private short _element;
+}
+
+public struct Nested
+{
+    public ThreeShorts Shorts;
+    public double D;
+    public byte End;
+}
+
 /// <summary>Byrefs, spans and stackalloc: each method returns what it saw, the same compiled and interpreted.</summary>
 public static class RefSamples
 {
@@ -75,8 +109,14 @@ public static class RefSamples
         Split(9, out local.X, out local.Y);
         var dict = new Dictionary<string, int> { ["k"] = 44 };
         dict.TryGetValue("k", out pts[2].X);
-        return $"{ok} {pts[0].X} {pts[1].Y} {ints[1]} {box.P.X} {box.N} {local.X} {local.Y} {pts[2].X}";
+        Split(31, out s_pair.X, out s_count);
+        Span<Pair> view = pts;
+        int.TryParse("-8", out view[1].X);
+        Split(12, out view[0].Y, out view[2].Y);
+        return $"{ok} {pts[0].X} {pts[1].Y} {ints[1]} {box.P.X} {box.N} {local.X} {local.Y} {pts[2].X} {s_pair.X} {s_count} {pts[1].X} {pts[0].Y} {pts[2].Y}";
     }
+
+    private static int s_count;
 
     private static void Split(int n, out int quotient, out int remainder)
     {
@@ -129,6 +169,61 @@ public static class RefSamples
         return t;
     }
 
+    /// <summary>stackalloc with initialisers: constant ints and bytes (copied from constant data), values, floats and doubles (stored one by one).</summary>
+    public static string StackallocInitialisers(int a)
+    {
+        Span<int> ints = stackalloc int[] { 1, 2, 3 };
+        Span<byte> bytes = stackalloc byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 250 };
+        Span<int> values = stackalloc int[] { a, a + 1, -a };
+        Span<float> floats = stackalloc float[] { a * 0.5f, 1.25f };
+        Span<double> doubles = stackalloc double[] { a / 3.0, 2 };
+        Span<long> longs = stackalloc long[] { a * 10_000_000_000L, 7 };
+        Span<short> shorts = stackalloc short[] { (short)-a, 300 };
+        ints[0] += values[2];
+        return $"{string.Join(",", ints.ToArray())} {bytes[11]} {bytes.Length} {string.Join(",", values.ToArray())} {floats[0]} {floats[1]} {doubles[0]:R} {doubles[1]} {longs[0]} {shorts[0]} {shorts[1]}";
+    }
+
+    private static int s_calls;
+
+    /// <summary>
+    /// Element reads and writes of spans in the orders that matter: the element's bounds checked before
+    /// the value is computed, the span a write goes to fixed before the value is computed (even when
+    /// that replaces the span), elements chosen by a conditional, one element feeding the next.
+    /// </summary>
+    public static string SpanElementOrder(bool left)
+    {
+        s_calls = 0;
+        Span<int> s = new int[4];
+        string first;
+        try
+        {
+            s[4] = Counted();
+            first = "stored";
+        }
+        catch (IndexOutOfRangeException)
+        {
+            first = "out of range after " + s_calls + " calls";
+        }
+        var before = s;
+        s[1] = Replace(ref s);
+        ref var chosen = ref left ? ref s[0] : ref s[1];
+        chosen = 30;
+        var read = left ? s[0] : s[1];
+        (left ? ref s[2] : ref s[3]) = 40;
+        read = read * 100 + (left ? ref s[2] : ref s[3]);
+        for (var i = 1; i < s.Length; i++)
+            s[i] = s[i - 1] + i;
+        return $"{first} {before[1]} {s.Length} {read} {string.Join(",", s.ToArray())}";
+    }
+
+    private static int Counted() => ++s_calls;
+
+    private static int Replace(ref Span<int> s)
+    {
+        s = new int[6];
+        return 77;
+    }
+
     /// <summary>Spans of structs and ref returns through them alias the span's memory.</summary>
     public static string SpanOfStructs()
     {
@@ -143,6 +238,20 @@ public static class RefSamples
         ref var first = ref local[0];
         first.Y = 6;
         return $"{arr[1].X},{arr[1].Y} {local[0].X},{local[0].Y} {local[1].X}";
+    }
+
+    /// <summary>Bytes through spans: byte order both ways, conversions, text encodings, as network code packs them.</summary>
+    public static string BytesThroughSpans()
+    {
+        Span<byte> packet = stackalloc byte[32];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(packet, 0x01020304);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(packet[4..], -2);
+        System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(packet[6..], 1.5);
+        var wrote = BitConverter.TryWriteBytes(packet[14..], 99L);
+        var n = System.Text.Encoding.UTF8.GetBytes("hé".AsSpan(), packet[22..]);
+        ReadOnlySpan<byte> read = packet;
+        return $"{packet[0]} {packet[3]} {System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(read[4..])} {System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(read[6..])} "
+            + $"{wrote} {BitConverter.ToInt64(read[14..])} {n} {System.Text.Encoding.UTF8.GetString(read.Slice(22, n))} {System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(read)}";
     }
 
     /// <summary>Host members taking spans of numbers and chars: parsing, formatting, searching, sorting.</summary>
@@ -178,11 +287,78 @@ public static class RefSamples
             covariant = "mismatch";
         }
         ReadOnlySpan<object> readable = new string[] { "r" };
-        return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]}";
+        var boxes = new PairBox[] { new(), new() }.AsSpan(1).ToArray();
+        return $"{counts["a"]} {counts["b"]} {System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing)} {covariant} {readable[0]} {boxes.GetType().Name} {boxes.Length}";
     }
+
+    /// <summary>A delegate type of this assembly taking a span.</summary>
+    public delegate int SpanFunction(ReadOnlySpan<int> s);
+
+    /// <summary>A delegate over a method taking a span, of a type of this assembly.</summary>
+    public static int SpanDelegate()
+    {
+        SpanFunction f = Sum;
+        return f(new[] { 1, 2, 3 });
+    }
+
+    /// <summary>A host member taking a span that no fast path of the interpreter covers.</summary>
+    public static bool SpanMemberOutsideFastPaths() => System.Text.Unicode.Utf8.IsValid("ok"u8);
 
     /// <summary>A host member returning a reference the interpreter does not implement.</summary>
     public static int HostRefReturn() => System.Collections.Immutable.ImmutableArray.Create(1, 2).ItemRef(1);
+
+    /// <summary>params spans of values the compiler builds in its own inline-array buffers (not constant data), to interpreted and host methods.</summary>
+    public static string ParamsSpansOfValues()
+    {
+        int a = 3, b = -4, c = 5;
+        double x = 0.5, y = 2.25;
+        string p = "p", q = "q";
+        var chars = new[] { 'x', 'y' };
+        return $"{Total(a, b, c)} {Scale(x, y, x)} {Count(true, false, true, true)} {string.Concat(p, q, p, q, p)} {string.Join("/", p, q, p)} "
+            + $"{Path.Combine(p, q, p, q, p)} {First(chars[0], chars[1])}";
+    }
+
+    private static int Total(params ReadOnlySpan<int> xs)
+    {
+        var t = 0;
+        foreach (var v in xs)
+            t = t * 10 + v;
+        return t;
+    }
+
+    private static double Scale(params ReadOnlySpan<double> xs) => xs[0] * xs[1] + xs[^1];
+
+    private static int Count(params ReadOnlySpan<bool> xs) => xs.Length * 10 + (xs[1] ? 1 : 0) + (xs[2] ? 2 : 0);
+
+    private static char First(params ReadOnlySpan<char> xs) => xs[^1];
+
+    /// <summary>Spans a host member gives over memory it was handed: a memory's span, a slice, a trimmed text.</summary>
+    public static string SpansFromHostMembers()
+    {
+        var data = new[] { 1, 2, 3, 4, 5 };
+        var memory = new Memory<int>(data, 1, 3);
+        var span = memory.Span;
+        span[0] = 20;
+        var segment = new ArraySegment<int>(data, 2, 2).AsSpan();
+        segment[1] = 40;
+        var trimmed = "  mid  ".AsSpan().TrimStart();
+        return $"{string.Join(",", data)} {span.Length} {trimmed.Length} {trimmed.ToString()}";
+    }
+
+    /// <summary>The params span overloads of the console (more than three arguments).</summary>
+    public static void ConsoleParams(int a)
+    {
+        Console.WriteLine("{0}+{1}={2} ({3})", a, a, a + a, "sum");
+        Console.Write("{0}{1}{2}{3}|", 'x', 1.5, true, null);
+    }
+
+    /// <summary>Sizes of interpreted structs: packing, host struct fields, nesting, inline arrays.</summary>
+    public static string StructSizes() =>
+        $"{System.Runtime.CompilerServices.Unsafe.SizeOf<Pair>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<PackedPair>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<WithHostStruct>()} "
+        + $"{System.Runtime.CompilerServices.Unsafe.SizeOf<ThreeShorts>()} {System.Runtime.CompilerServices.Unsafe.SizeOf<Nested>()}";
+
+    /// <summary>The size of a struct the runtime lays out itself (it holds a reference).</summary>
+    public static int ReferenceStructSize() => System.Runtime.CompilerServices.Unsafe.SizeOf<WithReference>();
 
     /// <summary>A span of interpreted structs handed to a host member: the host would see records, not values.</summary>
     public static int StructSpanToHost()

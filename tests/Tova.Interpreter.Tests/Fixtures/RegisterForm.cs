@@ -96,6 +96,19 @@ public static class RegisterForm
             var d = (double)f;
             Put(o, f - 0.5f); Put(o, f * 3f); Put(o, 0.1f + f); Put(o, f - 0f);
             Put(o, d + 1.5); Put(o, d * 0.1); Put(o, 2.5 * d); Put(o, d - 1e300);
+            // Branches on a float and a constant, ordered and not (NaN takes the unordered ones).
+            var bits = 0;
+            if (f < 0.5f) bits |= 1;
+            if (f <= 0.5f) bits |= 2;
+            if (f > 0.5f) bits |= 4;
+            if (f >= 0.5f) bits |= 8;
+            if (f == 1.5f) bits |= 16;
+            if (f != 1.5f) bits |= 32;
+            if (!(f < 0.5f)) bits |= 64;
+            if (!(f >= 0.5f)) bits |= 128;
+            if (!(d > -1.0)) bits |= 256;
+            if (!(d <= -1.0)) bits |= 512;
+            Put(o, bits);
             o.Add(";");
         }
         return string.Concat(o);
@@ -182,5 +195,71 @@ public static class RegisterForm
         var copy = cells[1];
         copy.Hits = 99;
         return $"{cells[0].X} {cells[1].X} {cells[2].Level} {cells[2].Name} {cells[1].Hits} {copy.Hits} {box.Count} {box.Total} {box.Inner.Hits}";
+    }
+
+    private static int Mutate(ref Cell c)
+    {
+        c.Hits += 100;
+        return c.Hits;
+    }
+
+    private static string Show(Cell c, int n) => $"{c.Hits}/{n}";
+
+    // Struct values stored from the local they were loaded from stay copies: into other locals,
+    // array elements (some without a record yet), fields; a value read before its local changes
+    // through its address keeps what it was.
+    public static string StructCopies()
+    {
+        var a = new Cell { Hits = 1 };
+        var b = a;
+        b.Hits = 2;
+        var cells = new Cell[2];
+        cells[0] = a;
+        a.Hits = 5;
+        Array.Resize(ref cells, 4);
+        cells[3] = b;
+        b.Hits = 7;
+        var box = new Box { Inner = a };
+        a.Hits = 9;
+        var shown = Show(a, Mutate(ref a));
+        var copy = cells[0];
+        copy.Hits = 11;
+        return $"{a.Hits} {b.Hits} {cells[0].Hits} {cells[3].Hits} {box.Inner.Hits} {shown} {copy.Hits} {cells[0].Hits}";
+    }
+
+    private static int Deep(int n) => n == 0 ? throw new InvalidOperationException("deep") : Deep(n - 1) + 1;
+
+    private static bool Matches(Exception e, int length) => Length(e.Message) == length;
+
+    private static int Length(string s) => s.Length;
+
+    private static int Sum(int n) => n == 0 ? 0 : n + Sum(n - 1);
+
+    // Exceptions thrown from calls several deep, caught by filters that make calls of their own
+    // while the frames thrown from are still live; calls go on as before afterwards.
+    public static string ThrowsThroughCalls()
+    {
+        var text = "";
+        try
+        {
+            Deep(5);
+        }
+        catch (InvalidOperationException e) when (Matches(e, 4))
+        {
+            text += "caught " + e.Message + " " + Sum(10);
+        }
+        try
+        {
+            text += Deep(3);
+        }
+        catch (Exception e) when (Length(e.Message) > 100)
+        {
+            text += " wrong";
+        }
+        catch (Exception e)
+        {
+            text += " then " + e.Message + " " + Sum(20);
+        }
+        return text + " " + Sum(30);
     }
 }

@@ -79,3 +79,53 @@ public sealed class HostEntryTests
         Assert.Equal(0, bound.ReflectionHostCalls);
     }
 }
+
+/// <summary>Host calls left without a binding: counted every time, and named once each when bindings are in use.</summary>
+public sealed class UnboundHostCallTests
+{
+    private static (HotRuntime Runtime, List<string> Warnings) Load(bool withBindings)
+    {
+        var warnings = new List<string>();
+        var tables = new InteropTables { AllowDynamicCode = true, Warning = warnings.Add };
+        if (withBindings)
+        {
+            // Bound: Math.Max(int, int), by an entry that could not be mistaken for the member itself.
+            tables.RegisterBinding(typeof(Math).GetMethod(nameof(Math.Max), new[] { typeof(int), typeof(int) })!,
+                s => s.SetInt(0, -(s.Int(0) + s.Int(1))));
+        }
+        var rt = new HotRuntime(tables);
+        rt.Load(File.ReadAllBytes(typeof(Unbound).Assembly.Location));
+        return (rt, warnings);
+    }
+
+    private static object? Run(HotRuntime rt, string method) =>
+        rt.Call(rt.FindMethods(rt.FindType(typeof(Unbound).FullName!)!, method, 0).Single(), null, Array.Empty<object?>());
+
+    [Fact]
+    public void With_bindings_a_member_without_one_warns_once_naming_it_and_every_call_is_counted()
+    {
+        var (rt, warnings) = Load(withBindings: true);
+
+        Assert.Equal(-7, Run(rt, nameof(Unbound.BoundMax)));
+        Assert.Equal(0, rt.ReflectionHostCalls);
+        Assert.Equal(6, Run(rt, nameof(Unbound.MinTwice)));
+        Assert.Equal(6, Run(rt, nameof(Unbound.MinTwice)));
+
+        Assert.Equal(4, rt.ReflectionHostCalls);
+        var w = Assert.Single(warnings);
+        Assert.Contains("System.Math.Min(System.Int32, System.Int32)", w);
+        Assert.Contains("tova bindings", w);
+    }
+
+    [Fact]
+    public void Without_any_bindings_calls_are_counted_and_nothing_is_logged()
+    {
+        var (rt, warnings) = Load(withBindings: false);
+
+        Assert.Equal(4, Run(rt, nameof(Unbound.BoundMax)));
+        Assert.Equal(6, Run(rt, nameof(Unbound.MinTwice)));
+
+        Assert.Equal(4, rt.ReflectionHostCalls);
+        Assert.Empty(warnings);
+    }
+}

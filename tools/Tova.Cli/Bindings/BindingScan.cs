@@ -123,8 +123,14 @@ internal sealed class BindingScan
             Unreachable.Add($"the hot-fix method {m} is not translated ({e.Message}): its host calls are not listed");
             return;
         }
+        // Host structs kept in locals are made by the interpreter (their default), and arrays by element type.
+        foreach (var (_, t) in code.ValueLocals)
+            if (t is not HotType)
+                NoteInstantiation(t);
         foreach (var i in code.Ins)
         {
+            if (i.Op == Op.Newarr && i.O is ArrayInfo { Storage: var element } && element is not HotType)
+                NoteInstantiation(element);
             switch (i.O)
             {
                 case HostSite site:

@@ -31,9 +31,10 @@ internal static class BindingWriter
         // {{what}}
         // Made from the game logic {{source}}, its host members resolved against the shell's own
         // assemblies. Regenerate whenever the game logic calls new host members or the shell's API
-        // changes: build the game logic, then run (for the sample game logic)
-        //   dotnet run --project tools/Tova.Cli -- bindings samples/Tova.Sample.Hot/bin/Debug/net10.0/tova_hot.dll --out src/Tova.Shell/Generated
-        // .ci/run fails while this folder differs from what that writes (--check). See docs/hotfix.md.
+        // changes: build the game logic, then run
+        //   dotnet run --project tools/Tova.Cli -- bindings {{source}} --out <this folder>
+        // (the shell's own: samples/Tova.Sample.Hot/bin/Debug/net10.0/tova_hot.dll --out src/Tova.Shell/Generated,
+        // which .ci/run checks with --check). See docs/hotfix.md.
         // Game logic may hand null anywhere: the members' own checks apply, as under reflection.
         #nullable disable
         // The game logic's own calls, passed through as it makes them: obsolete members and members
@@ -229,6 +230,7 @@ internal static class BindingWriter
 
                 [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "each member looked up here is called directly by its entry")]
                 [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the entry calls this very instantiation, so it is compiled in")]
+                [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "the entry calls this very instantiation, so it is compiled in")]
                 private static MethodBase Generic(Type owner, string name, Type[] arguments, params Type[] parameters) =>
                     (owner.GetMethod(name, arguments.Length, Declared, null, parameters, null) ?? throw Missing(owner, name)).MakeGenericMethod(arguments);
 
@@ -308,6 +310,10 @@ internal static class BindingWriter
 
             internal static partial class HotFixBindings
             {
+                // A generic method's parameter types are written as signature types over its type
+                // parameters (Type.MakeGenericMethodParameter): they are matched against metadata and
+                // never instantiated, so nothing here needs code made at run time.
+                [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "signature types over generic method parameters are never instantiated")]
                 private static void RegisterEntries(HotFixRegistry r)
                 {
             """);

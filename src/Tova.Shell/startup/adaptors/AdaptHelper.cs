@@ -24,6 +24,7 @@ public static class AdaptHelper
     }
 
     /// <summary>The full name of the type's first host base class, else of its first host interface, else empty.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "A hot-fix type's interfaces come from its own metadata, which nothing trims.")]
     private static string FirstHostBase(HotType type)
     {
         Type? b = type.BaseType;

@@ -2,9 +2,10 @@
 // Adaptors for the host interfaces hot-fix types implement that neither the start-up registrations nor the interpreter's own proxies cover.
 // Made from the game logic bindings_hot.dll, its host members resolved against the shell's own
 // assemblies. Regenerate whenever the game logic calls new host members or the shell's API
-// changes: build the game logic, then run (for the sample game logic)
-//   dotnet run --project tools/Tova.Cli -- bindings samples/Tova.Sample.Hot/bin/Debug/net10.0/tova_hot.dll --out src/Tova.Shell/Generated
-// .ci/run fails while this folder differs from what that writes (--check). See docs/hotfix.md.
+// changes: build the game logic, then run
+//   dotnet run --project tools/Tova.Cli -- bindings bindings_hot.dll --out <this folder>
+// (the shell's own: samples/Tova.Sample.Hot/bin/Debug/net10.0/tova_hot.dll --out src/Tova.Shell/Generated,
+// which .ci/run checks with --check). See docs/hotfix.md.
 // Game logic may hand null anywhere: the members' own checks apply, as under reflection.
 #nullable disable
 // The game logic's own calls, passed through as it makes them: obsolete members and members

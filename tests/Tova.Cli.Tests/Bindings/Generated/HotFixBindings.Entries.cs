@@ -2,9 +2,10 @@
 // One typed entry per host member: reads the interpreter's slots, calls the member, writes the result back.
 // Made from the game logic bindings_hot.dll, its host members resolved against the shell's own
 // assemblies. Regenerate whenever the game logic calls new host members or the shell's API
-// changes: build the game logic, then run (for the sample game logic)
-//   dotnet run --project tools/Tova.Cli -- bindings samples/Tova.Sample.Hot/bin/Debug/net10.0/tova_hot.dll --out src/Tova.Shell/Generated
-// .ci/run fails while this folder differs from what that writes (--check). See docs/hotfix.md.
+// changes: build the game logic, then run
+//   dotnet run --project tools/Tova.Cli -- bindings bindings_hot.dll --out <this folder>
+// (the shell's own: samples/Tova.Sample.Hot/bin/Debug/net10.0/tova_hot.dll --out src/Tova.Shell/Generated,
+// which .ci/run checks with --check). See docs/hotfix.md.
 // Game logic may hand null anywhere: the members' own checks apply, as under reflection.
 #nullable disable
 // The game logic's own calls, passed through as it makes them: obsolete members and members
@@ -16,6 +17,10 @@ using Tova.Interpreter.Interop;
 
 internal static partial class HotFixBindings
 {
+    // A generic method's parameter types are written as signature types over its type
+    // parameters (Type.MakeGenericMethodParameter): they are matched against metadata and
+    // never instantiated, so nothing here needs code made at run time.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "signature types over generic method parameters are never instantiated")]
     private static void RegisterEntries(HotFixRegistry r)
     {
         r.RegisterBinding(Method(typeof(global::System.Action<global::Tova.Engine.Core.GameObject>), "Invoke", typeof(global::Tova.Engine.Core.GameObject)), new HostEntry(System_Action_Tova_Engine_Core_GameObject_Invoke));
@@ -89,6 +94,7 @@ internal static partial class HotFixBindings
         r.RegisterBinding(Method(typeof(global::System.Math), "Clamp", typeof(int), typeof(int), typeof(int)), new HostEntry(System_Math_Clamp_2));
         r.RegisterBinding(Method(typeof(global::System.Math), "DivRem", typeof(int), typeof(int), typeof(int).MakeByRefType()), new HostEntry(System_Math_DivRem));
         r.RegisterBinding(Method(typeof(global::System.Math), "Max", typeof(int), typeof(int)), new HostEntry(System_Math_Max));
+        r.RegisterBinding(Method(typeof(global::System.Math), "Min", typeof(int), typeof(int)), new HostEntry(System_Math_Min));
         r.RegisterBinding(Method(typeof(global::System.Math), "Round", typeof(double)), new HostEntry(System_Math_Round));
         r.RegisterBinding(Method(typeof(global::System.Math), "Sign", typeof(sbyte)), new HostEntry(System_Math_Sign));
         r.RegisterBinding(Method(typeof(global::System.Math), "Sqrt", typeof(double)), new HostEntry(System_Math_Sqrt));
@@ -707,6 +713,13 @@ internal static partial class HotFixBindings
     private static void System_Math_Max(HostSlots s)
     {
         var result = global::System.Math.Max(s.Int(0), s.Int(1));
+        s.SetInt(0, result);
+    }
+
+    // System.Math.Min(int, int)
+    private static void System_Math_Min(HostSlots s)
+    {
+        var result = global::System.Math.Min(s.Int(0), s.Int(1));
         s.SetInt(0, result);
     }
 

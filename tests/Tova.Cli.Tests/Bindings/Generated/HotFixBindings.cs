@@ -2,9 +2,10 @@
 // The direct entry points of the host members the game logic calls, and what its callbacks and types need to cross.
 // Made from the game logic bindings_hot.dll, its host members resolved against the shell's own
 // assemblies. Regenerate whenever the game logic calls new host members or the shell's API
-// changes: build the game logic, then run (for the sample game logic)
-//   dotnet run --project tools/Tova.Cli -- bindings samples/Tova.Sample.Hot/bin/Debug/net10.0/tova_hot.dll --out src/Tova.Shell/Generated
-// .ci/run fails while this folder differs from what that writes (--check). See docs/hotfix.md.
+// changes: build the game logic, then run
+//   dotnet run --project tools/Tova.Cli -- bindings bindings_hot.dll --out <this folder>
+// (the shell's own: samples/Tova.Sample.Hot/bin/Debug/net10.0/tova_hot.dll --out src/Tova.Shell/Generated,
+// which .ci/run checks with --check). See docs/hotfix.md.
 // Game logic may hand null anywhere: the members' own checks apply, as under reflection.
 #nullable disable
 // The game logic's own calls, passed through as it makes them: obsolete members and members
@@ -16,7 +17,7 @@ using System.Reflection;
 using Tova.HotFix;
 
 // What the game logic reaches of the host:
-//   145 methods, properties and constructors and 11 fields, each with an entry below;
+//   146 methods, properties and constructors and 11 fields, each with an entry below;
 //   4 delegate types made over its methods beyond the start-up registrations: System.Action<Tova.Engine.Core.GameObject>, System.Comparison<string>, System.Converter<int, string>, System.Func<string, string>;
 //   3 host interfaces its types implement that need an adaptor: System.Collections.Generic.IComparer<int>, Tova.Engine.UI.IPointerClickHandler, Tova.Engine.UI.IPointerEventHandler;
 //   host types it inherits: System.Collections.Generic.IComparer<int>, System.Collections.Generic.IComparer<string>, System.EventArgs, System.IDisposable, Tova.Engine.UI.IPointerClickHandler, Tova.Engine.UI.IPointerEventHandler.
@@ -84,6 +85,7 @@ internal static partial class HotFixBindings
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "each member looked up here is called directly by its entry")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the entry calls this very instantiation, so it is compiled in")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "the entry calls this very instantiation, so it is compiled in")]
     private static MethodBase Generic(Type owner, string name, Type[] arguments, params Type[] parameters) =>
         (owner.GetMethod(name, arguments.Length, Declared, null, parameters, null) ?? throw Missing(owner, name)).MakeGenericMethod(arguments);
 

@@ -13,6 +13,7 @@ using Tova.HotFix;
 /// same bytes from a socket. A loopback peer sends 1,000,000 frames of 64-byte bodies as fast as it can.
 /// </summary>
 [Config(typeof(Short))]
+[MemoryDiagnoser]
 public class NetFramesBench
 {
     private const int Frames = 1_000_000;

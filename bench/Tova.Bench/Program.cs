@@ -8,6 +8,7 @@ return args switch
     ["idle-same", .. var rest] => IdleCpu.SamePicture(rest),
     ["kernels"] => Tova.Bench.Interpreter.KernelSet.CheckAll(),
     ["startup", .. var rest] => Tova.Bench.Startup.StartupCompare.Run(rest),
+    ["startup-r2r", .. var rest] => Tova.Bench.Startup.StartupTime.Run(rest),
     ["kernel-times", .. var rest] => Tova.Bench.Interpreter.KernelTimes.Run(rest),
     ["kernel-code", .. var rest] => Tova.Bench.Interpreter.KernelCode.Run(rest),
     ["frames", .. var rest] => Tova.Bench.Interpreter.RealFrames.Run(rest),

@@ -113,7 +113,8 @@ public sealed class DesktopHost : IDisposable
             }
             World.RunFrame();
             frames++;
-            if (Window is null && World.TargetFrameRate > 0)
+            // No wait for a frame that will not run: a run of N frames ends with its last one.
+            if (Window is null && World.TargetFrameRate > 0 && (maxFrames is null || frames < maxFrames))
             {
                 next += 1.0 / World.TargetFrameRate;
                 var wait = next - time.GetElapsedTime(start).TotalSeconds;

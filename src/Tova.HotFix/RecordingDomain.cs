@@ -44,7 +44,8 @@ public sealed class RecordingDomain : IHotFixDomain
 
     public object? Invoke(string type, string method, object? instance, params object?[]? args)
     {
-        var call = new HotFixCall(type, method, args ?? Array.Empty<object?>());
+        // The caller may lend the argument array for the call only: the record keeps its own copy.
+        var call = new HotFixCall(type, method, args is null ? Array.Empty<object?>() : [.. args]);
         _calls.Add(call);
         var result = OnInvoke?.Invoke(call);
         return _inner is null ? result : _inner.Invoke(type, method, instance, args);

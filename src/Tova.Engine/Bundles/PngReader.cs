@@ -45,9 +45,24 @@ internal static class PngReader
         var channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         var bitsPerPixel = channels * depth;
         var filterStep = Math.Max(1, bitsPerPixel / 8);
-        var rgba = new byte[(long)width * height * 4];
+        // Every pixel is written below (or the decode throws), so the buffer need not be cleared first.
+        var rgba = GC.AllocateUninitializedArray<byte>(checked(width * height * 4));
         using var inflate = new ZLibStream(new ChunkStream(image.Array!, data), CompressionMode.Decompress);
         var widest = (int)(((long)width * bitsPerPixel + 7) / 8);
+        if (interlace == 0 && colour == 6 && depth == 8)
+        {
+            // Rows of 8-bit RGBA are already the texture's layout: each is inflated into its place
+            // and unfiltered there against the row above it.
+            var stride = width * 4;
+            var zeros = new byte[stride];
+            for (var y = 0; y < height; y++)
+            {
+                var row = rgba.AsSpan(y * stride, stride);
+                ReadRow(inflate, row, out var filter);
+                Unfilter(filter, row, y == 0 ? zeros : rgba.AsSpan((y - 1) * stride, stride), filterStep);
+            }
+            return rgba;
+        }
         var previous = new byte[widest];
         var current = new byte[widest];
         var passes = interlace == 1 ? s_adam7 : [(0, 0, 1, 1)];
@@ -61,23 +76,29 @@ internal static class PngReader
             Array.Clear(previous, 0, rowBytes);
             for (var r = 0; r < passHeight; r++)
             {
-                var filter = inflate.ReadByte();
-                if (filter < 0)
-                    throw new InvalidDataException("PNG image data ends early");
-                try
-                {
-                    inflate.ReadExactly(current, 0, rowBytes);
-                }
-                catch (EndOfStreamException)
-                {
-                    throw new InvalidDataException("PNG image data ends early");
-                }
+                ReadRow(inflate, current.AsSpan(0, rowBytes), out var filter);
                 Unfilter(filter, current.AsSpan(0, rowBytes), previous.AsSpan(0, rowBytes), filterStep);
                 Widen(current, passWidth, depth, colour, palette, transparency, rgba, width, (y0 + r * dy), x0, dx);
                 (previous, current) = (current, previous);
             }
         }
         return rgba;
+    }
+
+    /// <summary>Reads a row's filter byte and then the row.</summary>
+    private static void ReadRow(Stream inflate, Span<byte> row, out int filter)
+    {
+        filter = inflate.ReadByte();
+        if (filter < 0)
+            throw new InvalidDataException("PNG image data ends early");
+        try
+        {
+            inflate.ReadExactly(row);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException("PNG image data ends early");
+        }
     }
 
     private static void Unfilter(int filter, Span<byte> row, ReadOnlySpan<byte> up, int step)
@@ -131,6 +152,21 @@ internal static class PngReader
         byte[] rgba, int width, int y, int x0, int dx)
     {
         var keyed = transparency is not null && colour is 0 or 2;
+        if (depth == 8 && !keyed && colour is 2 or 6)
+        {
+            // The common 8-bit colour rows, without a sample-by-sample walk.
+            var channels = colour == 2 ? 3 : 4;
+            for (var i = 0; i < count; i++)
+            {
+                var o = (int)(((long)y * width + x0 + (long)i * dx) * 4);
+                var at = i * channels;
+                rgba[o] = row[at];
+                rgba[o + 1] = row[at + 1];
+                rgba[o + 2] = row[at + 2];
+                rgba[o + 3] = channels == 4 ? row[at + 3] : (byte)255;
+            }
+            return;
+        }
         for (var i = 0; i < count; i++)
         {
             var o = ((long)y * width + x0 + (long)i * dx) * 4;

@@ -26,6 +26,15 @@ public abstract partial class Component : EngineObject
     private GameObject? _gameObject;
     internal List<FrameTask>? Tasks;
 
+    /// <summary>The world's last sweep of ended tasks that took this component's list in hand.</summary>
+    internal int TaskSweep;
+
+    /// <summary>
+    /// Tasks of this component made for yielded routines and still in the world's list; they are
+    /// not in <see cref="Tasks"/> (nobody holds them to stop them one by one).
+    /// </summary>
+    internal int ReusableTasks;
+
     /// <summary>The scene object this component is attached to.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 
@@ -99,6 +108,8 @@ public abstract partial class Component : EngineObject
 
     public void StopAllTasks()
     {
+        if (ReusableTasks > 0)
+            _gameObject?.World.StopReusableTasks(this);
         if (Tasks is null)
             return;
         foreach (var t in Tasks.ToArray())

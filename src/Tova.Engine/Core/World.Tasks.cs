@@ -14,20 +14,45 @@ public sealed partial class World
 
     private readonly record struct TaskEntry(FrameTask Task, IEnumerator Routine);
 
-    internal FrameTask StartTask(Component owner, IEnumerator routine)
+    // Tasks made for yielded routines, taken back once nothing refers to them (FrameTask.Reusable).
+    private readonly Stack<FrameTask> _reusableTasks = new();
+
+    internal FrameTask StartTask(Component owner, IEnumerator routine) => StartTask(owner, routine, reusable: false);
+
+    private FrameTask StartTask(Component owner, IEnumerator routine, bool reusable)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (owner.IsDestroyed)
             throw new InvalidOperationException($"cannot start a frame task on destroyed {owner.GetType().Name}");
-        var task = new FrameTask(owner, routine, FrameCount);
-        (owner.Tasks ??= new List<FrameTask>()).Add(task);
+        FrameTask task;
+        if (!reusable)
+        {
+            task = new FrameTask(owner, routine, FrameCount);
+        }
+        else
+        {
+            if (_reusableTasks.TryPop(out var kept))
+            {
+                task = kept;
+                task.Reuse(owner, routine, FrameCount);
+            }
+            else
+            {
+                task = new FrameTask(owner, routine, FrameCount, reusable: true);
+            }
+            task.Listed = true;
+            task.Held = true;
+            owner.ReusableTasks++;
+        }
+        if (!reusable)
+            (owner.Tasks ??= new List<FrameTask>()).Add(task);
         _tasks.Add(new TaskEntry(task, routine));
         Advance(task);
         return task;
     }
 
     /// <summary>Runs steps of a task until it waits for something not yet there, finishes or throws.</summary>
-    private static void Advance(FrameTask task)
+    private void Advance(FrameTask task)
     {
         while (task.State == FrameTaskState.Running)
         {
@@ -54,33 +79,44 @@ public sealed partial class World
     }
 
     /// <summary>Records what a step yielded. True when the task now waits; false when it may go on at once.</summary>
-    private static bool Resolve(FrameTask task, object? yielded)
+    private bool Resolve(FrameTask task, object? yielded)
     {
         switch (yielded)
         {
             case null:
                 task.WaitingOn = null;
+                task.ResumeAt = double.NegativeInfinity;
                 return true;
             case Delay d:
-                task.WaitingOn = d;
-                task.ResumeAt = task.Owner.GameObject.World.Time + d.Seconds;
+                task.WaitingOn = null;
+                task.ResumeAt = Time + d.Seconds;
                 return true;
+            case FrameTask other:
+                // A task is no routine: this is the wait case below, tested first because it is sealed.
+                return WaitFor(task, other);
             case IEnumerator nested:
-                var child = task.Owner.GameObject.World.StartTask(task.Owner, nested);
-                if (child.IsDone)
-                    return false;
-                task.WaitingOn = child;
-                return true;
+                var child = StartTask(task.Owner, nested, reusable: true);
+                if (WaitFor(task, child))
+                    return true;
+                Release(child);
+                return false;
             case IFrameWait w:
-                if (w.IsDone)
-                    return false;
-                task.WaitingOn = w;
-                return true;
+                return WaitFor(task, w);
             default:
                 // Any other value waits one frame.
                 task.WaitingOn = null;
+                task.ResumeAt = double.NegativeInfinity;
                 return true;
         }
+    }
+
+    private static bool WaitFor(FrameTask task, IFrameWait wait)
+    {
+        if (wait.IsDone)
+            return false;
+        task.ResumeAt = double.NegativeInfinity;
+        task.WaitingOn = wait;
+        return true;
     }
 
     // Where the resumption loop stands, for its handler: the index of the task being looked at.
@@ -143,16 +179,7 @@ public sealed partial class World
             }
         }
         if (_anyTaskDone && !nested)
-        {
-            _tasks.RemoveAll(static e =>
-            {
-                var t = e.Task;
-                if (t.State == FrameTaskState.Running)
-                    return false;
-                t.Owner.Tasks?.Remove(t);
-                return true;
-            });
-        }
+            RemoveEndedTasks();
         _taskCursor = outerCursor;
         _anyTaskDone = outerAnyDone || (nested && _anyTaskDone);
         _nestedTaskLoopRan = nested;
@@ -163,30 +190,58 @@ public sealed partial class World
     private void ResumeFrom(int from, int count)
     {
         // Nothing is removed from the list while a loop runs, and appending keeps what is below
-        // count in place even when it moves the list to a larger array. The common case, a task
-        // that waited one frame stepping to wait one frame again, keeps nothing but the routine
-        // across its step; every other case is handled out of line.
+        // count in place even when it moves the list to a larger array. The common cases, a task
+        // that waited a frame or a delay stepping to wait a frame or a delay again, are handled
+        // here; every other case out of line.
         var tasks = CollectionsMarshal.AsSpan(_tasks)[..count];
+        var frame = FrameCount;
+        // The slack of a nanosecond keeps sums of frame steps (60 × 1/60) from missing an exact deadline.
+        var time = Time + 1e-9;
         for (var i = from; i < tasks.Length; i++)
         {
             _taskCursor = i;
-            if (tasks[i].Task.StepsFrom > FrameCount)
+            var task = tasks[i].Task;
+            // Written as "not due" so that a delay ending at NaN never comes due.
+            if (task.StepsFrom > frame || !(time >= task.ResumeAt))
             {
-                // Ended, started in this frame, or waiting for something.
-                ResumeWaiting(tasks[i].Task);
+                // Ended or waiting for an object; otherwise started in this frame (its step has
+                // run) or its delay is not over.
+                if (task.StepsFrom == long.MaxValue)
+                    ResumeWaiting(task);
             }
             else
             {
                 var routine = tasks[i].Routine;
-                if (!routine.MoveNext())
+                while (true)
                 {
-                    AfterStep(tasks[i].Task, false, null);
-                }
-                else
-                {
+                    if (!routine.MoveNext())
+                    {
+                        AfterStep(task, false, null);
+                        break;
+                    }
                     var current = routine.Current;
-                    if (current is not null)
-                        AfterStep(tasks[i].Task, true, current);
+                    if (current is null)
+                    {
+                        // A task that stopped itself in such a step is found, and taken out, next frame.
+                        task.ResumeAt = double.NegativeInfinity;
+                        break;
+                    }
+                    if (current.GetType() == typeof(Delay))
+                    {
+                        task.ResumeAt = Time + Unsafe.As<Delay>(current).Seconds;
+                        break;
+                    }
+                    if (current is IFrameWait wait && current is not IEnumerator && task.State == FrameTaskState.Running)
+                    {
+                        // A wait that is already over lets the step go on at once.
+                        if (wait.IsDone)
+                            continue;
+                        task.ResumeAt = double.NegativeInfinity;
+                        task.WaitingOn = wait;
+                        break;
+                    }
+                    AfterStep(task, true, current);
+                    break;
                 }
             }
             // A step that ran a frame of its own has had every later task resumed in that frame.
@@ -195,7 +250,7 @@ public sealed partial class World
         }
     }
 
-    /// <summary>The loop's other cases: an ended task, one started in this frame, one that waits.</summary>
+    /// <summary>The loop's other cases: an ended task, one started in this frame, one that waits for an object.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void ResumeWaiting(FrameTask task)
     {
@@ -205,9 +260,19 @@ public sealed partial class World
             return;
         }
         // A task started in this frame has had its step in it.
-        var waiting = task.WaitingOn;
-        if (task.StartFrame >= FrameCount || (waiting is not null && !Ready(task, waiting)))
+        if (task.StartFrame >= FrameCount)
             return;
+        var waiting = task.WaitingOn;
+        if (waiting is not null)
+        {
+            if (!IsOver(waiting))
+                return;
+            if (waiting is FrameTask { Reusable: true } child)
+            {
+                task.WaitingOn = null;
+                Release(child);
+            }
+        }
         var moved = task.Routine.MoveNext();
         object? current = null;
         if (moved && task.State == FrameTaskState.Running)
@@ -216,8 +281,8 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// What follows a step other than a plain one-frame wait after one: the task stopped itself,
-    /// ended, or yielded something; <paramref name="current"/> is what it yielded.
+    /// What follows a step other than a wait for a frame or a delay after one: the task stopped
+    /// itself, ended, or yielded something else; <paramref name="current"/> is what it yielded.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void AfterStep(FrameTask task, bool moved, object? current)
@@ -240,6 +305,79 @@ public sealed partial class World
             _anyTaskDone = true;
     }
 
+    /// <summary>
+    /// Takes ended tasks out of the list, keeping the order of the rest, and out of their owners'
+    /// lists: each owner's list is swept once, however many of its tasks ended.
+    /// </summary>
+    private void RemoveEndedTasks()
+    {
+        var sweep = ++_taskSweep;
+        var tasks = CollectionsMarshal.AsSpan(_tasks);
+        // What stays before the first ended task stays where it is: only the rest is moved down.
+        var kept = 0;
+        while (kept < tasks.Length && tasks[kept].Task.State == FrameTaskState.Running)
+            kept++;
+        for (var i = kept; i < tasks.Length; i++)
+        {
+            var entry = tasks[i];
+            var t = entry.Task;
+            if (t.State == FrameTaskState.Running)
+            {
+                tasks[kept++] = entry;
+                continue;
+            }
+            var owner = t.Owner;
+            if (t.Reusable)
+            {
+                owner.ReusableTasks--;
+            }
+            else if (owner.TaskSweep != sweep && owner.Tasks is { } owned)
+            {
+                owner.TaskSweep = sweep;
+                owned.RemoveAll(static o => o.State != FrameTaskState.Running);
+            }
+            if (t.WaitingOn is FrameTask { Reusable: true } child)
+            {
+                t.WaitingOn = null;
+                Release(child);
+            }
+            if (t.Reusable)
+            {
+                t.Listed = false;
+                if (!t.Held)
+                    TakeBack(t);
+            }
+        }
+        tasks[kept..].Clear();
+        CollectionsMarshal.SetCount(_tasks, kept);
+    }
+
+    /// <summary>Stops the tasks of <paramref name="owner"/> made for yielded routines (its own list does not hold them).</summary>
+    internal void StopReusableTasks(Component owner)
+    {
+        foreach (var entry in _tasks)
+        {
+            if (entry.Task.Reusable && ReferenceEquals(entry.Task.Owner, owner))
+                entry.Task.Stop();
+        }
+    }
+
+    /// <summary>The waiter of a task made for a yielded routine lets go of it.</summary>
+    private void Release(FrameTask child)
+    {
+        child.Held = false;
+        if (!child.Listed)
+            TakeBack(child);
+    }
+
+    private void TakeBack(FrameTask task)
+    {
+        task.Clear();
+        _reusableTasks.Push(task);
+    }
+
+    private int _taskSweep;
+
     private static void Fail(FrameTask task, Exception e)
     {
         task.State = FrameTaskState.Failed;
@@ -247,10 +385,9 @@ public sealed partial class World
         Log.Error($"frame task on {owner.GetType().Name} '{(owner.IsDestroyed ? "?" : owner.GameObject.Name)}' threw: {e}", owner);
     }
 
-    private bool Ready(FrameTask task, object waitingOn) => waitingOn switch
+    private static bool IsOver(object waitingOn) => waitingOn switch
     {
-        // A nanosecond of slack keeps sums of frame steps (60 × 1/60) from missing an exact deadline.
-        Delay => Time + 1e-9 >= task.ResumeAt,
+        FrameTask t => t.IsDone,
         IFrameWait w => w.IsDone,
         _ => true,
     };

@@ -33,32 +33,68 @@ public enum FrameTaskState
 /// </summary>
 public sealed class FrameTask : IFrameWait
 {
-    internal readonly IEnumerator Routine;
+    internal IEnumerator Routine;
 
     /// <summary>The frame the task was started in; its first step ran then, so that frame has no other for it.</summary>
-    internal readonly long StartFrame;
-
-    internal double ResumeAt;
+    internal long StartFrame;
 
     /// <summary>
-    /// The first frame from which the resumption loop may step the task without looking further:
-    /// the frame after its start while it runs and waits for nothing, never otherwise. Kept by the
-    /// setters of <see cref="State"/> and <see cref="WaitingOn"/>, so the loop's common case is one test.
+    /// The clock reading a yielded <see cref="Delay"/> ends at; negative infinity when the task waits
+    /// for no delay, so the resumption loop tests every task against the frame's time the same way.
+    /// </summary>
+    internal double ResumeAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// The first frame from which the resumption loop may step the task once its delay (if any) is
+    /// over, without looking further: the frame after its start while it runs and waits for no
+    /// object, never otherwise. Kept by the setters of <see cref="State"/> and <see cref="WaitingOn"/>,
+    /// so the loop's common cases are two tests.
     /// </summary>
     internal long StepsFrom;
 
     private FrameTaskState _state;
     private object? _waitingOn;
 
-    internal FrameTask(Component owner, IEnumerator routine, long startFrame)
+    /// <summary>
+    /// Made by the world for a routine a task yielded: no caller ever holds this handle, only the
+    /// task that waits for it, so the world takes it back for the next such routine once it has
+    /// left the task lists (<see cref="Listed"/>) and its waiter has let go (<see cref="Held"/>).
+    /// </summary>
+    internal readonly bool Reusable;
+
+    internal bool Listed;
+    internal bool Held;
+
+    internal FrameTask(Component owner, IEnumerator routine, long startFrame, bool reusable = false)
     {
         Owner = owner;
         Routine = routine;
         StartFrame = startFrame;
         StepsFrom = startFrame + 1;
+        Reusable = reusable;
     }
 
-    public Component Owner { get; }
+    /// <summary>Readies a taken-back task for another routine.</summary>
+    internal void Reuse(Component owner, IEnumerator routine, long startFrame)
+    {
+        Owner = owner;
+        Routine = routine;
+        StartFrame = startFrame;
+        ResumeAt = double.NegativeInfinity;
+        _waitingOn = null;
+        _state = FrameTaskState.Running;
+        StepsFrom = startFrame + 1;
+    }
+
+    /// <summary>Drops what a taken-back task still points at.</summary>
+    internal void Clear()
+    {
+        Owner = null!;
+        Routine = null!;
+        _waitingOn = null;
+    }
+
+    public Component Owner { get; private set; }
 
     public FrameTaskState State
     {
@@ -70,7 +106,7 @@ public sealed class FrameTask : IFrameWait
         }
     }
 
-    /// <summary>What the task waits for; null when it resumes on the next frame.</summary>
+    /// <summary>The object the task waits for (a task, a fetch); null when it waits a frame or a delay.</summary>
     internal object? WaitingOn
     {
         get => _waitingOn;
@@ -81,7 +117,7 @@ public sealed class FrameTask : IFrameWait
         }
     }
 
-    public bool IsDone => State != FrameTaskState.Running;
+    public bool IsDone => _state != FrameTaskState.Running;
 
     /// <summary>Stops the task; it will not step again. Stopping a finished task does nothing.</summary>
     public void Stop()

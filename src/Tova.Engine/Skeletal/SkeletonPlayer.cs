@@ -287,10 +287,15 @@ public sealed partial class SkeletonPlayer
             }
             return;
         }
+        // The loop the entry is in: found once, then stepped by whole loops. Found again from each
+        // loop's end, the rounding of from / d can land on the loop just ended, which would then be
+        // completed over and over.
+        var start = MathF.Floor(from / d) * d;
+        if (start + d <= from)
+            start += d;
         var loops = 0;
         while (loops++ < 1000)
         {
-            var start = MathF.Floor(from / d) * d;
             var end = start + d;
             if (to < end)
             {
@@ -302,6 +307,7 @@ public sealed partial class SkeletonPlayer
             _reports.Add((entry, EntryReport.Completed, null));
             entry.AtLoopStart = true;
             from = end;
+            start = end;
             if (to == end)
                 return;
         }

@@ -184,7 +184,7 @@ public sealed class Sequence : Tween
             var tween = step.Tween;
             if (tween is null || tween.IsKilled)
                 continue;
-            Runner.Guarded(tween, tween.Rewind);
+            TweenRunner.GuardedRewind(tween);
         }
     }
 

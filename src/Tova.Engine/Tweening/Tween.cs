@@ -138,7 +138,7 @@ public abstract class Tween : IFrameWait
         if (fromCurrentValues)
             Forget();
         else
-            Runner.Guarded(this, Rewind);
+            TweenRunner.GuardedRewind(this);
         if (IsKilled)
             return;
         _paused = false;

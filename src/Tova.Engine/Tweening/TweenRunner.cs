@@ -138,6 +138,19 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>Rewinds <paramref name="tween"/>, killing it if that throws: the loop's case, without a delegate made per call.</summary>
+    internal static void GuardedRewind(Tween tween)
+    {
+        try
+        {
+            tween.Rewind();
+        }
+        catch (Exception e)
+        {
+            Fail(tween, e);
+        }
+    }
+
     internal static void Fail(Tween tween, Exception e)
     {
         Log.Error($"{tween.Describe()} threw and was killed: {e}", tween.Target);

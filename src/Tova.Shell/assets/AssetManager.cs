@@ -22,6 +22,9 @@ public partial class AssetManager : Component
     protected internal List<TovaAsset> mAssetsWating = new();
     protected internal List<TovaAsset> mAssetsLoading = new();
     protected internal List<TovaAsset> mAssetsLoaded = new();
+    // Every record of the three lists by its path, with the list it is in: requests find their
+    // record without searching the lists. Kept by the manager's own moves between the lists.
+    private readonly Dictionary<string, TovaAsset> mRecords = new(StringComparer.Ordinal);
     protected int mCurrentPRI = 0;
     protected internal int mMaxCount = 4;
     protected internal long mPRI = 0;
@@ -134,32 +137,27 @@ public partial class AssetManager : Component
     {
         if (string.IsNullOrEmpty(path))
             return null;
-        foreach (var a in mAssetsLoaded)
+        if (mRecords.TryGetValue(path, out var found))
         {
-            if (a.assetUrl == path)
-            {
-                a.AllowDelete = false;
-                return a;
-            }
+            if (found.List == AssetList.Loaded)
+                found.AllowDelete = false;
+            return found;
         }
-        foreach (var a in mAssetsLoading)
-            if (a.assetUrl == path)
-                return a;
-        foreach (var a in mAssetsWating)
-            if (a.assetUrl == path)
-                return a;
 
         var asset = new TovaAsset { assetUrl = path, pathType = pathType };
         asset.completeHandler += LoadNext;
+        mRecords.Add(path, asset);
         if (mAssetsLoading.Count < mMaxCount)
         {
             // Listed before the fetch starts, so that nothing sees a running fetch outside the list.
             mAssetsLoading.Add(asset);
+            asset.List = AssetList.Loading;
             StartTask(asset.BeginLoad());
         }
         else
         {
             mAssetsWating.Add(asset);
+            asset.List = AssetList.Waiting;
         }
         return asset;
     }
@@ -171,6 +169,7 @@ public partial class AssetManager : Component
             return;
         mAssetsLoading.Remove(asset);
         mAssetsLoaded.Add(asset);
+        asset.List = AssetList.Loaded;
         if (mAssetsWating.Count == 0)
             return;
         var next = mAssetsWating[0];
@@ -182,10 +181,17 @@ public partial class AssetManager : Component
         }
         mAssetsWating.Remove(next);
         mAssetsLoading.Add(next);
+        next.List = AssetList.Loading;
         StartTask(next.BeginLoad());
     }
 
-    public void DestroyLoadedAsset(TovaAsset asset) => mAssetsLoaded.Remove(asset);
+    public void DestroyLoadedAsset(TovaAsset asset)
+    {
+        if (!mAssetsLoaded.Remove(asset))
+            return;
+        asset.List = AssetList.None;
+        mRecords.Remove(asset.assetUrl);
+    }
 
     /// <summary>A full, blocking collection of all generations.</summary>
     public void CleanSystemGC() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

@@ -4,6 +4,14 @@ using Tova.Engine.Core;
 using Tova.Engine.Frame;
 using Tova.Engine.Web;
 
+internal enum AssetList : byte
+{
+    None,
+    Waiting,
+    Loading,
+    Loaded,
+}
+
 /// <summary>
 /// The record of one asset bundle. It fetches the bundle from the base path its path kind resolves
 /// to, keeps the fetch (and through it the loaded bundle), tells its subscribers once when the fetch
@@ -23,6 +31,9 @@ public class TovaAsset
     private bool loaded;
     private EngineObject[]? loadedObjs;
     private bool destroying;
+
+    /// <summary>Which of the manager's lists holds the record.</summary>
+    internal AssetList List;
 
     /// <summary>Callbacks run when the fetch ends; they stay subscribed after they have run.</summary>
     public event AssetComplete? completeHandler

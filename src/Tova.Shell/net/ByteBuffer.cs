@@ -16,9 +16,9 @@ public class ByteBuffer
     // and a read position — an incoming frame costs no stream or reader objects of its own.
     private MemoryStream? stream;
     private byte[]? data;
-    private readonly int start;
+    private int start;
     private int position;
-    private readonly int end;
+    private int end;
 
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
@@ -49,6 +49,17 @@ public class ByteBuffer
         end = offset + count;
         start = offset;
     }
+
+    /// <summary>Lays a read-mode or closed buffer over another range, read from its start: a received frame's buffer used again.</summary>
+    internal void Lay(byte[] bytes, int offset, int count)
+    {
+        data = bytes;
+        position = start = offset;
+        end = offset + count;
+    }
+
+    /// <summary>True while the buffer reads from <paramref name="bytes"/>.</summary>
+    internal bool IsOver(byte[] bytes) => ReferenceEquals(data, bytes);
 
     public void WriteByte(byte v) => Writer.WriteByte(v);
 

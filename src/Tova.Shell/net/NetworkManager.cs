@@ -91,6 +91,36 @@ public class NetworkManager : Component
     /// <returns>The number of events taken out of the queue.</returns>
     internal int Drain()
     {
+        // The batches handed out by the last drain go back to the read thread now: their buffers
+        // were the game logic's for the rest of that frame. A drain run from inside a handler (a
+        // handler that runs a frame of its own) leaves them: the outer drain is still handing out.
+        if (drainDepth == 0)
+        {
+            foreach (var f in spent)
+                f.Recycle();
+            spent.Clear();
+        }
+        drainDepth++;
+        try
+        {
+            return DrainQueue();
+        }
+        finally
+        {
+            drainDepth--;
+        }
+    }
+
+    // Batches whose frames were all handed out, waiting for the next drain to hand them back.
+    private readonly List<ReceivedFrames> spent = new();
+    private int drainDepth;
+
+    // One-element argument arrays for the facade's message call, lent for the call. A stack, since
+    // a handler may run a frame of its own and so a drain inside the call.
+    private readonly Stack<object?[]> messageArgs = new();
+
+    private int DrainQueue()
+    {
         var taken = 0;
         while (true)
         {
@@ -122,7 +152,7 @@ public class NetworkManager : Component
                             return taken;
                         }
                     }
-                    frames.Recycle();
+                    spent.Add(frames);
                     continue;
                 }
                 taken++;
@@ -179,7 +209,19 @@ public class NetworkManager : Component
                 ClientProxy.Instance?.Appdomain?.Invoke("HotFacade", "OnDisConnect", null, Array.Empty<object?>());
                 break;
             case Protocal.RecvData:
-                ClientProxy.Instance?.Appdomain?.Invoke("HotFacade", "OnServerMessage", null, e.Arg);
+                if (ClientProxy.Instance?.Appdomain is not { } domain)
+                    break;
+                var args = messageArgs.TryPop(out var free) ? free : new object?[1];
+                args[0] = e.Arg;
+                try
+                {
+                    domain.Invoke("HotFacade", "OnServerMessage", null, args);
+                }
+                finally
+                {
+                    args[0] = null;
+                    messageArgs.Push(args);
+                }
                 break;
         }
     }
@@ -226,6 +268,11 @@ public class NetworkManager : Component
     internal static void ClearEventsForTests()
     {
         lock (m_lockObject)
+        {
+            // Dropped reads leave their connection's backlog, so that its read loop goes on.
+            foreach (var e in mEvents)
+                (e.Arg as ReceivedFrames)?.Backlog?.Returned();
             mEvents.Clear();
+        }
     }
 }

@@ -2,23 +2,35 @@ using System.Collections.Concurrent;
 
 /// <summary>
 /// The frames cut from one read, queued in <see cref="NetworkManager"/> as one entry and handed out
-/// by the drain one at a time, each as its own RecvData event. The read thread only copies the
-/// bodies out of the receive buffer and notes where each one lies; the read-mode
-/// <see cref="ByteBuffer"/> of a frame is made on the main thread when the frame is handed out, or
-/// earlier when someone looks at the queue (and then that same buffer is handed out).
+/// by the drain one at a time, each as its own RecvData event. The read thread copies the bodies
+/// into the batch's own storage and notes where each one lies; the read-mode
+/// <see cref="ByteBuffer"/> of a frame is laid over that storage on the main thread when the frame
+/// is handed out, or earlier when someone looks at the queue (and then that same buffer is handed out).
 /// </summary>
+/// <remarks>
+/// A batch, its storage and its buffers are used again for later reads: the drain hands a spent
+/// batch back (<see cref="Recycle"/>) at the start of its next run, which closes the buffers it
+/// handed out. Until then they stay readable, so the game logic may read a message for the rest of
+/// the frame it arrived in; to keep it longer it takes the bytes (<c>ReadBytes</c>).
+/// </remarks>
 internal sealed class ReceivedFrames
 {
-    // Per frame: which of the arrays holds its body, where it starts, how long it is.
-    private int[] _frames = new int[3 * 512];
-    private readonly List<byte[]> _arrays = new();
-    private ByteBuffer?[]? _made;
+    // Per frame: where its body starts in the storage and how long it is.
+    private int[] _frames = new int[2 * 512];
+    private byte[] _storage = new byte[8192];
+    private int _used;
+    // Per frame, the buffer it is handed out as: made once per slot and laid over each new body.
+    private ByteBuffer?[] _buffers = new ByteBuffer?[64];
     private int _count;
     private int _next;
 
+    /// <summary>The reads of the connection that posted this batch; null for frames cut without one.</summary>
+    public ReadBacklog? Backlog;
+
     // Emptied batches wait here for the read thread to fill them again, so that a steady stream of
-    // reads does not make a new batch (and its arrays) for every read.
-    private const int PoolSize = 4;
+    // reads makes no new batch, storage or buffers. Enough for the reads that are queued or handed
+    // out and not yet taken back while the main thread catches up with a burst.
+    private const int PoolSize = 64;
     private static readonly ConcurrentQueue<ReceivedFrames> s_pool = new();
     private static int s_pooled;
 
@@ -36,63 +48,122 @@ internal sealed class ReceivedFrames
     /// <summary>Frames not yet handed out.</summary>
     public int Remaining => _count - _next;
 
-    /// <summary>Notes a body that lies, already copied, at <paramref name="offset"/> in <paramref name="data"/>.</summary>
-    public void Add(byte[] data, int offset, int length)
+    /// <summary>Where the next bytes given to <see cref="Append"/> will start.</summary>
+    public int Used => _used;
+
+    /// <summary>Copies <paramref name="bytes"/> to the end of the storage.</summary>
+    public void Append(ReadOnlySpan<byte> bytes)
     {
-        Use(data);
-        AddToLast(offset, length);
+        if (_storage.Length - _used < bytes.Length)
+            Array.Resize(ref _storage, Math.Max(_storage.Length * 2, _used + bytes.Length));
+        bytes.CopyTo(_storage.AsSpan(_used));
+        _used += bytes.Length;
     }
 
-    /// <summary>Makes <paramref name="data"/> the array that <see cref="AddToLast"/> notes bodies in.</summary>
-    public void Use(byte[] data)
+    /// <summary>Copies a body to the end of the storage and notes it as the next frame.</summary>
+    public void Add(ReadOnlySpan<byte> body)
     {
-        if (_arrays.Count == 0 || !ReferenceEquals(_arrays[^1], data))
-            _arrays.Add(data);
+        var at = _used;
+        Append(body);
+        Note(at, body.Length);
     }
 
-    /// <summary>Notes a body at <paramref name="offset"/> in the array last given to <see cref="Use"/>.</summary>
-    public void AddToLast(int offset, int length)
+    /// <summary>Notes a body that lies, already copied, at <paramref name="offset"/> in the storage.</summary>
+    public void Note(int offset, int length)
     {
-        var at = 3 * _count;
+        var at = 2 * _count;
         if (at == _frames.Length)
             Array.Resize(ref _frames, _frames.Length * 2);
-        _frames[at] = _arrays.Count - 1;
-        _frames[at + 1] = offset;
-        _frames[at + 2] = length;
+        _frames[at] = offset;
+        _frames[at + 1] = length;
         _count++;
     }
 
     /// <summary>The buffer of the next frame; the frame is then no longer in this batch.</summary>
-    public ByteBuffer TakeNext()
+    public ByteBuffer TakeNext() => BufferOf(_next++);
+
+    /// <summary>The buffer of the <paramref name="k"/>-th frame not yet handed out, laid now if need be and handed out later as it is.</summary>
+    public ByteBuffer Peek(int k) => BufferOf(_next + k);
+
+    private ByteBuffer BufferOf(int i)
     {
-        var i = _next++;
-        if (_made?[i] is { } made)
-        {
-            _made[i] = null;
-            return made;
-        }
-        return Make(i);
+        if (i >= _buffers.Length)
+            Array.Resize(ref _buffers, Math.Max(_buffers.Length * 2, _count));
+        var (offset, length) = (_frames[2 * i], _frames[2 * i + 1]);
+        var b = _buffers[i];
+        if (b is null)
+            _buffers[i] = b = new ByteBuffer(_storage, offset, length);
+        else if (!b.IsOver(_storage))
+            b.Lay(_storage, offset, length); // closed when the batch was last handed back
+        return b;
     }
 
-    /// <summary>The buffer of the <paramref name="k"/>-th frame not yet handed out, made now if need be and handed out later as it is.</summary>
-    public ByteBuffer Peek(int k)
-    {
-        var i = _next + k;
-        _made ??= new ByteBuffer?[_count];
-        return _made[i] ??= Make(i);
-    }
-
-    /// <summary>Hands an emptied batch back for a later read. Nothing may use it afterwards.</summary>
+    /// <summary>
+    /// Closes the buffers this batch handed out and hands it back for a later read. Nothing may use
+    /// it afterwards. Main thread only.
+    /// </summary>
     public void Recycle()
     {
-        _arrays.Clear();
-        _made = null;
+        var laid = Math.Min(_buffers.Length, _count);
+        for (var i = 0; i < laid; i++)
+            _buffers[i]?.Close();
+        _used = 0;
         _count = _next = 0;
+        Backlog?.Returned();
+        Backlog = null;
         if (Interlocked.Increment(ref s_pooled) <= PoolSize)
             s_pool.Enqueue(this);
         else
             Interlocked.Decrement(ref s_pooled);
     }
+}
 
-    private ByteBuffer Make(int i) => new(_arrays[_frames[3 * i]], _frames[3 * i + 1], _frames[3 * i + 2]);
+/// <summary>
+/// The batches of one connection's reads that the main thread has not yet handed back (queued,
+/// being handed out, or handed out in the last drain). The read thread starts no new read while
+/// <see cref="Most"/> of them are out: the bytes then wait in the socket's own buffers and the
+/// server is slowed down by the connection, so a main thread that falls behind costs no memory
+/// beyond those batches.
+/// </summary>
+internal sealed class ReadBacklog
+{
+    public const int Most = 16;
+
+    private int _batches;
+    private readonly ManualResetEventSlim _room = new(true);
+
+    public int Batches => Volatile.Read(ref _batches);
+
+    /// <summary>Read thread: a batch was posted.</summary>
+    public void Posted() => Interlocked.Increment(ref _batches);
+
+    /// <summary>Main thread: a batch was handed back (or dropped).</summary>
+    public void Returned()
+    {
+        if (Interlocked.Decrement(ref _batches) < Most)
+            _room.Set();
+    }
+
+    /// <summary>Wakes a waiting read thread, to look at its connection again (it was closed).</summary>
+    public void Wake() => _room.Set();
+
+    /// <summary>
+    /// Read thread: waits while the backlog is full. Returns false as soon as
+    /// <paramref name="closed"/> reads true (checked again whenever woken).
+    /// </summary>
+    public bool WaitForRoom(ref bool closed)
+    {
+        while (Volatile.Read(ref _batches) >= Most)
+        {
+            _room.Reset();
+            // Looked at again after the reset: a hand-out between the test above and the reset
+            // set the event before it was cleared.
+            if (Volatile.Read(ref _batches) < Most)
+                break;
+            if (Volatile.Read(ref closed))
+                return false;
+            _room.Wait();
+        }
+        return !Volatile.Read(ref closed);
+    }
 }

@@ -55,6 +55,9 @@ public partial class SocketClient
         var buffer = c.Buffer;
         while (true)
         {
+            // Outside the lock: a close wakes the wait and is seen here.
+            if (!c.Backlog.WaitForRoom(ref c.Closed))
+                return;
             ValueTask<int> pending;
             lock (gate)
             {
@@ -93,7 +96,7 @@ public partial class SocketClient
                 }
                 try
                 {
-                    OnReceive(buffer, n);
+                    OnReceive(buffer, n, c.Backlog);
                 }
                 catch (Exception e)
                 {
@@ -112,7 +115,7 @@ public partial class SocketClient
     /// there; an empty frame is whole with its two length bytes. Only a frame that spans reads goes
     /// through the accumulation stream; the others are cut straight out of <paramref name="bytes"/>.
     /// </summary>
-    internal void OnReceive(byte[] bytes, int length)
+    internal void OnReceive(byte[] bytes, int length, ReadBacklog? backlog = null)
     {
         var ms = memStream!;
         ReadOnlySpan<byte> input = bytes.AsSpan(0, length);
@@ -136,7 +139,11 @@ public partial class SocketClient
         ms.Seek(0, SeekOrigin.End);
         ms.Write(input[at..]);
         if (frames is not null)
+        {
+            frames.Backlog = backlog;
+            backlog?.Posted();
             NetworkManager.AddReceived(frames);
+        }
     }
 
     /// <summary>Appends up to <paramref name="want"/> bytes of <paramref name="input"/> to the stream; returns the rest.</summary>
@@ -148,72 +155,32 @@ public partial class SocketClient
     }
 
     /// <summary>Keeps every whole frame at the start of <paramref name="data"/>; returns the bytes they took.</summary>
-    private int Cut(ReadOnlySpan<byte> data, ref ReceivedFrames? frames)
+    private static int Cut(ReadOnlySpan<byte> data, ref ReceivedFrames? frames)
     {
         var at = 0;
+        if (data.Length < 2 || data.Length - 2 < BinaryPrimitives.ReadUInt16LittleEndian(data))
+            return 0;
+        // The run of whole frames is copied in one piece, length prefixes and all; each body is
+        // noted where it lies in the batch's storage.
+        frames ??= ReceivedFrames.Rent();
+        var shift = frames.Used;
         while (data.Length - at >= 2)
         {
             var size = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]);
             if (data.Length - at - 2 < size)
                 break;
-            if (size > SmallBody)
-            {
-                Keep(data.Slice(at + 2, size), ref frames);
-                at += 2 + size;
-                continue;
-            }
-            // A run of small whole frames that fits in one block is copied in one piece, length
-            // prefixes and all; each body is noted where it lies in the block.
-            if (block is null || BlockSize - blockUsed < 2 + size)
-            {
-                block = GC.AllocateUninitializedArray<byte>(BlockSize);
-                blockUsed = 0;
-            }
-            frames ??= ReceivedFrames.Rent();
-            frames.Use(block);
-            var runStart = at;
-            var room = BlockSize - blockUsed;
-            var shift = blockUsed - runStart;
-            while (true)
-            {
-                frames.AddToLast(at + 2 + shift, size);
-                at += 2 + size;
-                if (data.Length - at < 2)
-                    break;
-                size = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]);
-                if (size > SmallBody || data.Length - at - 2 < size || at + 2 + size - runStart > room)
-                    break;
-            }
-            data[runStart..at].CopyTo(block.AsSpan(blockUsed));
-            blockUsed += at - runStart;
+            frames.Note(at + 2 + shift, size);
+            at += 2 + size;
         }
+        frames.Append(data[..at]);
         return at;
     }
 
-    // Small bodies are copied side by side into shared blocks rather than one array each; a buffer
-    // kept by the game logic keeps at most one block alive. Larger bodies get their own array.
-    private const int SmallBody = 512;
-    private const int BlockSize = 4096;
-    private byte[]? block;
-    private int blockUsed;
-
-    /// <summary>Copies a frame body out of the receive buffer and notes it in this read's batch.</summary>
-    private void Keep(ReadOnlySpan<byte> body, ref ReceivedFrames? frames)
+    /// <summary>Copies a frame body out of the accumulation stream and notes it in this read's batch.</summary>
+    private static void Keep(ReadOnlySpan<byte> body, ref ReceivedFrames? frames)
     {
         frames ??= ReceivedFrames.Rent();
-        if (body.Length > SmallBody)
-        {
-            frames.Add(body.ToArray(), 0, body.Length);
-            return;
-        }
-        if (block is null || BlockSize - blockUsed < body.Length)
-        {
-            block = GC.AllocateUninitializedArray<byte>(BlockSize);
-            blockUsed = 0;
-        }
-        body.CopyTo(block.AsSpan(blockUsed));
-        frames.Add(block, blockUsed, body.Length);
-        blockUsed += body.Length;
+        frames.Add(body);
     }
 
     /// <summary>Sends the connection's queued messages one at a time, in order, while it is open.</summary>

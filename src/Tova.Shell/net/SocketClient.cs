@@ -177,7 +177,10 @@ public partial class SocketClient
             client = null;
             outStream = null;
             if (c is not null)
+            {
                 c.Closed = true;
+                c.Backlog.Wake();
+            }
         }
         if (c is not null)
         {
@@ -259,5 +262,6 @@ public partial class SocketClient
         public NetworkStream? Stream;
         public bool Closed;
         public bool Writing;
+        public readonly ReadBacklog Backlog = new();
     }
 }

@@ -162,3 +162,177 @@ public sealed class FrameTaskTests : IDisposable
         }
     }
 }
+
+/// <summary>A wait that a test, or another task, sets done.</summary>
+internal sealed class Flag : IFrameWait
+{
+    public bool IsDone { get; set; }
+}
+
+/// <summary>
+/// Each kind of wait the resumption loop takes care of itself, in the places where its shortcuts
+/// could part from the general rule: when a wait ends inside the frame, how it ends, and a task
+/// that stops or fails while something waits on it or it waits on something.
+/// </summary>
+public sealed class FrameTaskWaitTests : IDisposable
+{
+    private const double Step = 1.0 / 60;
+    private readonly World _world = new();
+    private readonly List<string> _journal = new();
+    private readonly Host _host;
+
+    public FrameTaskWaitTests() => _host = new GameObject(_world, "host").AddComponent<Host>();
+
+    public void Dispose() => _world.Dispose();
+
+    private void Note(string what) => _journal.Add($"{what}@{_world.FrameCount}");
+
+    private IEnumerator Waiter(string tag, Func<object?> wait, int steps = 2)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            Note($"{tag}{i}");
+            yield return wait();
+        }
+        Note($"{tag}end");
+    }
+
+    private IEnumerator Ticks(string tag, int steps, Action? atLast = null)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            Note($"{tag}{i}");
+            yield return null;
+        }
+        atLast?.Invoke();
+        Note($"{tag}end");
+    }
+
+    private IEnumerator Throws(string tag, int stepsBefore)
+    {
+        for (var i = 0; i < stepsBefore; i++)
+        {
+            Note($"{tag}{i}");
+            yield return null;
+        }
+        throw new InvalidOperationException($"{tag} fails");
+    }
+
+    public static TheoryData<string, string[]> Cases => new()
+    {
+        // A zero delay ends on the next frame, whether yielded in the start call or in a frame.
+        { "zero delay", ["w0@0", "w1@1", "wend@2"] },
+        // 3/60 s at 1/60 s a frame: three frames later each time (the slack absorbs the sum's rounding).
+        { "delay over frames", ["w0@0", "w1@3", "wend@6"] },
+        // Yielded by a task that runs after the waiter: the waiter was already passed in that frame.
+        { "delay then zero delay", ["w0@0", "w1@2", "wend@3"] },
+        // A wait already done goes on in the same step.
+        { "done wait", ["w0@0", "w1@0", "wend@0"] },
+        // Set done by a task checked before the waiter: the waiter resumes in that same frame.
+        { "wait done by an earlier task", ["s0@0", "w0@0", "s1@1", "send@2", "w1@2", "wend@2"] },
+        // Set done by a task checked after the waiter: it resumes the next frame.
+        { "wait done by a later task", ["w0@0", "s0@0", "s1@1", "send@2", "w1@3", "wend@3"] },
+        // The child ends in frame 2 after its parent was checked; the parent goes on in frame 3,
+        // and its second child, made from the first one's handle, runs the same way.
+        { "nested routines", ["p0@0", "c0@0", "c1@1", "cend@2", "p1@3", "c0@3", "c1@4", "cend@5", "pend@6"] },
+        // A child that fails has ended: its parent goes on as after any end.
+        { "nested routine throws", ["p0@0", "x0@0", "p1@2", "x0@2", "pend@4"] },
+        // A parent stopped while its child runs never steps again; the child runs on to its end,
+        // and a later nested routine of another task runs in full.
+        { "parent stopped", ["p0@0", "c0@0", "c1@1", "cend@2", "q0@3", "c0@3", "c1@4", "cend@5", "qend@6"] },
+        // Destroying the component stops the routine it was waiting for too.
+        { "owner destroyed", ["p0@0", "c0@0", "c1@1"] },
+        // A task stopped while it waits on a delay, a wait or a task never steps again.
+        { "stopped while waiting", ["d0@0", "f0@0", "k0@0", "t0@0", "k1@1", "kend@2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Waits_end_on_the_frame_the_rule_gives(string name, string[] expected)
+    {
+        using var log = Log.Capture();
+        var frames = 8;
+        switch (name)
+        {
+            case "zero delay":
+                _host.StartTask(Waiter("w", () => new Delay(0)));
+                break;
+            case "delay over frames":
+                _host.StartTask(Waiter("w", () => new Delay(3 * Step)));
+                break;
+            case "delay then zero delay":
+                // Step 0 waits a frame; from then on zero delays.
+                var first = true;
+                _host.StartTask(Waiter("w", () =>
+                {
+                    if (!first)
+                        return new Delay(0);
+                    first = false;
+                    return new Delay(Step * 2);
+                }));
+                break;
+            case "done wait":
+                _host.StartTask(Waiter("w", () => new Flag { IsDone = true }));
+                break;
+            case "wait done by an earlier task":
+            {
+                var flag = new Flag();
+                _host.StartTask(Ticks("s", 2, () => flag.IsDone = true));
+                _host.StartTask(Waiter("w", () => flag));
+                break;
+            }
+            case "wait done by a later task":
+            {
+                var flag = new Flag();
+                _host.StartTask(Waiter("w", () => flag));
+                _host.StartTask(Ticks("s", 2, () => flag.IsDone = true));
+                break;
+            }
+            case "nested routines":
+                _host.StartTask(Waiter("p", () => Ticks("c", 2)));
+                break;
+            case "nested routine throws":
+                _host.StartTask(Waiter("p", () => Throws("x", 1)));
+                break;
+            case "parent stopped":
+            {
+                var parent = _host.StartTask(Waiter("p", () => Ticks("c", 2)));
+                _world.Step(Step);
+                parent.Stop();
+                _world.Step(Step);
+                _world.Step(Step);
+                _host.StartTask(Waiter("q", () => Ticks("c", 2), steps: 1));
+                frames = 4;
+                break;
+            }
+            case "owner destroyed":
+            {
+                var other = new GameObject(_world, "other").AddComponent<Host>();
+                other.StartTask(Waiter("p", () => Ticks("c", 3)));
+                _world.Step(Step);
+                EngineObject.DestroyImmediate(other.GameObject);
+                frames = 4;
+                break;
+            }
+            default:
+            {
+                var d = _host.StartTask(Waiter("d", () => new Delay(2 * Step)));
+                var flag = new Flag();
+                var f = _host.StartTask(Waiter("f", () => flag));
+                var k = _host.StartTask(Ticks("k", 2));
+                var t = _host.StartTask(Waiter("t", () => k));
+                d.Stop();
+                f.Stop();
+                t.Stop();
+                flag.IsDone = true;
+                Assert.All(new[] { d, f, t }, x => Assert.Equal(FrameTaskState.Stopped, x.State));
+                break;
+            }
+        }
+        for (var i = 0; i < frames; i++)
+            _world.Step(Step);
+        Assert.Equal(expected, _journal);
+        Assert.Equal(0, _world.RunningTaskCount);
+        Assert.Equal(name == "nested routine throws" ? 2 : 0, log.Messages(LogLevel.Error).Count(m => m.Contains("x fails", StringComparison.Ordinal)));
+    }
+}

@@ -43,6 +43,31 @@ public sealed class PlayerTests
     }
 
     [Theory]
+    [InlineData(1.05f, 19)]
+    [InlineData(1.2f, 17)]
+    [InlineData(4f / 3, 15)]
+    [InlineData(1.7f, 12)]
+    public void Loops_of_a_length_that_rounds_badly_complete_once_each_at_sixty_frames_a_second(float duration, int loops)
+    {
+        // At 1/60 s a frame, the end of a loop of these lengths, divided by the length, rounds to
+        // just below a whole number of loops.
+        var json = System.Text.RegularExpressions.Regex.Replace(SkeletonFixtures.Json, "(\"walk\": \\{\\s*\"duration\": )1,", "${1}" + duration.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",");
+        var player = new SkeletonPlayer(SkeletonReader.Read(json, "fixture"));
+        Assert.Equal(duration, player.Model.Animation("walk").Duration);
+        var completions = 0;
+        player.Completed += _ => completions++;
+        var entry = player.SetAnimation(0, "walk", loop: true);
+        for (var frame = 0; frame < 60 * 20.5; frame++)
+        {
+            var before = completions;
+            player.Update(1f / 60);
+            Assert.True(completions - before <= 1, $"frame {frame}: {completions - before} loops completed");
+        }
+        Assert.Equal(loops, completions);
+        Assert.Equal(loops, entry.CompletedLoops);
+    }
+
+    [Theory]
     [InlineData(1f, 1f, 1, 0.5f)]
     [InlineData(2f, 1f, 3, 0f)]     // the entry's own speed
     [InlineData(1f, 0.5f, 0, 0.75f)] // the player's speed slows every track

@@ -101,6 +101,57 @@ public sealed class ReadBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_handed_out_buffer_keeps_its_frame_for_the_rest_of_the_frame_and_is_closed_after_the_next_drain()
+    {
+        var kept = new List<ByteBuffer>();
+        _scene.Domain.OnInvoke = call =>
+        {
+            kept.Add((ByteBuffer)call.Args[0]!);
+            return null;
+        };
+        Read([1], [2, 2]);
+        _scene.World.Step();
+        // Later reads, more of them than batches are kept for reuse, arrive before the game logic
+        // looks at what it was handed.
+        for (var i = 0; i < 40; i++)
+            Read([(byte)i, 9], [(byte)i]);
+        Assert.Equal(["01", "0202"], kept.Select(NetScene.Body));
+        _scene.World.Step();
+        Assert.Equal(2 + 80, kept.Count);
+        Assert.Equal(Enumerable.Range(0, 40).SelectMany(i => new[] { $"{i:X2}09", $"{i:X2}" }), kept.Skip(2).Select(NetScene.Body));
+        // The first frame's buffers went back with their read's batch: a kept one fails loudly.
+        Assert.Throws<ObjectDisposedException>(() => kept[0].ReadByte());
+        Assert.Equal(0, kept[1].GetLength());
+    }
+
+    public static TheoryData<string> Releases => new() { "batch handed back", "connection closed" };
+
+    [Theory]
+    [MemberData(nameof(Releases))]
+    public void A_full_backlog_holds_the_read_thread_until_a_batch_comes_back_or_the_connection_closes(string release)
+    {
+        var backlog = new ReadBacklog();
+        for (var i = 0; i < ReadBacklog.Most; i++)
+            backlog.Posted();
+        var closed = false;
+        bool? result = null;
+        var reader = new Thread(() => result = backlog.WaitForRoom(ref closed));
+        reader.Start();
+        // Whether or not the reader has reached its wait yet, the release must get it going.
+        if (release == "batch handed back")
+        {
+            backlog.Returned();
+        }
+        else
+        {
+            Volatile.Write(ref closed, true);
+            backlog.Wake();
+        }
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "the read thread was never let go");
+        Assert.Equal(release == "batch handed back", result);
+    }
+
+    [Fact]
     public void Many_frames_sent_in_uneven_pieces_arrive_once_each_in_order()
     {
         const int count = 20_000;

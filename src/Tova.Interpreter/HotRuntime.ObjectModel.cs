@@ -200,7 +200,16 @@ public sealed partial class HotRuntime
     }
 
     /// <summary>A type as it is, with no type arguments or element to keep.</summary>
-    public LogicalType LogicalOf(Type type) => new(type);
+    public LogicalType LogicalOf(Type type) => type switch
+    {
+        // A host generic or array is taken apart as the metadata's own types are, so that a mapping
+        // over it (the JSON redirection's, for host targets too where the serializer's reflection is
+        // off) sees its element and argument types.
+        HotType => new(type),
+        { IsSZArray: true } => new(type, element: LogicalOf(type.GetElementType()!)),
+        { IsConstructedGenericType: true } => new(type, type.GetGenericTypeDefinition(), type.GetGenericArguments().Select(LogicalOf).ToArray()),
+        _ => new(type),
+    };
 
     /// <summary>Whether a hot-fix type is an enum; its underlying type then.</summary>
     public static Type? EnumUnderlyingType(HotType type)

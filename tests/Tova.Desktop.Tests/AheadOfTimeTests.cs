@@ -15,15 +15,18 @@ public sealed class AheadOfTimeTests : IClassFixture<AheadOfTime>, IDisposable
     // formatting, LINQ; then a class library member the executable does not keep, and a host generic
     // method over a value type that it never compiled.
     private const string NewLogic = """
+        using System.Collections.Generic;
         using System.Globalization;
         using System.Linq;
         using System.Text;
+        using System.Text.Json;
 
         public static class NewLogic
         {
             public static void Run()
             {
                 Log.Info("sample: new logic: " + Texts() + ", " + Numbers());
+                Log.Info("sample: new logic reads JSON: " + Probe(Json));
                 Log.Info("sample: trimmed member: " + Probe(Trimmed));
                 Log.Info("sample: value instantiation: " + Probe(NotInstantiated));
             }
@@ -36,6 +39,12 @@ public sealed class AheadOfTimeTests : IClassFixture<AheadOfTime>, IDisposable
             private static string Numbers() =>
                 Math.Clamp(17, 0, 9) + " " + Enumerable.Range(1, 4).Sum() + " "
                 + string.Format(CultureInfo.InvariantCulture, "{0:F2}", Math.PI) + " " + Math.Round(2.5, MidpointRounding.AwayFromZero);
+
+            // Host targets of the serializer: read by the shell's own mapping, the serializer's reflection being off.
+            private static string Json() =>
+                JsonSerializer.Deserialize<Dictionary<string, int>>("{ \"a\": 1, \"b\": 2 }")["b"] + " "
+                + JsonSerializer.Deserialize<List<int>>("[4, 5, 6]").Sum() + " "
+                + JsonSerializer.Deserialize<string[]>("[\"x\", \"y\"]").Length;
 
             private static string Trimmed() => ISOWeek.GetWeekOfYear(new DateTime(2028, 1, 1)).ToString();
 
@@ -95,6 +104,7 @@ public sealed class AheadOfTimeTests : IClassFixture<AheadOfTime>, IDisposable
         Assert.Contains("StartLoad state: 0", updated);
         Assert.Contains("HotFacade.Main: sample game logic started", updated);
         Assert.Contains("sample: new logic: NEW TOVA! 29 days 2028-03-01, 9 10 3.14 3", updated);
+        Assert.Equal("2 15 2", Line(updated, "sample: new logic reads JSON: ").Split("reads JSON: ")[1].TrimEnd('\r'));
         // Members the generated bindings lack went through reflection, each said once.
         Assert.Contains("hot-fix: System.Text.StringBuilder.Insert(System.Int32, System.String) has no generated binding and is reached through reflection", updated);
         Assert.Contains("hot-fix: System.DateTime.DaysInMonth(System.Int32, System.Int32) has no generated binding and is reached through reflection", updated);

@@ -140,6 +140,8 @@ public sealed record Settings
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new SettingsException($"{source}: the settings must be a JSON object");
+            if (Tova.Engine.Json.JsonStrings.FirstUnreadable(doc.RootElement) is { } where)
+                throw new SettingsException($"{source}: {Tova.Engine.Json.JsonStrings.Describe(where)}");
             var s = new Settings();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -155,6 +157,12 @@ public sealed record Settings
                 {
                     throw new SettingsException($"{source}: {e.Message}");
                 }
+            }
+            // A path with a NUL names no file; the path functions would throw rather than say so.
+            foreach (var (key, path) in new[] { ("updateServerCertificate", s.UpdateServerCertificate), ("updatePublicKey", s.UpdatePublicKey) })
+            {
+                if (path is not null && path.Contains('\0'))
+                    throw new SettingsException($"{source}: \"{key}\" names no file: the path contains a NUL");
             }
             if (s.UpdateServerCertificate is { } cert)
                 s = s with { UpdateServerCertificate = Path.GetFullPath(cert, baseDirectory ?? Directory.GetCurrentDirectory()) };

@@ -79,6 +79,11 @@ public sealed class SettingsTests
         { "{ \"gameServerPort\": \"9300\" }", "\"gameServerPort\" must be a number" },
         { "{ \"gameServerHost\": \" \" }", "\"gameServerHost\" must not be empty" },
         { "{ not json", "not valid JSON" },
+        // Escapes that spell half of a surrogate pair, and a path with a NUL: refused, not thrown at the caller.
+        { "{ \"\\ud800\": 1 }", "$: a member name is not valid text" },
+        { "{ \"updateUrl\": \"https://a/\\udc00/\" }", "$.updateUrl is not valid text" },
+        { "{ \"updateServerCertificate\": \"a\\u0000b.pem\" }", "\"updateServerCertificate\" names no file: the path contains a NUL" },
+        { "{ \"updatePublicKey\": \"\\u0000\" }", "\"updatePublicKey\" names no file: the path contains a NUL" },
     };
 
     [Theory]

@@ -134,17 +134,22 @@ public static class AudioDecoder
     {
         if (data.Length < 4 || !Tag(data, 0, "OggS"))
             throw new AudioFormatException($"{source}: not an Ogg file (no OggS page){Looks(data)}");
+        // The decoding library trusts the setup header's codebooks; a damaged one is refused here first.
+        if (VorbisHeaders.Check(data) is { } bad)
+            throw new AudioFormatException($"{source}: Ogg Vorbis data cannot be decoded: {bad}");
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            var decodable = VorbisHeaders.ForDecoding(data, out var end);
+            using var reader = new VorbisReader(new MemoryStream(decodable, writable: false), closeOnDispose: true);
             var channels = reader.Channels;
             if (channels is not (1 or 2))
                 throw new AudioFormatException($"{source}: Ogg Vorbis with {channels} channels is not supported; only mono and stereo are");
             var rate = reader.SampleRate;
             if (rate <= 0)
                 throw new AudioFormatException($"{source}: Ogg Vorbis sample rate {rate} is not valid");
-            var expected = reader.TotalSamples > 0 && reader.TotalSamples < int.MaxValue / 4 ? (int)reader.TotalSamples * channels : 0;
-            var output = new MemoryStream(expected * 2);
+            // The length the last page claims is not taken for the output's size: the library seeks the
+            // end for it, and it is the file's word, not its content.
+            var output = new MemoryStream(data.Length * 8);
             var buffer = new float[4096 * channels];
             var bytes = new byte[buffer.Length * 2];
             int read;
@@ -159,6 +164,9 @@ public static class AudioDecoder
                 }
                 output.Write(bytes, 0, read * 2);
             }
+            // The last page's sample count ends the clip (the encoder pads the last block).
+            if (end is { } frames && frames * channels * 2 < output.Length)
+                output.SetLength(frames * channels * 2);
             if (output.Length == 0)
                 throw new AudioFormatException($"{source}: Ogg Vorbis file holds no samples");
             return new PcmAudio(rate, channels, 16, output.ToArray());

@@ -60,6 +60,9 @@ internal static class ImageHeader
                     return $"PNG header has an unknown pixel format (depth {depth}, colour type {color})";
                 first = false;
             }
+            else if (type.SequenceEqual("IHDR"u8))
+                // The decoder reads the pixel format from the header chunk: there is exactly one.
+                return $"PNG has a second header chunk at byte {at}";
             else if (type.SequenceEqual("IDAT"u8))
                 sawData = true;
             else if (type.SequenceEqual("IEND"u8))

@@ -27,7 +27,8 @@ internal static class PngReader
             var length = (int)BinaryPrimitives.ReadUInt32BigEndian(b[at..]);
             var type = b.Slice(at + 4, 4);
             var body = b.Slice(at + 8, length);
-            if (type.SequenceEqual("IHDR"u8))
+            // The first chunk is the one header chunk (ImageHeader checked both).
+            if (at == 8)
                 (depth, colour, interlace) = (body[8], body[9], body[12]);
             else if (type.SequenceEqual("PLTE"u8))
                 palette = body.ToArray();

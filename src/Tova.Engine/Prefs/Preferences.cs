@@ -99,7 +99,8 @@ public sealed class Preferences
                     _values[k] = parsed;
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        // A key given twice surfaces as the object's ArgumentException when its members are walked.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             // A damaged file must not stop the game: start empty, keep the damaged copy for inspection.
             var aside = _path + ".damaged";

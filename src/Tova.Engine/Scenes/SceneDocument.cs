@@ -183,6 +183,8 @@ internal sealed class SceneParser
         }
         using (doc)
         {
+            if (Json.JsonStrings.FirstUnreadable(doc.RootElement) is { } where)
+                throw Fail(null, Json.JsonStrings.Describe(where));
             ReadTop(doc.RootElement);
             // References may point at objects further down the file: fields are read once the whole tree is known.
             foreach (var (data, fields, path) in _pendingFields)

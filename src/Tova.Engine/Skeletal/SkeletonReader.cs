@@ -31,8 +31,18 @@ public static partial class SkeletonReader
         {
             throw new SkeletonFormatException($"not valid JSON ({e.Message})");
         }
+        catch (InvalidOperationException e)
+        {
+            // The check for repeated member names reads every name, and a name spelled with half of a
+            // surrogate pair cannot be read: the parser throws this rather than a JSON error.
+            throw new SkeletonFormatException($"not valid JSON ({Json.JsonStrings.Describe("a member name")}: {e.Message})");
+        }
         using (doc)
+        {
+            if (Json.JsonStrings.FirstUnreadable(doc.RootElement) is { } where)
+                throw new SkeletonFormatException(Json.JsonStrings.Describe(where));
             return new Reading(name).Root(doc.RootElement);
+        }
     }
 
     /// <summary>Null when <paramref name="json"/> is valid skeleton data; otherwise what is wrong and where.</summary>

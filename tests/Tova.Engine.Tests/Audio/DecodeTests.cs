@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using Tova.Engine.Assets;
 using Tova.Engine.Audio;
@@ -104,7 +105,94 @@ public sealed class DecodeTests
         { "WAV bytes", WavBuilder.Mono16(0.01), "look like WAV" },
         { "garbage after the page tag", [.. "OggS"u8, .. new byte[300]], "cannot be decoded" },
         { "headers cut short", Fixture("tone-mono.ogg")[..120], "cannot be decoded" },
+        // Codebooks of the setup header that the decoding library would spend minutes or gigabytes on.
+        // Two files the fuzzer made, on which the decoding library went round for ever: a damaged setup
+        // header, and a stray "OggS" inside a page. Their pages fail their checksums.
+        { "damaged setup header", Fixture("damaged-setup-header.ogg"), "the Ogg page at byte 58 fails its checksum" },
+        { "stray page tag inside a page", Fixture("stray-page-tag.ogg"), "the Ogg page at byte 3710 fails its checksum" },
+        { "bytes after the last page", [.. Fixture("tone-mono.ogg"), 0], "no Ogg page at byte 3991" },
+        { "codebook of no dimensions", SetupEdit(dimensions: 0), "codebook 0 has 1 entries of 0 dimensions" },
+        { "codebook too large for the file", SetupEdit(dimensions: 0xFFFF, entries: 0xFFFFFF), "more than the 262144 that a file of this length may" },
+        // Found by afl: a codebook of 983,104 values in a 4 KB file made the library allocate 8 MB for it.
+        { "codebook large for a small file", SetupEdit(dimensions: 8, entries: 40000), "more than the 262144 that a file of this length may" },
+        // Found by the fuzzer too: a comment header whose lengths make the library allocate gigabytes, and a last
+        // page whose sample count made it produce samples without end.
+        { "comment vendor text past its packet", CommentEdit(vendorLength: 0x7FFFFFF0), "the comment header's vendor text runs past its packet" },
+        { "comment count past its packet", CommentEdit(count: 0x40000000), "the comment header counts 1073741824 comments, more than its packet can hold" },
+        { "last page claiming billions of samples", LastGranule(3_000_000_000), "claims 3000000000 samples, more than its" },
+        { "setup header cut off", Fixture("tone-mono.ogg")[..(Array.IndexOf(Fixture("tone-mono.ogg"), (byte)5, 100) + 40)], "cannot be decoded" },
     };
+
+    /// <summary>tone-mono.ogg with its first codebook's dimensions and entries (byte-aligned after "\x05vorbis" and the count) changed.</summary>
+    private static byte[] SetupEdit(int dimensions, int entries = 1)
+    {
+        var b = Fixture("tone-mono.ogg");
+        var setup = b.AsSpan().IndexOf("\u0005vorbis"u8);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(setup + 11), (ushort)dimensions);
+        b[setup + 13] = (byte)entries;
+        b[setup + 14] = (byte)(entries >> 8);
+        b[setup + 15] = (byte)(entries >> 16);
+        return Resealed(b);
+    }
+
+    /// <summary>tone-mono.ogg with its comment header's vendor length or comment count changed.</summary>
+    private static byte[] CommentEdit(uint? vendorLength = null, uint? count = null)
+    {
+        var b = Fixture("tone-mono.ogg");
+        var comments = b.AsSpan().IndexOf("\u0003vorbis"u8);
+        var vendor = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(comments + 7));
+        if (count is { } c)
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(comments + 11 + vendor), c);
+        if (vendorLength is { } v)
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(comments + 7), v);
+        return Resealed(b);
+    }
+
+    private static byte[] LastGranule(long granule)
+    {
+        var b = Fixture("tone-mono.ogg");
+        BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(b.AsSpan().LastIndexOf("OggS"u8) + 6), granule);
+        return Resealed(b);
+    }
+
+    private static byte[] Resealed(byte[] ogg)
+    {
+        VorbisHeaders.Reseal(ogg);
+        return ogg;
+    }
+
+    /// <summary>
+    /// Files the decoding library went round for ever on, found by the fuzzer: a last page whose sample count
+    /// cuts off more than a little of the last block (or gives none), and a short block declared larger than
+    /// the audio was encoded with. They decode, and the clip ends where the last page says.
+    /// </summary>
+    public static TheoryData<string, Func<byte[], byte[]>, int?> OddButDecodable => new()
+    {
+        { "last page as written", b => b, 5512 },
+        { "last page cutting 1280 samples", b => WithLastGranule(b, 4232), 4232 },
+        { "last page giving no count", b => WithLastGranule(b, -1), null },
+        { "last page beyond the decoded samples", b => WithLastGranule(b, 60000), null },
+        { "short block four times too large", b => { b[56] = 0xCC; return Resealed(b); }, 5512 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddButDecodable))]
+    public void Odd_sample_counts_and_block_sizes_decode_and_end_where_the_last_page_says(string what, Func<byte[], byte[]> edit, int? frames)
+    {
+        _ = what;
+        var pcm = AudioDecoder.DecodeOgg(edit(Fixture("tone-stereo.ogg")), "clip");
+        if (frames is { } f)
+            Assert.Equal(f, pcm.FrameCount);
+        else
+            // Every decoded sample: the whole last block, past the count the encoder wrote.
+            Assert.InRange(pcm.FrameCount, 5513, 8192);
+    }
+
+    private static byte[] WithLastGranule(byte[] b, long granule)
+    {
+        BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(b.AsSpan().LastIndexOf("OggS"u8) + 6), granule);
+        return Resealed(b);
+    }
 
     [Theory]
     [MemberData(nameof(BadOggs))]

@@ -183,6 +183,8 @@ public sealed class PngDecodeTests
     {
         { "image data cut short", png => Recompress(png, raw => raw[..(raw.Length / 2)]), "ends early" },
         { "an unknown row filter", png => Recompress(png, raw => { raw[0] = 9; return raw; }), "row filter 9" },
+        // Found by the fuzzer: a second, empty header chunk after the image data sent the decoder past its end.
+        { "a second header chunk", png => [.. png[..^12], 0, 0, 0, 0, .. "IHDR"u8, 0, 0, 0, 0, .. png[^12..]], "a second header chunk" },
     };
 
     /// <summary>Replaces the picture's data with <paramref name="change"/> of its inflated rows.</summary>

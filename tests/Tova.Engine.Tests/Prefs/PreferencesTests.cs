@@ -25,11 +25,15 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
-    [Fact]
-    public void A_damaged_file_starts_empty_and_is_kept_aside()
+    [Theory]
+    [InlineData("{ not json")]
+    // Found by fuzzing: a key written twice, and one spelled with half of a surrogate pair, threw out of the constructor.
+    [InlineData("{ \"voice\": { \"int\": 1 }, \"voice\": { \"int\": 2 } }")]
+    [InlineData("{ \"\\ud800\": { \"int\": 1 } }")]
+    public void A_damaged_file_starts_empty_and_is_kept_aside(string text)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), "{ not json");
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), text);
         using var log = Log.Capture();
         var p = new Preferences(_dir);
         Assert.False(p.HasKey("voice"));

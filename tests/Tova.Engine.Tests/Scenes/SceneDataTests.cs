@@ -170,6 +170,9 @@ public sealed class SceneDataTests : IDisposable
         { "unknown format", """{ "format": "scene", "version": 1, "objects": [] }""", null, "\"format\" must be" },
         { "other version", """{ "format": "tova-scene", "version": 2, "objects": [] }""", null, "\"version\" must be 1" },
         { "malformed JSON", "{ \"format\": \"tova-scene\",\n \"version\": 1, ", null, "not valid JSON (line 2" },
+        // Escapes that spell half of a surrogate pair parse, but the text cannot be read.
+        { "lone surrogate in a member name", Template("""{ "name": "R", "components": [ { "type": "Label", "fields": { "\ud800": "a" } } ] }"""), null, "$.objects[0].components[0].fields: a member name is not valid text" },
+        { "lone surrogate in a text", Template("""{ "name": "R\udc00" }"""), null, "$.objects[0].name is not valid text" },
         { "scene path from nowhere", Scene("""{ "name": "S", "components": [ { "type": "Everything", "fields": { "other": { "path": "" } } } ] }"""), "S", "bad path ''" },
     };
 

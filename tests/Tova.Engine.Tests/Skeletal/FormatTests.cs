@@ -36,6 +36,8 @@ public sealed class FormatTests
     private static readonly Func<JsonObject, JsonNode> Kinds = s => s["animations"]!["kinds"]!;
 
     /// <summary>Each case edits the valid version 2 fixture at one place.</summary>
+    private const string LoneSurrogate = "lone-surrogate";
+
     public static TheoryData<string, Action<JsonObject>, string> Faults => new()
     {
         { "colour that is no colour", s => s["slots"]![1]!["color"] = "white", "$.slots[1].color: 'white' is not a colour" },
@@ -52,6 +54,9 @@ public sealed class FormatTests
         { "event int with a fraction", s => Kinds(s)["events"]![0]!["int"] = 1.5, "events[0].int: must be a 32-bit whole number" },
         { "event default of the wrong kind", s => s["events"]!["step"]!["text"] = 3, "$.events.step.text: must be a text" },
         { "unknown member of an event", s => s["events"]!["step"]!["volume"] = 1, "$.events.step: unknown member \"volume\"" },
+        // The escape "\ud800" (half of a surrogate pair; the JSON writer would not write one): parsed, but not readable as text.
+        { "lone surrogate in a name", s => s["slots"]![1]!["name"] = LoneSurrogate, "$.slots[1].name is not valid text" },
+        { "lone surrogate as a member name", s => s["slots"]![1]![LoneSurrogate] = 1, "a member name is not valid text" },
     };
 
     [Theory]
@@ -60,7 +65,7 @@ public sealed class FormatTests
     {
         var s = JsonNode.Parse(SkeletonFixtures.Json)!.AsObject();
         edit(s);
-        var e = Assert.Throws<SkeletonFormatException>(() => SkeletonReader.Read(s.ToJsonString()));
+        var e = Assert.Throws<SkeletonFormatException>(() => SkeletonReader.Read(s.ToJsonString().Replace($"\"{LoneSurrogate}\"", "\"\\ud800\"", StringComparison.Ordinal)));
         Assert.Contains(message, e.Message);
     }
 

@@ -1,4 +1,6 @@
 using Tova.Engine.Frame;
+using Tova.Engine.Rendering;
+using Tova.Engine.UI;
 using Tova.HotFix;
 using static Tova.Desktop.Tests.Sample.PlayThrough;
 
@@ -9,8 +11,8 @@ namespace Tova.Desktop.Tests.Sample;
 /// pulsing), headless: the engine's and the shell's work in a steady frame allocates nothing, phase
 /// by phase. What is allocated inside the shell's calls into the game logic (the facade's "Update"
 /// every frame, for one) is the game logic's own and is counted apart — under the interpreter
-/// that includes the interpreter's work. The frames run without a renderer: the draw phase is the
-/// renderer's own (docs/performance.md says what the headless one adds).
+/// that includes the interpreter's work. The frames are drawn by the headless renderer, as the
+/// executable's `--headless` draws them.
 /// </summary>
 public sealed class SteadyFrameAllocationTests
 {
@@ -51,6 +53,8 @@ public sealed class SteadyFrameAllocationTests
     {
         CountingDomain? domain = null;
         using var game = new HeadlessPlayer(domain: () => domain = new CountingDomain(HotFixBackends.Create(backend)));
+        // The renderer `--headless` runs with.
+        game.World.Renderer = new HeadlessRenderer();
         game.Play(Wait("sample: board of 16 cells ready"));
         game.Play(Wait($"sample: logged in as {Player}"));
         game.Play(Settle());

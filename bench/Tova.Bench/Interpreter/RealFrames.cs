@@ -48,13 +48,17 @@ public static class RealFrames
         var intFrame = Median(interpreter.Select(s => s.HotFixMsPerFrame));
         var jitStart = Median(jit.Select(s => s.StartupMs));
         var intStart = Median(interpreter.Select(s => s.StartupMs));
+        // The start-up is mostly the update check's network round trips, the same for both and noisy on a
+        // busy machine: the best round of each is shown beside the median.
+        var jitBest = jit.Min(s => s.StartupMs);
+        var intBest = interpreter.Min(s => s.StartupMs);
         Console.WriteLine();
-        Console.WriteLine("| Backend | Start-up to the first Update | Hot-fix time per frame (board) |");
-        Console.WriteLine("|---|---:|---:|");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| JIT | {jitStart:F1} ms | {jitFrame * 1000:F1} µs |"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| Interpreter | {intStart:F1} ms | {intFrame * 1000:F1} µs |"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| Interpreter / JIT | {intStart / jitStart:F2}× | {intFrame / jitFrame:F2}× |"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"(medians of {rounds} rounds)"));
+        Console.WriteLine("| Backend | Start-up to the first Update (median) | (best) | Hot-fix time per frame (board, median) |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| JIT | {jitStart:F1} ms | {jitBest:F1} ms | {jitFrame * 1000:F1} µs |"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| Interpreter | {intStart:F1} ms | {intBest:F1} ms | {intFrame * 1000:F1} µs |"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| Interpreter / JIT | {intStart / jitStart:F2}× | {intBest / jitBest:F2}× | {intFrame / jitFrame:F2}× |"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"({rounds} rounds)"));
         return 0;
     }
 

@@ -579,4 +579,40 @@ internal sealed partial class Translator
         EmitDef(Op.LdelemPK, Push(new SE(k, t)), array, add.B, l: add.L);
         return true;
     }
+
+    /// <summary>
+    /// For a call: up to three of its top <paramref name="n"/> arguments that are still in locals are left
+    /// there, to be moved into place by the call instruction itself (packed into its L: a count in the
+    /// low two bits, then per move its argument index in 4 bits, the source slot in 15 and whether it is a
+    /// reference). 0 when none is.
+    /// </summary>
+    private long ArgumentMoves(int n)
+    {
+        if (n > 16 || n > _st.Count)
+            return 0;
+        long moves = 0;
+        var count = 0;
+        for (var k = _st.Count - n; k < _st.Count && count < 3; k++)
+        {
+            var e = _st[k];
+            if (e.Fwd != 1 || e.Src >= 1 << 15)
+                continue;
+            var move = (long)(uint)(k - (_st.Count - n)) | ((long)(uint)e.Src << 4) | (e.K == Kind.O ? 1L << 19 : 0);
+            moves |= move << (2 + 20 * count);
+            count++;
+            e.Fwd = 0;
+            _st[k] = e;
+        }
+        return count == 0 ? 0 : moves | (uint)count;
+    }
+
+    /// <summary>The moves <see cref="ArgumentMoves"/> left to a call, emitted as instructions (for a call made some other way).</summary>
+    private void EmitArgumentMoves(long moves, int start)
+    {
+        for (var k = 0; k < (int)(moves & 3); k++)
+        {
+            var m = (int)(moves >> (2 + 20 * k)) & 0xFFFFF;
+            Emit((m >> 19 & 1) != 0 ? Op.MovR : Op.MovP, start + (m & 15), m >> 4 & 0x7FFF);
+        }
+    }
 }

@@ -1115,6 +1115,8 @@ internal sealed partial class Translator
             if (constrained is null && AccessorInPlace(op, hm))
                 return;
             var n = hm.Params.Length + (hm.IsStatic ? 0 : 1);
+            // The call itself moves up to three arguments read from locals into place (the rest are moved now).
+            var argMoves = constrained is null ? ArgumentMoves(n) : 0;
             MaterializeTop(n);
             var argStart = Slot(_st.Count - n);
             var virt = op == ILOpCode.Callvirt && hm.IsVirtual && (hm.Attributes & MethodAttributes.Final) == 0;
@@ -1134,7 +1136,7 @@ internal sealed partial class Translator
             }
             for (var i = 0; i < n; i++)
                 Pop();
-            Emit(virt ? Op.CallVirtHot : Op.CallHot, 0, argStart, op == ILOpCode.Callvirt ? 1 : 0, o: hm);
+            Emit(virt ? Op.CallVirtHot : Op.CallHot, 0, argStart, op == ILOpCode.Callvirt ? 1 : 0, argMoves, o: hm);
             PushResult(hm.Return, argStart);
             return;
         }
@@ -1148,6 +1150,8 @@ internal sealed partial class Translator
             PopAny();
             return;
         }
+        var delegateCall = constrained is null && mb.Name == "Invoke" && !mb.IsStatic && typeof(Delegate).IsAssignableFrom(mb.DeclaringType);
+        var delegateMoves = delegateCall ? ArgumentMoves(count) : 0;
         MaterializeTop(count);
         var start = Slot(_st.Count - count);
         var receiverAddr = !mb.IsStatic && _st[_st.Count - count].Addr;
@@ -1164,6 +1168,7 @@ internal sealed partial class Translator
             : Intrinsics.Find(_rt, mb, constrained, logicalMethodArgs, op == ILOpCode.Callvirt);
         if (intrinsic is not null)
         {
+            EmitArgumentMoves(delegateMoves, start);
             for (var i = 0; i < count; i++)
                 Pop();
             Emit(Op.CallIntrinsic, 0, start, o: intrinsic);
@@ -1250,7 +1255,7 @@ internal sealed partial class Translator
         site.LogicalReturn = logicalRet;
         site.Bind(_rt);
         if (mb.Name == "Invoke" && !mb.IsStatic && typeof(Delegate).IsAssignableFrom(mb.DeclaringType))
-            Emit(Op.CallDelegate, 0, start, o: new DelegateSite(site));
+            Emit(Op.CallDelegate, 0, start, l: delegateMoves, o: new DelegateSite(site));
         else
             Emit(Op.CallHost, 0, start, o: site);
         PushResult(logicalRet, start);

@@ -21,6 +21,22 @@ namespace Tova.Interpreter
 
     public sealed partial class HotRuntime
     {
+        /// <summary>Moves the arguments a call instruction carries (see the translator's ArgumentMoves) from the caller's locals into place at <paramref name="b"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void MoveArguments(long moves, int fp, int b)
+        {
+            var n = (int)(moves & 3);
+            for (var k = 0; k < n; k++)
+            {
+                var m = (int)(moves >> (2 + 20 * k)) & 0xFFFFF;
+                var src = fp + (m >> 4 & 0x7FFF);
+                if ((m >> 19 & 1) != 0)
+                    RStack[b + (m & 15)] = RStack[src];
+                else
+                    PStack[b + (m & 15)] = PStack[src];
+            }
+        }
+
         /// <summary>How deep interpreted calls nest before a runaway recursion is stopped.</summary>
         internal const int MaxDepth = 1 << 18;
 

@@ -17,7 +17,6 @@ public sealed partial class HotRuntime
     /// Runs <paramref name="m"/> in the frame at <paramref name="fp"/>, whose first slots hold the
     /// arguments already; leaves the result in slot 0 of the frame.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Execute(HotMethod m, int fp)
     {
         var code = m.Code ?? CodeOf(m);
@@ -313,7 +312,6 @@ public sealed partial class HotRuntime
     /// is written as each instruction starts (a store off the loop's critical path), so a throw, a
     /// handler and a trace see where every frame is.
     /// </remarks>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Run<TMode>(Code code, int fp, ref int at)
         where TMode : struct, IRunMode
     {
@@ -522,6 +520,8 @@ public sealed partial class HotRuntime
                 }
                 case Op.CallHot:
                 {
+                    if (i.L != 0)
+                        MoveArguments(i.L, fp, fp + i.B);
                     if (i.C != 0 && Unsafe.Add(ref rf, i.B) is null)
                         throw new NullReferenceException();
                     var callee = (HotMethod)i.O!;
@@ -544,6 +544,8 @@ public sealed partial class HotRuntime
                 }
                 case Op.CallVirtHot:
                 {
+                    if (i.L != 0)
+                        MoveArguments(i.L, fp, fp + i.B);
                     var site = i.O as VirtualSite;
                     if (site is null)
                         i.O = site = new VirtualSite((HotMethod)i.O!);
@@ -736,6 +738,8 @@ public sealed partial class HotRuntime
                 case Op.FellOff: throw new InvalidProgramException($"the interpreter ran past the last instruction of a method ({code.Ins.Length - 1} instructions)");
                 case Op.CallDelegate:
                 {
+                    if (i.L != 0)
+                        MoveArguments(i.L, fp, fp + i.B);
                     var b = fp + i.B;
                     var site = (DelegateSite)i.O!;
                     var t = DelegateTarget(site, R[b]);

@@ -48,14 +48,8 @@ internal static class VorbisHeaders
             if (data.Length - at < 27 || !data.Slice(at, 4).SequenceEqual("OggS"u8))
                 return $"no Ogg page at byte {at}";
             int segments = data[at + 26];
-            var body = at + 27 + segments;
-            if (body > data.Length)
-                return $"the Ogg page at byte {at} is cut off in its segment table";
-            var length = 0;
-            for (var i = 0; i < segments; i++)
-                length += data[at + 27 + i];
-            if (body + length > data.Length)
-                return $"the Ogg page at byte {at} is cut off: {length} bytes announced, {data.Length - body} left";
+            if (PageBody(data, at, out var body, out var length) is { } cut)
+                return cut;
             var page = data[at..(body + length)];
             if (Crc(page) != BinaryPrimitives.ReadUInt32LittleEndian(page[22..]))
                 return $"the Ogg page at byte {at} fails its checksum";
@@ -88,14 +82,7 @@ internal static class VorbisHeaders
         var at = 0;
         while (data.Length - at >= 27 && data.Slice(at, 4).SequenceEqual("OggS"u8))
         {
-            int segments = data[at + 26];
-            var body = at + 27 + segments;
-            if (body > data.Length)
-                return;
-            var length = 0;
-            for (var i = 0; i < segments; i++)
-                length += data[at + 27 + i];
-            if (body + length > data.Length)
+            if (PageBody(data, at, out var body, out var length) is not null)
                 return;
             var page = data[at..(body + length)];
             BinaryPrimitives.WriteUInt32LittleEndian(page[22..], Crc(page));
@@ -171,6 +158,21 @@ internal static class VorbisHeaders
         return crc;
     }
 
+    /// <summary>Where the body of the page at <paramref name="at"/> starts and how long it is; null when the page holds all it announces, otherwise what is cut off.</summary>
+    private static string? PageBody(ReadOnlySpan<byte> data, int at, out int body, out int length)
+    {
+        int segments = data[at + 26];
+        body = at + 27 + segments;
+        length = 0;
+        if (body > data.Length)
+            return $"the Ogg page at byte {at} is cut off in its segment table";
+        for (var i = 0; i < segments; i++)
+            length += data[at + 27 + i];
+        if (body + length > data.Length)
+            return $"the Ogg page at byte {at} is cut off: {length} bytes announced, {data.Length - body} left";
+        return null;
+    }
+
     /// <summary>Joins the segments of the first logical stream's pages into packets until three are whole.</summary>
     private static string? ReadHeaderPackets(ReadOnlySpan<byte> data, List<byte[]> packets)
     {
@@ -187,14 +189,8 @@ internal static class VorbisHeaders
                 return $"Ogg page version {data[at + 4]} at byte {at}";
             var pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(data[(at + 14)..]);
             int segments = data[at + 26];
-            var body = at + 27 + segments;
-            if (body > data.Length)
-                return $"the Ogg page at byte {at} is cut off in its segment table";
-            var length = 0;
-            for (var i = 0; i < segments; i++)
-                length += data[at + 27 + i];
-            if (body + length > data.Length)
-                return $"the Ogg page at byte {at} is cut off: {length} bytes announced, {data.Length - body} left";
+            if (PageBody(data, at, out var body, out var length) is { } cut)
+                return cut;
             // Pages of other streams between the headers are passed over.
             serial ??= pageSerial;
             if (pageSerial == serial)

@@ -52,6 +52,9 @@ public sealed partial class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as the list itself (engine loops that run every frame index it directly).</summary>
+    internal List<Component> ComponentList => _components;
+
     internal bool ComputeActiveInHierarchy()
     {
         for (var t = Transform; t is not null; t = t.Parent)

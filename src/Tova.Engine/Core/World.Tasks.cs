@@ -17,38 +17,58 @@ public sealed partial class World
     // Tasks made for yielded routines, taken back once nothing refers to them (FrameTask.Reusable).
     private readonly Stack<FrameTask> _reusableTasks = new();
 
-    internal FrameTask StartTask(Component owner, IEnumerator routine) => StartTask(owner, routine, reusable: false);
-
-    private FrameTask StartTask(Component owner, IEnumerator routine, bool reusable)
+    internal FrameTask StartTask(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (owner.IsDestroyed)
             throw new InvalidOperationException($"cannot start a frame task on destroyed {owner.GetType().Name}");
-        FrameTask task;
-        if (!reusable)
-        {
-            task = new FrameTask(owner, routine, FrameCount);
-        }
-        else
-        {
-            if (_reusableTasks.TryPop(out var kept))
-            {
-                task = kept;
-                task.Reuse(owner, routine, FrameCount);
-            }
-            else
-            {
-                task = new FrameTask(owner, routine, FrameCount, reusable: true);
-            }
-            task.Listed = true;
-            task.Held = true;
-            owner.ReusableTasks++;
-        }
-        if (!reusable)
-            (owner.Tasks ??= new List<FrameTask>()).Add(task);
+        var task = new FrameTask(owner, routine, FrameCount);
+        (owner.Tasks ??= new List<FrameTask>()).Add(task);
         _tasks.Add(new TaskEntry(task, routine));
         Advance(task);
         return task;
+    }
+
+    /// <summary>
+    /// Starts the task for a routine <paramref name="parent"/> yielded and makes the parent wait for
+    /// it. True when the parent now waits; false when the child ended inside its start, so the
+    /// parent may go on at once.
+    /// </summary>
+    private bool StartChild(FrameTask parent, IEnumerator routine)
+    {
+        var owner = parent.Owner;
+        if (owner.IsDestroyed)
+            throw new InvalidOperationException($"cannot start a frame task on destroyed {owner.GetType().Name}");
+        // The parent's last child, taken back when the parent went on, is reused first: it is most
+        // likely still in the cache, and a parent that yields routines in a loop needs no other.
+        var task = parent.SpareChild;
+        if (task is not null)
+        {
+            parent.SpareChild = null;
+            task.Reuse(owner, routine, FrameCount);
+        }
+        else if (_reusableTasks.TryPop(out var kept))
+        {
+            task = kept;
+            task.Reuse(owner, routine, FrameCount);
+        }
+        else
+        {
+            task = new FrameTask(owner, routine, FrameCount, reusable: true);
+        }
+        task.Listed = true;
+        task.Held = true;
+        owner.ReusableTasks++;
+        _tasks.Add(new TaskEntry(task, routine));
+        Advance(task);
+        if (task.State == FrameTaskState.Running)
+        {
+            parent.ResumeAt = double.NegativeInfinity;
+            parent.WaitingOn = task;
+            return true;
+        }
+        Release(parent, task);
+        return false;
     }
 
     /// <summary>Runs steps of a task until it waits for something not yet there, finishes or throws.</summary>
@@ -95,11 +115,7 @@ public sealed partial class World
                 // A task is no routine: this is the wait case below, tested first because it is sealed.
                 return WaitFor(task, other);
             case IEnumerator nested:
-                var child = StartTask(task.Owner, nested, reusable: true);
-                if (WaitFor(task, child))
-                    return true;
-                Release(child);
-                return false;
+                return StartChild(task, nested);
             case IFrameWait w:
                 return WaitFor(task, w);
             default:
@@ -265,19 +281,37 @@ public sealed partial class World
         var waiting = task.WaitingOn;
         if (waiting is not null)
         {
-            if (!IsOver(waiting))
-                return;
             if (waiting is FrameTask { Reusable: true } child)
             {
+                if (child.State == FrameTaskState.Running)
+                    return;
                 task.WaitingOn = null;
-                Release(child);
+                Release(task, child);
+            }
+            else if (!IsOver(waiting))
+            {
+                return;
             }
         }
-        var moved = task.Routine.MoveNext();
-        object? current = null;
+        var routine = task.Routine;
+        var moved = routine.MoveNext();
         if (moved && task.State == FrameTaskState.Running)
-            current = task.Routine.Current;
-        AfterStep(task, moved, current);
+        {
+            var current = routine.Current;
+            // A routine yielding the next routine: the common case of a waiter of a child, taken
+            // straight to its start (a task is no routine, so this is what the general rule does).
+            if (current is IEnumerator nested)
+            {
+                if (!StartChild(task, nested))
+                    Advance(task);
+                if (task.State != FrameTaskState.Running)
+                    _anyTaskDone = true;
+                return;
+            }
+            AfterStep(task, true, current);
+            return;
+        }
+        AfterStep(task, moved, null);
     }
 
     /// <summary>
@@ -339,7 +373,12 @@ public sealed partial class World
             if (t.WaitingOn is FrameTask { Reusable: true } child)
             {
                 t.WaitingOn = null;
-                Release(child);
+                Release(null, child);
+            }
+            if (t.SpareChild is { } spare)
+            {
+                t.SpareChild = null;
+                TakeBack(spare);
             }
             if (t.Reusable)
             {
@@ -362,12 +401,24 @@ public sealed partial class World
         }
     }
 
-    /// <summary>The waiter of a task made for a yielded routine lets go of it.</summary>
-    private void Release(FrameTask child)
+    /// <summary>
+    /// The waiter of a task made for a yielded routine lets go of it; a waiter still running keeps
+    /// a child that has left the list as its spare for the next routine it yields.
+    /// </summary>
+    private void Release(FrameTask? waiter, FrameTask child)
     {
         child.Held = false;
-        if (!child.Listed)
+        if (child.Listed)
+            return;
+        if (waiter is { State: FrameTaskState.Running, SpareChild: null })
+        {
+            child.Routine = null!;
+            waiter.SpareChild = child;
+        }
+        else
+        {
             TakeBack(child);
+        }
     }
 
     private void TakeBack(FrameTask task)

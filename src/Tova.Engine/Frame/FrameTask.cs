@@ -65,6 +65,9 @@ public sealed class FrameTask : IFrameWait
     internal bool Listed;
     internal bool Held;
 
+    /// <summary>A waiter's last child task, left the lists and let go of, kept for its next yielded routine.</summary>
+    internal FrameTask? SpareChild;
+
     internal FrameTask(Component owner, IEnumerator routine, long startFrame, bool reusable = false)
     {
         Owner = owner;
@@ -77,7 +80,8 @@ public sealed class FrameTask : IFrameWait
     /// <summary>Readies a taken-back task for another routine.</summary>
     internal void Reuse(Component owner, IEnumerator routine, long startFrame)
     {
-        Owner = owner;
+        if (!ReferenceEquals(Owner, owner))
+            Owner = owner;
         Routine = routine;
         StartFrame = startFrame;
         ResumeAt = double.NegativeInfinity;

@@ -119,8 +119,7 @@ public readonly struct DrawCommand
 /// </remarks>
 public sealed class DrawList
 {
-    private DrawCommand[] _items = new DrawCommand[64];
-    private int _count;
+    private readonly PackedList<DrawCommand> _commands = new();
     private CommandView? _view;
 
     /// <summary>The commands in drawing order (indexing does not allocate).</summary>
@@ -134,80 +133,55 @@ public sealed class DrawList
 
     public int ScreenHeight { get; internal set; }
 
-    public int Count => _count;
+    /// <summary>The number of commands (while the UI redraws part of the list, the position it has reached).</summary>
+    public int Count => _commands.Count;
 
     /// <summary>The commands as a span, valid until the list next changes.</summary>
-    internal ReadOnlySpan<DrawCommand> Span => _items.AsSpan(0, _count);
+    internal ReadOnlySpan<DrawCommand> Span => _commands.Span;
 
     public IEnumerable<DrawCommand> OfKind(DrawCommandKind kind) => Commands.Where(c => c.Kind == kind);
 
     /// <summary>The commands made by one element.</summary>
     public IEnumerable<DrawCommand> By(Component owner) => Commands.Where(c => ReferenceEquals(c.Owner, owner));
 
-    internal void Clear() => _count = 0;
+    internal void Clear() => _commands.Clear();
 
-    internal void Add(in DrawCommand c)
-    {
-        if (_count == _items.Length)
-            Array.Resize(ref _items, _items.Length * 2);
-        _items[_count++] = c;
-    }
+    internal void Add(in DrawCommand c) => _commands.Add(c);
 
-    /// <summary>Replaces the <paramref name="oldCount"/> commands from <paramref name="start"/> by <paramref name="commands"/>, moving the rest.</summary>
-    internal void Replace(int start, int oldCount, ReadOnlySpan<DrawCommand> commands) =>
-        Splice(ref _items, ref _count, start, oldCount, commands);
+    /// <summary>Adds a filled quad (no texture) or a textured one.</summary>
+    internal void AddQuad(in ScreenQuad quad, Color color, Texture2D? texture, in PixelRect source, Component owner) =>
+        _commands.Add(texture is null
+            ? new DrawCommand(DrawCommandKind.FilledRect, quad, color, null, default, null, default, default, owner)
+            : new DrawCommand(DrawCommandKind.TexturedQuad, quad, color, texture, source, null, default, default, owner));
 
-    /// <summary>Replaces a run of a packed buffer by other items, shifting what follows (grows the buffer when needed).</summary>
-    internal static void Splice<T>(ref T[] items, ref int count, int start, int oldCount, ReadOnlySpan<T> replacement)
-    {
-        var delta = replacement.Length - oldCount;
-        if (delta != 0)
-        {
-            if (count + delta > items.Length)
-                Array.Resize(ref items, Math.Max(items.Length * 2, count + delta));
-            var tail = count - (start + oldCount);
-            Array.Copy(items, start + oldCount, items, start + replacement.Length, tail);
-            if (delta < 0)
-                Array.Clear(items, count + delta, -delta); // let go of what the moved tail no longer covers
-            count += delta;
-        }
-        if (replacement.Length <= 8)
-        {
-            for (var i = 0; i < replacement.Length; i++)
-                items[start + i] = replacement[i];
-        }
-        else
-        {
-            replacement.CopyTo(items.AsSpan(start));
-        }
-    }
+    /// <summary>The commands added from now on replace the <paramref name="oldCount"/> commands from <paramref name="start"/> (one subtree's).</summary>
+    internal void BeginRewrite(int start, int oldCount) => _commands.BeginRewrite(start, oldCount);
+
+    /// <summary>Ends a rewrite, moving what follows when the subtree's count changed; returns its new count.</summary>
+    internal int EndRewrite() => _commands.EndRewrite();
 
     /// <summary>A copy that later rebuilds leave alone.</summary>
     public DrawList Snapshot()
     {
         var copy = new DrawList { Version = Version, ScreenWidth = ScreenWidth, ScreenHeight = ScreenHeight };
-        copy._items = _items.AsSpan(0, _count).ToArray();
-        if (copy._items.Length == 0)
-            copy._items = new DrawCommand[1];
-        copy._count = _count;
+        copy._commands.Splice(0, 0, _commands.Span);
         return copy;
     }
 
     private sealed class CommandView(DrawList list) : IReadOnlyList<DrawCommand>
     {
-        public DrawCommand this[int index] =>
-            (uint)index < (uint)list._count ? list._items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public DrawCommand this[int index] => list._commands[index];
 
-        public int Count => list._count;
+        public int Count => list._commands.Stored;
 
         public IEnumerator<DrawCommand> GetEnumerator()
         {
             var version = list.Version;
-            for (var i = 0; i < list._count; i++)
+            for (var i = 0; i < list._commands.Stored; i++)
             {
                 if (list.Version != version)
                     throw new InvalidOperationException("the draw list was rebuilt while it was being read");
-                yield return list._items[i];
+                yield return list._commands[i];
             }
         }
 

@@ -44,9 +44,6 @@ internal sealed class DrawNode : NodeCache
     /// <summary>The node pushes a clip before its children and pops it after them.</summary>
     internal bool Clips;
 
-    /// <summary>How many children the node had when drawn.</summary>
-    internal int ChildCount;
-
     /// <summary>What the node was drawn against: its parent's world matrix and the canvas scale.</summary>
     internal Matrix4x4 ParentWorld;
     internal float Scale;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tova.Engine.Assets;
 using Tova.Engine.Core;
 
@@ -67,6 +68,9 @@ public abstract partial class Graphic : Component
             GameObject.World.Ui.MarkChanged(this);
     }
 
+    /// <summary>The rectangle the element was last built for (its rectangle as of the last <see cref="EnsureBuilt"/>).</summary>
+    internal Rect BuiltLocalRect => BuiltRect;
+
     /// <summary>The rectangle the element fills, in local units.</summary>
     internal Rect LocalRect => RectTransform?.Rect ?? new Rect(0, 0, 0, 0);
 
@@ -93,15 +97,14 @@ public abstract partial class Graphic : Component
     internal virtual void Emit(DrawList list, in Matrix3x2 toScreen, float alpha, Color? effect, bool effectUsesAlpha, Vector2 offset)
     {
         var m = offset == Vector2.Zero ? toScreen : Matrix3x2.CreateTranslation(offset) * toScreen;
-        foreach (var q in Quads)
+        var quads = CollectionsMarshal.AsSpan(Quads);
+        for (var i = 0; i < quads.Length; i++)
         {
+            ref readonly var q = ref quads[i];
             var c = Tint(WithStateTint(q.Color), alpha, effect, effectUsesAlpha);
             if (c.A <= 0 || q.Rect.Width <= 0 || q.Rect.Height <= 0)
                 continue;
-            var quad = ScreenQuad.Transform(q.Rect, m);
-            list.Add(q.Texture is null
-                ? new DrawCommand(DrawCommandKind.FilledRect, quad, c, null, default, null, default, default, this)
-                : new DrawCommand(DrawCommandKind.TexturedQuad, quad, c, q.Texture, q.Source, null, default, default, this));
+            list.AddQuad(ScreenQuad.Transform(q.Rect, m), c, q.Texture, q.Source, this);
         }
     }
 

@@ -33,6 +33,9 @@ public class RectTransform : Transform
     private bool _writing;
 
     private int _matrixVersion = -1;
+
+    /// <summary>Enabled layout groups and size fitters on this object (changes elsewhere need not look for them).</summary>
+    internal int LayoutControllers;
     private Matrix4x4 _localMatrix;
 
     public Vector2 AnchorMin

@@ -9,7 +9,11 @@ using Tova.Engine.Rendering;
 namespace Tova.Engine.UI;
 
 /// <summary>An element that takes pointer rays, as placed by the last layout.</summary>
-internal readonly record struct HitTarget(Graphic Graphic, ScreenQuad Quad, PixelRect? Clip);
+/// <remarks>The quad is worked out when a ray asks (rays are few, drawn elements many).</remarks>
+internal readonly record struct HitTarget(Graphic Graphic, Rect Local, Matrix3x2 ToScreen, PixelRect? Clip)
+{
+    public ScreenQuad Quad => ScreenQuad.Transform(Local, ToScreen);
+}
 
 /// <summary>
 /// The UI of one world: its canvases, the "layout" frame phase (before "draw") that fits canvases
@@ -23,14 +27,11 @@ public sealed partial class UiSystem
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Image> _pending = new();
-    private HitTarget[] _hits = new HitTarget[64];
-    private int _hitCount;
-    private readonly List<HitTarget> _hitScratch = new();
+    private readonly PackedList<HitTarget> _hits = new();
     private readonly List<Canvas> _canvasScratch = new();
     private readonly List<Canvas> _roots = new();
     private readonly List<Canvas> _drawnRoots = new();
     private readonly DrawList _list = new();
-    private readonly DrawList _scratch = new();
     private readonly List<DrawNode> _dirty = new();
     private Matrix3x2 _flip;
     private int _stamp;
@@ -128,7 +129,7 @@ public sealed partial class UiSystem
     }
 
     /// <summary>The pointer targets in drawing order, as placed by the last layout.</summary>
-    internal ReadOnlySpan<HitTarget> Hits => _hits.AsSpan(0, _hitCount);
+    internal ReadOnlySpan<HitTarget> Hits => _hits.Span;
 
     /// <summary>Draws the whole UI afresh now, whatever changed.</summary>
     internal void RedrawAll()
@@ -193,7 +194,7 @@ public sealed partial class UiSystem
                 if (ctx.World != d.ParentWorld || ctx.Scale != d.Scale)
                     Invalidate(d); // moved through a plain parent, or rescaled
             }
-            full = !RedrawDirty();
+            RedrawDirty();
         }
         if (full)
             RedrawEverything();
@@ -206,15 +207,13 @@ public sealed partial class UiSystem
             if (_drawnRoots[i].Transform.Cache is DrawNode old)
                 old.IsRoot = false;
         list.Clear();
-        _hitScratch.Clear();
+        _hits.Clear();
         for (var i = 0; i < _roots.Count; i++)
         {
             var canvas = _roots[i];
             Visit(list, canvas.Transform, RootContext(canvas), null, i, 0, 0);
             ((DrawNode)canvas.Transform.Cache!).IsRoot = true;
         }
-        _hitCount = 0;
-        SpliceHits(0, 0);
         _drawnRoots.Clear();
         _drawnRoots.AddRange(_roots);
         // Whatever was marked and not reached is not drawn now; it is drawn when it comes back.
@@ -223,11 +222,8 @@ public sealed partial class UiSystem
         _dirty.Clear();
     }
 
-    /// <summary>
-    /// Draws each marked subtree again in place of its old commands; false when the tree is not the one
-    /// the list was drawn from (everything is then drawn afresh).
-    /// </summary>
-    private bool RedrawDirty()
+    /// <summary>Draws each marked subtree again in place of its old commands.</summary>
+    private void RedrawDirty()
     {
         // Nodes marked while drawing (an element settling as it is built) wait for the next rebuild.
         var count = _dirty.Count;
@@ -236,21 +232,9 @@ public sealed partial class UiSystem
             var d = _dirty[k];
             if (!d.SelfDirty)
                 continue; // drawn again with a marked ancestor
-            var place = Locate(d, out var at, out var hitAt);
-            if (place == Place.Inconsistent)
-                return false;
-            if (place == Place.Hidden)
+            if (!Locate(d, out var at, out var hitAt))
                 continue;
-            int oldCommands = d.Commands, oldHits = d.Hits, offset = d.Offset, hitOffset = d.HitOffset;
-            _scratch.Clear();
-            _hitScratch.Clear();
-            Visit(_scratch, d.Node, ContextFor(d), d.Parent, d.Index, 0, 0);
-            d.Offset = offset;
-            d.HitOffset = hitOffset;
-            _list.Replace(at, oldCommands, _scratch.Span);
-            SpliceHits(hitAt, oldHits);
-            if (d.Commands != oldCommands || d.Hits != oldHits)
-                Shift(d, d.Commands - oldCommands, d.Hits - oldHits);
+            RedrawInPlace(d, at, hitAt);
         }
         // What was marked and not reached is not drawn now (hidden, or taken out): it is drawn when it comes back.
         for (var k = 0; k < count; k++)
@@ -258,37 +242,48 @@ public sealed partial class UiSystem
         _dirty.RemoveRange(0, count);
         for (var k = 0; k < _dirty.Count; k++)
             _dirty[k].SelfDirty = true;
-        return true;
     }
 
-    private enum Place
-    {
-        Drawn,
-
-        /// <summary>Not drawn now: below an inactive node, below a node drawn again anyway, or no longer where it was drawn.</summary>
-        Hidden,
-
-        /// <summary>The tree changed without the list being told.</summary>
-        Inconsistent,
-    }
-
-    /// <summary>Where a node's commands and pointer targets start in the list, from the offsets along its drawn ancestors.</summary>
-    private static Place Locate(DrawNode d, out int at, out int hitAt)
+    /// <summary>
+    /// Where a node's commands and pointer targets start in the list, from the offsets along its drawn
+    /// ancestors; false when it is not drawn now (below an inactive node, below a node drawn again
+    /// anyway, or no longer where it was drawn).
+    /// </summary>
+    private static bool Locate(DrawNode d, out int at, out int hitAt)
     {
         at = d.Offset;
         hitAt = d.HitOffset;
         for (var n = d; ; n = n.Parent)
         {
             if (n.Parent is not { } p)
-                return n.IsRoot ? Place.Drawn : Place.Hidden;
-            if (!ReferenceEquals(n.Node.Parent, p.Node) || !p.Drawn || p.SelfDirty)
-                return Place.Hidden;
-            var siblings = p.Node.Children;
-            if (siblings.Count != p.ChildCount || (uint)n.Index >= (uint)siblings.Count || !ReferenceEquals(siblings[n.Index], n.Node))
-                return Place.Inconsistent;
+                return n.IsRoot;
+            if (p.SelfDirty || !p.Drawn)
+                return false;
+            // Moved away since drawn (its old parent, drawn again without it, no longer holds it).
+            if (!ReferenceEquals(n.Node.Parent, p.Node))
+                return false;
             at += p.Offset;
             hitAt += p.HitOffset;
         }
+    }
+
+    /// <summary>Draws a subtree over its old commands and targets; what follows moves only when the count changed.</summary>
+    private void RedrawInPlace(DrawNode d, int at, int hitAt)
+    {
+        int oldCommands = d.Commands, oldHits = d.Hits;
+        _list.BeginRewrite(at, oldCommands);
+        _hits.BeginRewrite(hitAt, oldHits);
+        try
+        {
+            Visit(_list, d.Node, ContextFor(d), d.Parent, d.Index, at - d.Offset, hitAt - d.HitOffset);
+        }
+        finally
+        {
+            _list.EndRewrite();
+            _hits.EndRewrite();
+        }
+        if (d.Commands != oldCommands || d.Hits != oldHits)
+            Shift(d, d.Commands - oldCommands, d.Hits - oldHits);
     }
 
     /// <summary>What the node inherits: from its parent as drawn, or from its canvas.</summary>
@@ -312,7 +307,7 @@ public sealed partial class UiSystem
                 }
                 return;
             }
-            var siblings = p.Node.Children;
+            var siblings = p.Node.ChildList;
             for (var j = n.Index + 1; j < siblings.Count; j++)
             {
                 if (siblings[j].Cache is DrawNode later)
@@ -325,10 +320,6 @@ public sealed partial class UiSystem
             p.Hits += hits;
         }
     }
-
-    /// <summary>Puts the targets gathered in the scratch list in place of <paramref name="oldCount"/> targets from <paramref name="start"/>.</summary>
-    private void SpliceHits(int start, int oldCount) =>
-        DrawList.Splice(ref _hits, ref _hitCount, start, oldCount, CollectionsMarshal.AsSpan(_hitScratch));
 
     private Context RootContext(Canvas canvas)
     {
@@ -425,12 +416,16 @@ public sealed partial class UiSystem
         if (node.Cache is not DrawNode d)
             node.Cache = d = new DrawNode(this, node);
         d.SelfDirty = false;
-        d.Parent = parent;
+        if (!ReferenceEquals(d.Parent, parent))
+            d.Parent = parent;
         d.Index = index;
-        d.ParentWorld = ctx.World;
-        d.Scale = ctx.Scale;
+        if (parent is null)
+        {
+            d.ParentWorld = ctx.World;
+            d.Scale = ctx.Scale;
+        }
         var start = list.Count;
-        var hitStart = _hitScratch.Count;
+        var hitStart = _hits.Count;
         d.Offset = start - parentStart;
         d.HitOffset = hitStart - parentHitStart;
         var go = node.GameObject;
@@ -446,18 +441,23 @@ public sealed partial class UiSystem
         var blocks = ctx.Blocks;
         var scale = ctx.Scale;
 
-        var components = go.Components;
+        var components = go.ComponentList;
         ClipRect? clip = null;
+        var outlines = false;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group)
+            switch (components[i])
             {
-                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
-            }
-            else if (components[i] is ClipRect { IsActiveAndEnabled: true } c)
-            {
-                clip = c;
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                    break;
+                case ClipRect { IsActiveAndEnabled: true } c:
+                    clip = c;
+                    break;
+                case Outline { IsActiveAndEnabled: true }:
+                    outlines = true;
+                    break;
             }
         }
 
@@ -465,22 +465,11 @@ public sealed partial class UiSystem
         var toScreen = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42) * _flip;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Graphic { IsActiveAndEnabled: true } g || g.BuildFailed)
+            if (components[i] is not Graphic { IsActiveAndEnabled: true } g || g.BuildFailed || !TryBuild(g, scale))
                 continue;
-            try
-            {
-                g.EnsureBuilt(scale);
-            }
-            catch (Exception e)
-            {
-                // One broken element (a missing or damaged font, say) must not blank the whole UI.
-                g.BuildFailed = true;
-                Log.Error($"{g.GetType().Name} on '{go.Name}' cannot be drawn and is skipped until it changes: {e.Message}", g);
-                continue;
-            }
             if (alpha > 0)
             {
-                for (var j = 0; j < components.Count; j++)
+                for (var j = 0; outlines && j < components.Count; j++)
                 {
                     if (components[j] is not Outline { IsActiveAndEnabled: true } o)
                         continue;
@@ -493,7 +482,7 @@ public sealed partial class UiSystem
                 g.Emit(list, toScreen, alpha, null, false, Vector2.Zero);
             }
             if (g.RaycastTarget && blocks)
-                _hitScratch.Add(new HitTarget(g, ScreenQuad.Transform(g.LocalRect, toScreen), ctx.HasClip ? ctx.Clip : null));
+                _hits.Add(new HitTarget(g, g.BuiltLocalRect, toScreen, ctx.HasClip ? ctx.Clip : null));
         }
 
         var hasClip = ctx.HasClip;
@@ -510,20 +499,41 @@ public sealed partial class UiSystem
         }
         d.Drawn = true;
         d.Clips = clips;
-        d.World = world;
-        d.Alpha = alpha;
-        d.Blocks = blocks;
-        d.HasClip = hasClip;
-        d.Clip = clipRect;
-        var inner = new Context(world, alpha, blocks, hasClip, clipRect, scale);
-        var children = node.Children;
-        d.ChildCount = children.Count;
-        for (var i = 0; i < children.Count; i++)
-            Visit(list, children[i], inner, d, i, start, hitStart);
+        var children = node.ChildList;
+        if (children.Count > 0)
+        {
+            // Kept for drawing a child again on its own (a node gaining its first child is drawn again itself).
+            d.World = world;
+            d.Alpha = alpha;
+            d.Blocks = blocks;
+            d.HasClip = hasClip;
+            d.Clip = clipRect;
+            d.Scale = scale;
+            var inner = new Context(world, alpha, blocks, hasClip, clipRect, scale);
+            for (var i = 0; i < children.Count; i++)
+                Visit(list, children[i], inner, d, i, start, hitStart);
+        }
         if (clips)
             list.Add(new DrawCommand(DrawCommandKind.PopClip, default, default, null, default, null, default, default, clip));
         d.Commands = list.Count - start;
-        d.Hits = _hitScratch.Count - hitStart;
+        d.Hits = _hits.Count - hitStart;
+    }
+
+    /// <summary>Brings the element's geometry up to date; false (logged, and skipped until it changes) when that throws.</summary>
+    private static bool TryBuild(Graphic g, float scale)
+    {
+        try
+        {
+            g.EnsureBuilt(scale);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // One broken element (a missing or damaged font, say) must not blank the whole UI.
+            g.BuildFailed = true;
+            Log.Error($"{g.GetType().Name} on '{g.GameObject.Name}' cannot be drawn and is skipped until it changes: {e.Message}", g);
+            return false;
+        }
     }
 
     private static PixelRect Intersect(PixelRect a, PixelRect b)
@@ -543,7 +553,7 @@ public sealed partial class UiSystem
     public List<Graphic> RaycastAll(Vector2 screenPoint)
     {
         var result = new List<Graphic>();
-        for (var i = NextHit(screenPoint, _hitCount - 1); i >= 0; i = NextHit(screenPoint, i - 1))
+        for (var i = NextHit(screenPoint, _hits.Stored - 1); i >= 0; i = NextHit(screenPoint, i - 1))
             result.Add(_hits[i].Graphic);
         return result;
     }
@@ -551,7 +561,7 @@ public sealed partial class UiSystem
     /// <summary>The top-most element under a screen point on an object active in the hierarchy, or null; allocates nothing.</summary>
     internal Graphic? TopActiveHit(Vector2 screenPoint)
     {
-        for (var i = NextHit(screenPoint, _hitCount - 1); i >= 0; i = NextHit(screenPoint, i - 1))
+        for (var i = NextHit(screenPoint, _hits.Stored - 1); i >= 0; i = NextHit(screenPoint, i - 1))
             if (_hits[i].Graphic.GameObject.ActiveInHierarchy)
                 return _hits[i].Graphic;
         return null;

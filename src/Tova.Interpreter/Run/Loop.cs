@@ -21,9 +21,11 @@ public sealed partial class HotRuntime
     {
         var code = m.Code ?? CodeOf(m);
         var depth = _depth;
-        // Interpreted calls nest on the host's stack too: a runaway recursion ends in an exception, not a
-        // crash. The check is made every few frames; the margin it ensures covers the frames between.
-        if ((depth & 7) == 0)
+        // Frames run here nest on the host's stack (those run in a caller's loop do not): a runaway
+        // recursion ends in an exception, not a crash. The check is made every few of these frames; the
+        // margin it ensures covers the frames between.
+        var nesting = _hostNesting;
+        if ((nesting & 7) == 0)
             RuntimeHelpers.EnsureSufficientExecutionStack();
         if (code.InitsOwner && m.Owner.CctorState is 0 or 3)
             m.Owner.EnsureInitialized();
@@ -51,9 +53,10 @@ public sealed partial class HotRuntime
         _chainMethods[seg][depth & (ChainSegment - 1)] = m;
         pc = 0;
         _depth = depth + 1;
+        _hostNesting = nesting + 1;
         if (_profile is not null)
         {
-            ExecuteProfiled(m, code, fp, ref pc, depth, saved);
+            ExecuteProfiled(m, code, fp, ref pc, depth, saved, nesting);
             return;
         }
         try
@@ -69,9 +72,13 @@ public sealed partial class HotRuntime
         }
         finally
         {
+            _hostNesting = nesting;
             EndFrame(code, fp, depth, saved);
         }
     }
+
+    /// <summary>How many frames run in <see cref="Execute"/> (each on the host's stack) are live.</summary>
+    private int _hostNesting;
 
     /// <summary>
     /// What ends every frame, whichever way: the depth and the top go back, and the references the frame

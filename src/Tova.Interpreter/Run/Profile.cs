@@ -90,7 +90,7 @@ namespace Tova.Interpreter
             return text.ToString();
         }
 
-        private void ExecuteProfiled(HotMethod m, Code code, int fp, ref int pc, int depth, int saved)
+        private void ExecuteProfiled(HotMethod m, Code code, int fp, ref int pc, int depth, int saved, int nesting)
         {
             var t0 = Stopwatch.GetTimestamp();
             var i0 = _profileInstructions;
@@ -125,6 +125,7 @@ namespace Tova.Interpreter
                 }
                 _profileChildTicks = outerTicks + elapsed;
                 _profileChildInstructions = outerInstructions + ran;
+                _hostNesting = nesting;
                 EndFrame(code, fp, depth, saved);
             }
         }

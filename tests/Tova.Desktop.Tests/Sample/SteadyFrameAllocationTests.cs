@@ -57,6 +57,9 @@ public sealed class SteadyFrameAllocationTests
         game.World.Renderer = new HeadlessRenderer();
         game.Play(Wait("sample: board of 16 cells ready"));
         game.Play(Wait($"sample: logged in as {Player}"));
+        // The news line comes over HTTPS on the network's own time: a reply landing inside the measured
+        // frames would be counted as steady-frame work, so the screen is steady only once it is in.
+        game.RunUntil(() => game.Log.Any(l => l.Contains("sample: news: ", StringComparison.Ordinal) || l.Contains("sample: no news", StringComparison.Ordinal)), "the news line");
         game.Play(Settle());
 
         // Bytes per phase, minus what the game logic's own calls allocated inside it.

@@ -235,6 +235,16 @@ public sealed class FrameTaskWaitTests : IDisposable
         // The child ends in frame 2 after its parent was checked; the parent goes on in frame 3,
         // and its second child, made from the first one's handle, runs the same way.
         { "nested routines", ["p0@0", "c0@0", "c1@1", "cend@2", "p1@3", "c0@3", "c1@4", "cend@5", "pend@6"] },
+        // Routines that end inside their start: the parent goes on in the same step each time.
+        { "nested routines ending at once", ["p0@0", "iend@0", "p1@0", "iend@0", "pend@0"] },
+        // Each level waits for the one below; the tasks taken back from one round serve the next
+        // round's levels without mixing them up.
+        { "nested routines two deep", ["p0@0", "c0@0", "g0@0", "gend@1", "cend@2", "p1@3", "c0@3", "g0@3", "gend@4", "cend@5", "pend@6"] },
+        // Two parents side by side: each child runs for its own parent, in start order.
+        { "nested routines of two tasks", ["p0@0", "c0@0", "q0@0", "d0@0", "cend@1", "dend@1", "p1@2", "c0@2", "q1@2", "d0@2", "cend@3", "dend@3", "pend@4", "qend@4"] },
+        // Stopping all of a component's tasks stops a parent and the child it waits for; routines
+        // yielded by a task started afterwards run in full.
+        { "all stopped while a child runs", ["p0@0", "c0@0", "c1@1", "c2@2", "q0@2", "d0@2", "dend@3", "q1@4", "d0@4", "dend@5", "qend@6"] },
         // A child that fails has ended: its parent goes on as after any end.
         { "nested routine throws", ["p0@0", "x0@0", "p1@2", "x0@2", "pend@4"] },
         // A parent stopped while its child runs never steps again; the child runs on to its end,
@@ -291,6 +301,26 @@ public sealed class FrameTaskWaitTests : IDisposable
             case "nested routines":
                 _host.StartTask(Waiter("p", () => Ticks("c", 2)));
                 break;
+            case "nested routines ending at once":
+                _host.StartTask(Waiter("p", () => Ticks("i", 0)));
+                break;
+            case "nested routines two deep":
+                _host.StartTask(Waiter("p", () => Waiter("c", () => Ticks("g", 1), steps: 1)));
+                break;
+            case "nested routines of two tasks":
+                _host.StartTask(Waiter("p", () => Ticks("c", 1)));
+                _host.StartTask(Waiter("q", () => Ticks("d", 1)));
+                break;
+            case "all stopped while a child runs":
+            {
+                _host.StartTask(Waiter("p", () => Ticks("c", 3)));
+                _world.Step(Step);
+                _world.Step(Step);
+                _host.StopAllTasks();
+                _host.StartTask(Waiter("q", () => Ticks("d", 1)));
+                frames = 5;
+                break;
+            }
             case "nested routine throws":
                 _host.StartTask(Waiter("p", () => Throws("x", 1)));
                 break;

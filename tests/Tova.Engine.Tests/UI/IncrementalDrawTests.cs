@@ -103,6 +103,9 @@ public sealed class IncrementalDrawTests
         public Image[] Stacked { get; }
         public ScrollRect Scroll { get; }
 
+        /// <summary>The image of a second canvas, once a change made it.</summary>
+        public Image? Second { get; set; }
+
         public void Dispose() => Ui.Dispose();
     }
 
@@ -149,10 +152,11 @@ public sealed class IncrementalDrawTests
         {
             var go = new GameObject(f.Ui.World, "second");
             go.AddComponent<Canvas>().SortingOrder = -1;
-            var image = new GameObject(f.Ui.World, "second-image").AddComponent<Image>();
-            image.GameObject.ReplaceTransform<RectTransform>().SetParent(go.Transform, false);
+            f.Second = new GameObject(f.Ui.World, "second-image").AddComponent<Image>();
+            f.Second.GameObject.ReplaceTransform<RectTransform>().SetParent(go.Transform, false);
         }),
-        ("an element of the first canvas moved after the second came", f => Rt(f.B2).AnchoredPosition += V(-3, 0)),
+        ("the canvas drawn first loses its element, the other's commands move up", f => f.Second!.Enabled = false),
+        ("an element of the canvas drawn second moved", f => Rt(f.B2).AnchoredPosition += V(-3, 0)),
         ("the screen resized", f => f.Ui.World.ScreenWidth = 1000),
     };
 

@@ -263,13 +263,12 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         var content = Content;
         var view = ViewRect;
-        if (content is null || view is null || !Matrix4x4.Invert(view.LocalToWorld, out var toView))
+        if (content is null || view is null || !ContentToView(content, view, out var toViewFromContent))
             return false;
         var viewRect = view.Rect;
         _view = (viewRect.Min, viewRect.Max);
         // The content's corners, straight from its local space into the viewport's.
         var r = content.Rect;
-        var toViewFromContent = content.LocalToWorld * toView;
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         for (var i = 0; i < 4; i++)
@@ -297,6 +296,22 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     private static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+
+    /// <summary>The content's local space to the viewport's: the local matrices between them, or through the world when the view is not above the content.</summary>
+    private static bool ContentToView(RectTransform content, RectTransform view, out Matrix4x4 m)
+    {
+        m = Matrix4x4.Identity;
+        for (Transform? t = content; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, view))
+                return true;
+            m *= t is RectTransform rt ? rt.CachedLocalMatrix : t.LocalMatrix;
+        }
+        if (!Matrix4x4.Invert(view.LocalToWorld, out var toView))
+            return false;
+        m = content.LocalToWorld * toView;
+        return true;
+    }
 
     protected internal override void OnCreated() => GameObject.ReplaceTransform<RectTransform>();
 

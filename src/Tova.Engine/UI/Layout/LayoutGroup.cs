@@ -17,8 +17,8 @@ public abstract class LayoutGroup : Component
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     private readonly LayoutSizes[] _calculated = new LayoutSizes[2];
 
-    /// <summary>The layout's marks: queued for a run, taken into the run in progress.</summary>
-    internal int QueuedRun, WorkRun;
+    /// <summary>The layout's marks: queued for a run, taken into the run in progress, children counted in it.</summary>
+    internal int QueuedRun, WorkRun, CollectedRun;
 
     /// <summary>The children counted by the last calculation.</summary>
     private protected readonly List<RectTransform> Children = new();
@@ -55,23 +55,28 @@ public abstract class LayoutGroup : Component
     private void Calculate(int axis)
     {
         CollectChildren();
-        _calculated[axis] = CalculateAlong(axis);
+        CalculateCollected(axis);
     }
 
     private void Arrange(int axis)
     {
         CollectChildren();
-        ArrangeAlong(axis);
+        ArrangeCollected(axis);
     }
+
+    /// <summary>Calculates from the children as last counted (the layout phase counts them once a run).</summary>
+    internal void CalculateCollected(int axis) => _calculated[axis] = CalculateAlong(axis);
+
+    internal void ArrangeCollected(int axis) => ArrangeAlong(axis);
 
     private protected abstract LayoutSizes CalculateAlong(int axis);
 
     private protected abstract void ArrangeAlong(int axis);
 
-    private void CollectChildren()
+    internal void CollectChildren()
     {
         Children.Clear();
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
             if (LayoutUtility.TakesPart(children[i]))
                 Children.Add((RectTransform)children[i]);

@@ -30,7 +30,7 @@ public static class LayoutUtility
         LayoutGroup? group = null;
         Label? label = null;
         Image? image = null;
-        var components = go.Components;
+        var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -96,7 +96,7 @@ public static class LayoutUtility
     {
         if (child is not RectTransform || !child.GameObject.ActiveInHierarchy)
             return false;
-        var components = child.GameObject.Components;
+        var components = child.GameObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is LayoutElement { IsActiveAndEnabled: true, IgnoreLayout: true })
                 return false;

@@ -45,13 +45,35 @@ internal sealed class UiLayoutSystem
         world.Ui.Layout = this;
     }
 
-    public void Add(LayoutGroup g) => AddTo(_groups, g);
+    public void Add(LayoutGroup g)
+    {
+        if (AddTo(_groups, g))
+            Count(g, 1);
+    }
 
-    public void Remove(LayoutGroup g) => _groups.Remove(g);
+    public void Remove(LayoutGroup g)
+    {
+        if (_groups.Remove(g))
+            Count(g, -1);
+    }
 
-    public void Add(ContentSizeFitter f) => AddTo(_fitters, f);
+    public void Add(ContentSizeFitter f)
+    {
+        if (AddTo(_fitters, f))
+            Count(f, 1);
+    }
 
-    public void Remove(ContentSizeFitter f) => _fitters.Remove(f);
+    public void Remove(ContentSizeFitter f)
+    {
+        if (_fitters.Remove(f))
+            Count(f, -1);
+    }
+
+    private static void Count(Component c, int by)
+    {
+        if (c.Transform is RectTransform rt)
+            rt.LayoutControllers += by;
+    }
 
     public void Add(ScrollRect s)
     {
@@ -65,10 +87,12 @@ internal sealed class UiLayoutSystem
         _scrollsVersion++;
     }
 
-    private static void AddTo<T>(List<T> list, T item)
+    private static bool AddTo<T>(List<T> list, T item)
     {
-        if (!list.Contains(item))
-            list.Add(item);
+        if (list.Contains(item))
+            return false;
+        list.Add(item);
+        return true;
     }
 
     /// <summary>A UI rectangle or UI component of <paramref name="node"/> changed: its layout and its parent's are to run again.</summary>
@@ -84,9 +108,9 @@ internal sealed class UiLayoutSystem
     /// <summary>Queues the groups and fitters of one object (nothing when it has none).</summary>
     internal void Queue(GameObject go)
     {
-        if (!EngineObject.IsPresent(go))
+        if (go.Transform is not RectTransform { LayoutControllers: > 0 } || !EngineObject.IsPresent(go))
             return;
-        var components = go.Components;
+        var components = go.ComponentList;
         bool any = false, queued = false, working = false;
         for (var i = 0; i < components.Count; i++)
         {
@@ -117,7 +141,7 @@ internal sealed class UiLayoutSystem
 
     private void SetMarks(GameObject go, bool queue)
     {
-        var components = go.Components;
+        var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -173,7 +197,7 @@ internal sealed class UiLayoutSystem
 
     private bool InWork(GameObject go)
     {
-        var components = go.Components;
+        var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is LayoutGroup { } g && g.WorkRun == _workEpoch || components[i] is ContentSizeFitter { } f && f.WorkRun == _workEpoch)
                 return true;
@@ -263,7 +287,7 @@ internal sealed class UiLayoutSystem
     {
         if (!EngineObject.IsPresent(go))
             return;
-        var components = go.Components;
+        var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not LayoutGroup { IsActiveAndEnabled: true } g)
@@ -271,10 +295,8 @@ internal sealed class UiLayoutSystem
             var before = g.Calculated(axis);
             try
             {
-                if (axis == 0)
-                    g.CalculateLayoutInputHorizontal();
-                else
-                    g.CalculateLayoutInputVertical();
+                Collect(g);
+                g.CalculateCollected(axis);
             }
             catch (Exception e)
             {
@@ -290,7 +312,7 @@ internal sealed class UiLayoutSystem
     {
         if (!EngineObject.IsPresent(go))
             return;
-        var components = go.Components;
+        var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not ContentSizeFitter { IsActiveAndEnabled: true } f)
@@ -313,16 +335,23 @@ internal sealed class UiLayoutSystem
                 continue;
             try
             {
-                if (axis == 0)
-                    g.SetLayoutHorizontal();
-                else
-                    g.SetLayoutVertical();
+                Collect(g);
+                g.ArrangeCollected(axis);
             }
             catch (Exception e)
             {
                 Failed(g, e);
             }
         }
+    }
+
+    /// <summary>A group counts its children once a run (layout changes no object's children or activity).</summary>
+    private void Collect(LayoutGroup g)
+    {
+        if (g.CollectedRun == _workEpoch)
+            return;
+        g.CollectChildren();
+        g.CollectedRun = _workEpoch;
     }
 
     private static void Failed(Component c, Exception e) =>

@@ -12,11 +12,13 @@ namespace Tova.Engine.Threading;
 /// or interpreted) resumes there, in a later frame, whichever thread completed what it awaited.
 /// Made by <see cref="WorldMainThread.MainThreadContext"/>; <see cref="Install"/> makes it current.
 /// </summary>
-public sealed class MainThreadContext : SynchronizationContext
+public sealed class MainThreadContext : SynchronizationContext, IDisposable
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State, ManualResetEventSlim? Done)> _posted = new();
     private readonly World _world;
     private Thread _main;
+    private SynchronizationContext? _replaced;
+    private volatile bool _ended;
 
     internal MainThreadContext(World world)
     {
@@ -36,15 +38,54 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         var previous = Current;
         _main = Thread.CurrentThread;
+        if (!ReferenceEquals(previous, this))
+            _replaced = previous;
         SetSynchronizationContext(this);
         return previous;
     }
+
+    /// <summary>
+    /// The world has ended: no frame will drain this context again. It stops being the calling
+    /// thread's context (the one it replaced comes back), and what is posted from now on runs on the
+    /// thread pool, as with no context: code that blocks on a task after the world is gone (a server
+    /// stopped at shutdown) must not wait for a frame that never comes.
+    /// </summary>
+    public void Dispose()
+    {
+        _ended = true;
+        if (ReferenceEquals(Current, this))
+            SetSynchronizationContext(_replaced);
+        while (_posted.TryDequeue(out var p))
+            Hand(p.Callback, p.State, p.Done);
+    }
+
+    private static void Hand(SendOrPostCallback d, object? state, ManualResetEventSlim? done) =>
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                d(state);
+            }
+            finally
+            {
+                done?.Set();
+            }
+        });
 
     /// <summary>Queues <paramref name="d"/> for the next "continuations" phase; safe from any thread.</summary>
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
+        if (_ended)
+        {
+            Hand(d, state, null);
+            return;
+        }
         _posted.Enqueue((d, state, null));
+        // The world may have ended between the check and the queueing.
+        if (_ended)
+            while (_posted.TryDequeue(out var p))
+                Hand(p.Callback, p.State, p.Done);
     }
 
     /// <summary>
@@ -54,7 +95,7 @@ public sealed class MainThreadContext : SynchronizationContext
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        if (Thread.CurrentThread == _main)
+        if (Thread.CurrentThread == _main || _ended)
         {
             d(state);
             return;

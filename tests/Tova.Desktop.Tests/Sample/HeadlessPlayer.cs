@@ -84,10 +84,28 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
         Server.Start();
     }
 
+    /// <summary>
+    /// Blocks on test-side async work (servers starting and stopping) with no synchronisation context:
+    /// the game's main-thread context is this thread's while the world runs, and only a frame drains it.
+    /// </summary>
+    private static void WithoutContext(Func<Task> work)
+    {
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            work().GetAwaiter().GetResult();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
     /// <summary>Stops the sample game server, closing the game's connection.</summary>
     public void StopServer()
     {
-        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        WithoutContext(() => Server?.DisposeAsync().AsTask() ?? Task.CompletedTask);
         Server = null;
     }
 
@@ -175,7 +193,7 @@ internal sealed class HeadlessPlayer : PointerDriver, IDisposable
         World.Dispose();
         _log.Dispose();
         StopServer();
-        _updateServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        WithoutContext(() => _updateServer.DisposeAsync().AsTask());
         ClientProxy.ResetForTests();
         SingletonResets.ResetAllForTests();
         try

@@ -87,4 +87,25 @@ public sealed class MainThreadContextTests : IDisposable
         sender.Join();
         Assert.Equal(Environment.CurrentManagedThreadId, sentOn);
     }
+
+    [Fact]
+    public void When_its_world_ends_it_gives_the_thread_back_and_a_task_blocked_on_afterwards_still_completes()
+    {
+        SynchronizationContext.SetSynchronizationContext(null);
+        var world = new World();
+        var context = world.MainThreadContext;
+        context.Install();
+        var waiting = context.Pending;
+        context.Post(_ => { }, null);
+
+        world.Dispose();
+
+        Assert.Null(SynchronizationContext.Current);
+        // Shutdown code that blocks on async work which captured the context (a server's stop) would
+        // wait for ever if its continuation went to a queue no frame drains again.
+        var done = new ManualResetEventSlim();
+        context.Post(_ => done.Set(), null);
+        Assert.True(done.Wait(TimeSpan.FromMinutes(1)), "a post after the world ended never ran");
+        Assert.Equal(waiting, context.Pending);
+    }
 }

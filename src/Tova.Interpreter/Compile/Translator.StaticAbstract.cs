@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using Tova.Interpreter.Types;
@@ -21,6 +22,7 @@ internal sealed partial class Translator
     /// A <c>constrained.</c> call of a static abstract or virtual member of a host interface (generic
     /// math: <c>T.Zero</c>, <c>T.Parse</c>, operators) over a host type: the member that type maps it to.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Interop.Trimming.NamedByMetadata)]
     private MethodBase StaticImplementation(Type constrained, MethodInfo declaration)
     {
         var iface = declaration.DeclaringType!;

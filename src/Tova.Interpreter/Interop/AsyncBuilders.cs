@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Tova.Interpreter.Run;
@@ -164,6 +165,7 @@ internal abstract class AsyncBuilder
     private Action? _resume;
     private HotRuntime? _rt;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     public static AsyncBuilder For(Type builder)
     {
         if (builder == typeof(AsyncTaskMethodBuilder))

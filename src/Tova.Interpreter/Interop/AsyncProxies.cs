@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Threading.Tasks.Sources;
 using Tova.Interpreter.Types;
@@ -11,6 +12,7 @@ namespace Tova.Interpreter.Interop;
 /// </summary>
 internal static class AsyncProxies
 {
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     public static object? Make(HotRuntime rt, HotObject h, Type target)
     {
         if (target == typeof(SynchronizationContext))

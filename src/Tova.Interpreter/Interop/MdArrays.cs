@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Tova.Interpreter.Run;
 using Tova.Interpreter.Types;
@@ -21,6 +22,7 @@ internal static class MdArrays
         public HotType? Struct { get; } = Element is HotType { IsStruct: true, IsEnumType: false } s ? s : null;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     public static ArrayInfo Info(Type element, int rank)
     {
         var storage = Kinds.Storage(element);
@@ -38,6 +40,7 @@ internal static class MdArrays
     private static Array Receiver(HotRuntime rt, int b) => rt.RStack[b] as Array ?? throw new NullReferenceException();
 
     /// <summary><c>new T[a, b]</c>: lengths, or a lower bound and a length per dimension.</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     public static Intrinsic New(ArrayInfo a, int count) => new("new " + a.Storage, (rt, b) =>
     {
         var lengths = new int[a.Rank];

@@ -74,17 +74,14 @@ public sealed partial class HotRuntime
         var r = _lastRegion;
         if (r is null || r.Serial != serial)
         {
-            r = null;
-            for (var k = _regions.Count - 1; k >= 0; k--)
-            {
-                if (_regions[k].Serial == serial)
-                {
-                    r = _regions[k];
-                    break;
-                }
-            }
+            r = Find(serial);
             if (r is null)
+            {
+                // An offset taken below zero borrows from the region's number: name the region it started in.
+                if (offset > OffsetMask / 2 && Find((serial + 1) & SerialMask) is { } next && Live(next))
+                    throw new AccessViolationException($"an access {OffsetMask + 1 - offset} bytes before the start of {next.What}, outside it");
                 throw new AccessViolationException($"an access through a pointer into a frame that has returned (0x{pointer:X})");
+            }
             _lastRegion = r;
         }
         if (!Live(r))
@@ -94,6 +91,14 @@ public sealed partial class HotRuntime
         if (write && r.ReadOnly)
             throw new AccessViolationException($"a write into {r.What}, which is read-only");
         return r;
+    }
+
+    private Region? Find(long serial)
+    {
+        for (var k = _regions.Count - 1; k >= 0; k--)
+            if (_regions[k].Serial == serial)
+                return _regions[k];
+        return null;
     }
 
     /// <summary><c>conv.u</c> of a byref: A the pointer, B the address (a ref, a struct record, a string, an array), C the frame's scope slot, O the type the address was taken as.</summary>

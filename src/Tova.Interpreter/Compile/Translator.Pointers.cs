@@ -186,6 +186,15 @@ internal sealed partial class Translator
     /// <summary><c>initblk</c> and <c>cpblk</c> over pointers (a byref operand is made a pointer first; constant data is read-only).</summary>
     private void PointerBlock(bool copy)
     {
+        if (!copy && IsBlock(3))
+        {
+            // A span's stackalloc initialiser of equal values.
+            var (_, count) = Pop();
+            var (_, value) = Pop();
+            var (_, block) = Pop();
+            Emit(Op.BlockFill, block, value, count);
+            return;
+        }
         if (copy && IsAddress(_st[^2]))
             ConstantPointer(Slot(_st.Count - 2));
         var (_, n) = Pop();

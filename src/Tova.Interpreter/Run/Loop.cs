@@ -1062,6 +1062,7 @@ public sealed partial class HotRuntime
                 case Op.RefanyVal: RefanyVal(ref i, fp); break;
                 case Op.RefanyType: RefanyType(ref i, fp); break;
                 case Op.PtrRef: PtrRef(ref i, fp); break;
+                case Op.BlockFill: BlockFill(ref i, fp); break;
 
             default:
                 throw new InvalidOperationException($"instruction {i.Op} has no implementation");

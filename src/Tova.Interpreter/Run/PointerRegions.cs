@@ -418,6 +418,7 @@ internal sealed class StructLayout
 /// pointers into a record both use it. A struct the runtime lays out itself (explicit or automatic
 /// layout, or holding a reference) is refused, since its offsets are the runtime's to choose.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Interop.Trimming.NamedByMetadata)]
 internal static class StructLayouts
 {
     private static readonly ConditionalWeakTable<HotType, StructLayout> s_layouts = new();

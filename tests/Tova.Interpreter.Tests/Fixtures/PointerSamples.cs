@@ -64,6 +64,17 @@ public static unsafe class PointerSamples
 
     private static void Bump2(ref long v) => v += 40;
 
+    /// <summary>A span's stackalloc whose initialiser is one byte value throughout (the compiler fills it with initblk).</summary>
+    public static string SameValueSpanInitialiser()
+    {
+        Span<byte> s = stackalloc byte[5] { 9, 9, 9, 9, 9 };
+        s[2] = 1;
+        var sum = 0;
+        foreach (var b in s)
+            sum += b;
+        return sum.ToString();
+    }
+
     public static string TypedReferenceOfTheWrongType()
     {
         var x = 1;

@@ -11,6 +11,7 @@ public sealed class PointerTests
         nameof(PointerSamples.StructBytes),
         nameof(PointerSamples.ThroughCalls),
         nameof(PointerSamples.TypedReferenceOfTheWrongType),
+        nameof(PointerSamples.SameValueSpanInitialiser),
     };
 
     [Theory]

@@ -75,7 +75,7 @@ internal sealed partial class Translator
         _ctx = m.Context;
     }
 
-    public static Code Translate(HotRuntime rt, HotMethod m) => new Translator(rt, m).Run();
+    public static Code Translate(HotRuntime rt, HotMethod m) => MarkLeaf(new Translator(rt, m).Run(), m);
 
     private UnsupportedConstructException Unsupported(string what) => new(_m.ToString(), _il, what);
 

@@ -146,4 +146,8 @@ internal enum Op : ushort
 
     // Addresses of host fields, read and written through the fields' typed entries.
     AddrFieldHost,
+
+    // Raw pointers (numbers naming a region and an offset, Run/Pointers.cs) and typed references.
+    PtrOf, PtrLoad, PtrStore, PtrLdobj, PtrStobj, PtrFill, PtrCopy, PtrLocalloc, PtrSpan,
+    MkRefany, RefanyVal, RefanyType, PtrRef, BlockFill,
 }

@@ -1083,6 +1083,22 @@ public sealed partial class HotRuntime
                 case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;
                 case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
 
+                // Raw pointers and typed references (Run/Pointers.cs).
+                case Op.PtrOf: PtrOf(ref i, fp); break;
+                case Op.PtrLoad: PtrLoad(ref i, fp); break;
+                case Op.PtrStore: PtrStore(ref i, fp); break;
+                case Op.PtrLdobj: PtrLdobj(ref i, fp); break;
+                case Op.PtrStobj: PtrStobj(ref i, fp); break;
+                case Op.PtrFill: PtrFill(ref i, fp); break;
+                case Op.PtrCopy: PtrCopy(ref i, fp); break;
+                case Op.PtrLocalloc: PtrLocalloc(ref i, fp); break;
+                case Op.PtrSpan: PtrSpan(ref i, fp); break;
+                case Op.MkRefany: MkRefany(ref i, fp); break;
+                case Op.RefanyVal: RefanyVal(ref i, fp); break;
+                case Op.RefanyType: RefanyType(ref i, fp); break;
+                case Op.PtrRef: PtrRef(ref i, fp); break;
+                case Op.BlockFill: BlockFill(ref i, fp); break;
+
             default:
                 throw new InvalidOperationException($"instruction {i.Op} has no implementation");
         }

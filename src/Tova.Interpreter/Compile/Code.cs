@@ -136,4 +136,12 @@ internal enum Op : ushort
 
     // Addresses of host fields, read and written through the fields' typed entries.
     AddrFieldHost,
+
+    // Loop bodies fused at translation (Compile/Translator.Fusion.cs): an element added to a value
+    // (L: the index's constant in the low half, the value's slot in the high), a product by a constant
+    // plus a value, a number field of a struct array's element (L: the field), a field plus a constant
+    // (B: the narrowing, C: the field, L: the constant), a float field set to a sum (L: the field), and
+    // a loop's increment with its test (on exit they step past the test that follows them).
+    AddLdelemPK, MulAddI4K, LdelemFldP, FldAddI4K, FldAddR4K, StfldAddR4,
+    BltLen, IncBltK, IncBlt, IncBltLen,
 }

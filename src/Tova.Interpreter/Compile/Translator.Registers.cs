@@ -397,6 +397,8 @@ internal sealed partial class Translator
         var a = _st[^2];
         if (a.Fwd != 3 || (op == Op.StindR) != (a.Field!.Kind == Kind.O) || (n != Narrow.None && n != a.Field.Narrow))
             return false;
+        if (op != Op.StindR && FuseFieldStore(a.Field, a.Src))
+            return true;
         var (_, v) = PopOperand();
         PopAny();
         var f = a.Field;
@@ -576,7 +578,8 @@ internal sealed partial class Translator
         if (add.Op != Op.AddI4K || add.A != index || add.B == array)
             return false;
         _ins.RemoveAt(_ins.Count - 1);
-        EmitDef(Op.LdelemPK, Push(new SE(k, t)), array, add.B, l: add.L);
+        // The element access is what can throw: the instruction takes its IL offset, not the addition's.
+        _start[_il] = EmitDef(Op.LdelemPK, Push(new SE(k, t)), array, add.B, l: add.L);
         return true;
     }
 

@@ -139,6 +139,7 @@ internal sealed partial class Translator
                 _st.Clear();
             dead = false;
             _start[_il] = _ins.Count;
+            NoteLabel();
             int code = reader.ReadByte();
             if (code == 0xFE)
                 code = 0xFE00 | reader.ReadByte();
@@ -800,8 +801,11 @@ internal sealed partial class Translator
     private void CondBranch(int which, int target)
     {
         // which: 0 beq, 1 bge, 2 bgt, 3 ble, 4 blt, 5 bne.un, 6 bge.un, 7 bgt.un, 8 ble.un, 9 blt.un
-        if (CondBranchConst(which, target))
+        if (CondBranchConst(which, target) || FuseLengthBranch(which, target))
+        {
+            FuseIncrementBranch(_ins.Count - 1);
             return;
+        }
         var (b, sb) = PopOperand();
         var (a, sa) = PopOperand();
         MaterializeAll();
@@ -832,6 +836,7 @@ internal sealed partial class Translator
             };
         }
         Branch(Emit(op, 0, sa, sb), target);
+        FuseIncrementBranch(_ins.Count - 1);
     }
 
     private void Compare(Op ints, Op floats, Op? refs)
@@ -851,7 +856,7 @@ internal sealed partial class Translator
     {
         if (BlockArithmetic(i4))
             return;
-        if (BinaryConst(i4, i8, r4, r8))
+        if (BinaryConst(i4, i8, r4, r8) || FuseAdd(i4))
             return;
         var (b, sb) = PopOperand();
         var (a, sa) = PopOperand();
@@ -959,6 +964,8 @@ internal sealed partial class Translator
             {
                 case ILOpCode.Ldfld:
                 {
+                    if (FuseElementFieldLoad(f))
+                        return;
                     var (_, o) = PopOperand();
                     if (f.IsStatic)
                         throw Unsupported("ldfld of a static field");
@@ -978,6 +985,8 @@ internal sealed partial class Translator
                     return;
                 case ILOpCode.Stfld:
                 {
+                    if (!(k == Kind.I4 && _st[^1].K == Kind.I8) && FuseFieldStore(f))
+                        return;
                     var (ve, v) = k == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();
                     var (_, o) = PopOperand();
                     if (k == Kind.I4 && ve.K == Kind.I8)

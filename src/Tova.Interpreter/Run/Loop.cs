@@ -330,6 +330,10 @@ public sealed partial class HotRuntime
         var inlineBase = _inlineTop;
         var baseCode = code;
         ref var atr = ref at;
+        // The slot stacks, read again after anything that can run interpreted code or grow them (a call,
+        // a static constructor, a finally block): every such instruction refreshes them.
+        var P = PStack;
+        var R = RStack;
         try
         {
         for (;;)
@@ -337,11 +341,8 @@ public sealed partial class HotRuntime
             atr = pc;
             if (TMode.Counts)
                 _profileInstructions++;
-            ref var i = ref ins[pc];
-            // The slot stacks are read again for each instruction (a call may have grown them), so
-            // nothing but the pc, the frame and the code is carried from one instruction to the next.
-            var P = PStack;
-            var R = RStack;
+            // Without a bounds check: every method ends in FellOff and translation checked each branch target.
+            ref var i = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ins), pc);
             // The frame's slots, without bounds checks: translation sized the frame and EnsureStack made room.
             ref var pf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(P), fp);
             ref var rf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(R), fp);
@@ -448,32 +449,48 @@ public sealed partial class HotRuntime
                 {
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
+                    {
                         f.Owner.EnsureInitialized();
-                    Unsafe.Add(ref pf, i.A) = f.Owner.StaticP[f.Slot];
+                        P = PStack;
+                        R = RStack;
+                    }
+                    P[fp + i.A] = f.Owner.StaticP[f.Slot];
                     break;
                 }
                 case Op.LdsfldR:
                 {
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
+                    {
                         f.Owner.EnsureInitialized();
-                    Unsafe.Add(ref rf, i.A) = f.Owner.StaticR[f.Slot];
+                        P = PStack;
+                        R = RStack;
+                    }
+                    R[fp + i.A] = f.Owner.StaticR[f.Slot];
                     break;
                 }
                 case Op.StsfldP:
                 {
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
+                    {
                         f.Owner.EnsureInitialized();
-                    f.Owner.StaticP[f.Slot] = Kinds.Cut(Unsafe.Add(ref pf, i.A), f.Narrow);
+                        P = PStack;
+                        R = RStack;
+                    }
+                    f.Owner.StaticP[f.Slot] = Kinds.Cut(P[fp + i.A], f.Narrow);
                     break;
                 }
                 case Op.StsfldR:
                 {
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
+                    {
                         f.Owner.EnsureInitialized();
-                    f.Owner.StaticR[f.Slot] = Unsafe.Add(ref rf, i.A);
+                        P = PStack;
+                        R = RStack;
+                    }
+                    f.Owner.StaticR[f.Slot] = R[fp + i.A];
                     break;
                 }
                 case Op.AddrSlotV: Unsafe.Add(ref rf, i.A) = Unsafe.Add(ref rf, i.B); break;
@@ -718,6 +735,8 @@ public sealed partial class HotRuntime
                     {
                         atr = pc;
                         t.EnsureInitialized();
+                        P = PStack;
+                        R = RStack;
                     }
                     R[fp + i.A] = t.NewInstance();
                     break;
@@ -795,6 +814,55 @@ public sealed partial class HotRuntime
                 case Op.BleK: if (Unsafe.Add(ref pf, i.B) <= i.L) { pc = i.A; continue; } break;
                 case Op.BgtK: if (Unsafe.Add(ref pf, i.B) > i.L) { pc = i.A; continue; } break;
                 case Op.BgeK: if (Unsafe.Add(ref pf, i.B) >= i.L) { pc = i.A; continue; } break;
+                case Op.AddLdelemPK: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, (int)(i.L >> 32)) + ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L); break;
+                case Op.MulAddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L + (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.LdelemFldP: Unsafe.Add(ref pf, i.A) = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)i.L]; break;
+                case Op.FldAddI4K:
+                {
+                    ref var f = ref (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[i.C];
+                    f = Kinds.Cut((int)f + (int)i.L, (Narrow)i.B);
+                    break;
+                }
+                case Op.FldAddR4K:
+                {
+                    ref var f = ref (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[i.C];
+                    f = FromR((float)D(f) + (float)D(i.L));
+                    break;
+                }
+                case Op.StfldAddR4:
+                {
+                    var v = FromR((float)D(Unsafe.Add(ref pf, i.B)) + (float)D(Unsafe.Add(ref pf, i.C)));
+                    (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[(int)i.L] = v;
+                    break;
+                }
+                case Op.BltLen: if (Unsafe.Add(ref pf, i.B) < Unsafe.As<Array>(Unsafe.Add(ref rf, i.C)!).Length) { pc = i.A; continue; } break;
+                case Op.IncBltK:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + i.C;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    if (v < i.L) { pc = i.A; continue; }
+                    pc += 2;
+                    continue;
+                }
+                case Op.IncBlt:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + (int)i.L;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    if (v < Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; }
+                    pc += 2;
+                    continue;
+                }
+                case Op.IncBltLen:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + (int)i.L;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    // A null array: the test that follows raises, at its own offset.
+                    if (Unsafe.Add(ref rf, i.C) is not { } a)
+                        break;
+                    if (v < Unsafe.As<Array>(a).Length) { pc = i.A; continue; }
+                    pc += 2;
+                    continue;
+                }
                 default:
                     Cold(ref i, fp);
                     P = PStack;
@@ -828,6 +896,20 @@ public sealed partial class HotRuntime
             if (_inlineTop != inlineBase)
                 UnwindInline(inlineBase, baseCode);
         }
+    }
+
+    /// <summary>An element of an array of numbers as the int an addition takes: an int[] read here, any other through its type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ElementI4(object? a, int k) =>
+        a is not null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[k] : (int)Arrays.LoadP((Array)a!, k);
+
+    /// <summary>The record of a struct array's element (made on first use, as its address would be).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static HotObject ElementRecord(ref Ins i, object? array, int k)
+    {
+        var a = (object?[])array!;
+        var e = a[k] ??= DefaultValue((Type)i.O!);
+        return e as HotObject ?? Inst(e);
     }
 
     /// <summary>The instructions the loop above leaves out to keep its own frame small: each falls through to the next.</summary>

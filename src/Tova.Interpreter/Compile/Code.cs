@@ -144,4 +144,10 @@ internal enum Op : ushort
     // a loop's increment with its test (on exit they step past the test that follows them).
     AddLdelemPK, MulAddI4K, LdelemFldP, FldAddI4K, FldAddR4K, StfldAddR4,
     BltLen, IncBltK, IncBlt, IncBltLen,
+    // A float plus a product by a constant (L), stored to a field (L: the constant's float bits, the field
+    // in the high half); a struct array element's field plus a constant (A: the narrowing; L the same);
+    // a struct array element's record kept with one of its fields read (L: the field, the value's slot high).
+    MulAddR4K, StfldMulAddR4K, ElemFldAddI4K, ElemFldAddR4K, AddrElemLdfldP,
+    // Conversions between int and floating point, without the general conversion's switch.
+    ConvI4R4, ConvI4R8, ConvRI4, ConvRI8,
 }

@@ -46,6 +46,8 @@ internal sealed partial class Translator
     /// </summary>
     private bool FuseAdd(Op i4)
     {
+        if (i4 == Op.AddI4 && _st.Count >= 2 && _st[^1].K == Kind.R4 && _st[^2].K == Kind.R4)
+            return FuseMulAddR4();
         if (i4 != Op.AddI4 || _st.Count < 2 || _st[^1].K != Kind.I4 || _st[^2].K != Kind.I4)
             return false;
         // The instruction before wrote one of the two (either order: the addition commutes).
@@ -84,6 +86,41 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>A float sum with a product by a constant (<c>x + v * dt</c>), each rounded to float as apart.</summary>
+    private bool FuseMulAddR4()
+    {
+        var which = DefOfTop(0) >= 0 ? 0 : DefOfTop(1) >= 0 ? 1 : -1;
+        if (which < 0)
+            return false;
+        var def = _ins[^1];
+        var other = OperandSlot(1 - which);
+        if (def.Op != Op.MulR4K || other < 0 || other == def.A || !Fusable(_ins.Count - 1))
+            return false;
+        PopAny();
+        PopAny();
+        _ins.RemoveAt(_ins.Count - 1);
+        EmitDef(Op.MulAddR4K, Push(new SE(Kind.R4, null)), other, def.B, def.L);
+        return true;
+    }
+
+    /// <summary>
+    /// After a field load: when it reads the struct array element whose record the instruction before
+    /// took (<c>a[i].X += ...</c> keeps the record for the store), the two are one; the record stays in its slot.
+    /// </summary>
+    private void FuseElementAddressLoad()
+    {
+        var n = _ins.Count;
+        if (n < 2 || _ins[^1].Op != Op.LdfldP || !Fusable(n - 2))
+            return;
+        var ld = _ins[^1];
+        var addr = _ins[n - 2];
+        if (addr.Op != Op.AddrElemV || ld.B != addr.A || ld.A == addr.A || addr.B == addr.A || addr.C == addr.A)
+            return;
+        _ins.RemoveRange(n - 2, 2);
+        // At the element access's index; the loaded value's slot in L's high half, so no store retargets it.
+        Emit(Op.AddrElemLdfldP, addr.A, addr.B, addr.C, (uint)ld.C | ((long)ld.A << 32), addr.O);
+    }
+
     /// <summary>A number field of a struct array's element (<c>a[i].X</c>): the element's record and the field read in one.</summary>
     private bool FuseElementFieldLoad(HotField f)
     {
@@ -112,6 +149,35 @@ internal sealed partial class Translator
             return false;
         var n = _ins.Count;
         var def = _ins[^1];
+        // a[i].F += k: the element's record taken for the field's address only (its slot is the address's own).
+        if (def.Op is Op.AddI4K or Op.AddR4K && def.B == def.A && n >= 2 && Fusable(n - 2) && obj == Slot(_st.Count - 2))
+        {
+            // AddrElemLdfldP o, t <- a[i], o.F; Add*K t <- t, k; StfldP o.F <- t.
+            var rec = _ins[n - 2];
+            if (rec.Op == Op.AddrElemLdfldP && rec.A == obj && (int)(rec.L >> 32) == def.A && (int)rec.L == f.Slot
+                && (def.Op == Op.AddI4K ? f.Kind == Kind.I4 : f.Kind == Kind.R4 && f.Narrow == Narrow.None))
+            {
+                PopAny();
+                PopAny();
+                _ins.RemoveRange(n - 2, 2);
+                // The constant in L's low half (a float's bits for a float), the field in the high half.
+                var k = def.Op == Op.AddI4K ? (uint)(int)def.L : (uint)BitConverter.SingleToInt32Bits((float)Values.D(def.L));
+                // At the element access's index: a null array or a bad index is its exception.
+                Emit(def.Op == Op.AddI4K ? Op.ElemFldAddI4K : Op.ElemFldAddR4K, (int)f.Narrow, rec.B, rec.C, k | ((long)f.Slot << 32), rec.O);
+                return true;
+            }
+        }
+        // o.F = x + v * k of floats.
+        if (def.Op == Op.MulAddR4K && f.Kind == Kind.R4 && f.Narrow == Narrow.None && obj != def.A && Fusable(n - 1))
+        {
+            PopAny();
+            PopAny();
+            _ins.RemoveAt(n - 1);
+            var k = (uint)BitConverter.SingleToInt32Bits((float)Values.D(def.L));
+            var at = Emit(Op.StfldMulAddR4K, obj, def.B, def.C, k | ((long)f.Slot << 32));
+            _start[_il] = at;
+            return true;
+        }
         // o.F += k: LdfldP t <- o.F; Add*K t <- t, k; StfldP o.F <- t.
         if (def.Op is Op.AddI4K or Op.AddR4K && def.B == def.A && n >= 2 && Fusable(n - 2))
         {
@@ -191,5 +257,22 @@ internal sealed partial class Translator
             ? new Ins { Op = op, A = t.A, B = inc.A, C = (int)inc.L, L = t.L }
             : new Ins { Op = op, A = t.A, B = inc.A, C = t.C, L = inc.L };
         _fixups.Add((test - 1, il, -1));
+    }
+
+    /// <summary>A conversion between an int and a float or double (<c>(float)i</c>, <c>(long)(x * 1024)</c>): its own instruction.</summary>
+    private bool ConvertDirect(Kind from, Conv c, int d, int s)
+    {
+        var op = (from, c) switch
+        {
+            (Kind.I4, Conv.R4) => Op.ConvI4R4,
+            (Kind.I4, Conv.R8) => Op.ConvI4R8,
+            (Kind.R4 or Kind.R8, Conv.I4) => Op.ConvRI4,
+            (Kind.R4 or Kind.R8, Conv.I8) => Op.ConvRI8,
+            _ => Op.Nop,
+        };
+        if (op == Op.Nop)
+            return false;
+        EmitDef(op, d, s);
+        return true;
     }
 }

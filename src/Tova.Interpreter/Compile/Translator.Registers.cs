@@ -387,6 +387,7 @@ internal sealed partial class Translator
         PopAny();
         var f = a.Field;
         EmitDef(k == Kind.O ? Op.LdfldR : Op.LdfldP, Push(new SE(k, f.FieldType)), a.Src, f.Slot, o: f.FieldType);
+        FuseElementAddressLoad();
         return true;
     }
 

@@ -903,6 +903,8 @@ internal sealed partial class Translator
             _ => Kind.I4,
         };
         var d = Push(new SE(k, null));
+        if (ConvertDirect(e.K, c, d, s))
+            return;
         var op = e.K switch
         {
             Kind.I4 => Op.ConvI4,
@@ -970,6 +972,7 @@ internal sealed partial class Translator
                     if (f.IsStatic)
                         throw Unsupported("ldfld of a static field");
                     EmitDef(k != Kind.O ? Op.LdfldP : valueType ? Op.LdfldV : Op.LdfldR, Push(f.FieldType), o, f.Slot, o: f.FieldType);
+                    FuseElementAddressLoad();
                     return;
                 }
                 case ILOpCode.Ldflda:

@@ -863,6 +863,42 @@ public sealed partial class HotRuntime
                     pc += 2;
                     continue;
                 }
+                case Op.MulAddR4K:
+                {
+                    var product = (float)D(Unsafe.Add(ref pf, i.C)) * (float)D(i.L);
+                    Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) + product);
+                    break;
+                }
+                case Op.StfldMulAddR4K:
+                {
+                    var product = (float)D(Unsafe.Add(ref pf, i.C)) * BitConverter.Int32BitsToSingle((int)i.L);
+                    var v = FromR((float)D(Unsafe.Add(ref pf, i.B)) + product);
+                    (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[(int)(i.L >> 32)] = v;
+                    break;
+                }
+                case Op.ElemFldAddI4K:
+                {
+                    ref var f = ref ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)(i.L >> 32)];
+                    f = Kinds.Cut((int)f + (int)i.L, (Narrow)i.A);
+                    break;
+                }
+                case Op.ElemFldAddR4K:
+                {
+                    ref var f = ref ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)(i.L >> 32)];
+                    f = FromR((float)D(f) + BitConverter.Int32BitsToSingle((int)i.L));
+                    break;
+                }
+                case Op.AddrElemLdfldP:
+                {
+                    var h = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C));
+                    Unsafe.Add(ref rf, i.A) = h;
+                    Unsafe.Add(ref pf, (int)(i.L >> 32)) = h.P[(int)i.L];
+                    break;
+                }
+                case Op.ConvI4R4: Unsafe.Add(ref pf, i.A) = FromR((float)(int)Unsafe.Add(ref pf, i.B)); break;
+                case Op.ConvI4R8: Unsafe.Add(ref pf, i.A) = FromR((double)(int)Unsafe.Add(ref pf, i.B)); break;
+                case Op.ConvRI4: Unsafe.Add(ref pf, i.A) = (int)D(Unsafe.Add(ref pf, i.B)); break;
+                case Op.ConvRI8: Unsafe.Add(ref pf, i.A) = (long)D(Unsafe.Add(ref pf, i.B)); break;
                 default:
                     Cold(ref i, fp);
                     P = PStack;

@@ -127,11 +127,12 @@ internal sealed partial class Translator
         if (f.IsStatic || f.Kind == Kind.O || DefOfTop(0) < 0)
             return false;
         var def = _ins[^1];
-        if (def.Op != Op.AddrElemV || !Fusable(_ins.Count - 1) || def.B == def.A || def.C == def.A)
+        if (def.Op != Op.AddrElemV || !Fusable(_ins.Count - 1))
             return false;
         PopAny();
         _ins.RemoveAt(_ins.Count - 1);
-        // At the element access's index: a null array or a bad index is its exception.
+        // At the element access's index: a null array or a bad index is its exception. The record's
+        // reference slot and the value's number slot may share an index: they are different stores.
         EmitDef(Op.LdelemFldP, Push(f.FieldType), def.B, def.C, f.Slot, def.O);
         return true;
     }

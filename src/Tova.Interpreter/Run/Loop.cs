@@ -316,10 +316,6 @@ public sealed partial class HotRuntime
         var inlineBase = _inlineTop;
         var baseCode = code;
         ref var atr = ref at;
-        // The slot stacks, read again after anything that can run interpreted code or grow them (a call,
-        // a static constructor, a finally block): every such instruction refreshes them.
-        var P = PStack;
-        var R = RStack;
         try
         {
         for (;;)
@@ -329,6 +325,11 @@ public sealed partial class HotRuntime
                 _profileInstructions++;
             // Without a bounds check: every method ends in FellOff and translation checked each branch target.
             ref var i = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ins), pc);
+            // The slot stacks are read again for each instruction (a call may have grown them), so
+            // nothing but the pc, the frame and the code is carried from one instruction to the next
+            // (carrying them, refreshed after calls, measured no faster).
+            var P = PStack;
+            var R = RStack;
             // The frame's slots, without bounds checks: translation sized the frame and EnsureStack made room.
             ref var pf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(P), fp);
             ref var rf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(R), fp);
@@ -435,48 +436,32 @@ public sealed partial class HotRuntime
                 {
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
-                    {
                         f.Owner.EnsureInitialized();
-                        P = PStack;
-                        R = RStack;
-                    }
-                    P[fp + i.A] = f.Owner.StaticP[f.Slot];
+                    Unsafe.Add(ref pf, i.A) = f.Owner.StaticP[f.Slot];
                     break;
                 }
                 case Op.LdsfldR:
                 {
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
-                    {
                         f.Owner.EnsureInitialized();
-                        P = PStack;
-                        R = RStack;
-                    }
-                    R[fp + i.A] = f.Owner.StaticR[f.Slot];
+                    Unsafe.Add(ref rf, i.A) = f.Owner.StaticR[f.Slot];
                     break;
                 }
                 case Op.StsfldP:
                 {
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
-                    {
                         f.Owner.EnsureInitialized();
-                        P = PStack;
-                        R = RStack;
-                    }
-                    f.Owner.StaticP[f.Slot] = Kinds.Cut(P[fp + i.A], f.Narrow);
+                    f.Owner.StaticP[f.Slot] = Kinds.Cut(Unsafe.Add(ref pf, i.A), f.Narrow);
                     break;
                 }
                 case Op.StsfldR:
                 {
                     var f = (HotField)i.O!;
                     if (f.Owner.CctorState != 2)
-                    {
                         f.Owner.EnsureInitialized();
-                        P = PStack;
-                        R = RStack;
-                    }
-                    f.Owner.StaticR[f.Slot] = R[fp + i.A];
+                    f.Owner.StaticR[f.Slot] = Unsafe.Add(ref rf, i.A);
                     break;
                 }
                 case Op.AddrSlotV: Unsafe.Add(ref rf, i.A) = Unsafe.Add(ref rf, i.B); break;
@@ -754,8 +739,6 @@ public sealed partial class HotRuntime
                     {
                         atr = pc;
                         t.EnsureInitialized();
-                        P = PStack;
-                        R = RStack;
                     }
                     R[fp + i.A] = t.NewInstance();
                     break;

@@ -39,6 +39,8 @@ public static partial class App
             stderr.WriteLine($"Tova: {e.Message}");
             return ExitBadSettings;
         }
+        // Reading the first scene and loading the font go on beside the lock, the log and the composition.
+        var prefetch = StartupPrefetch.Start(FirstScenePath);
         if (!Directory.Exists(options.PackagedDirectory))
         {
             stderr.WriteLine($"Tova: the packaged directory does not exist: {options.PackagedDirectory}");
@@ -82,7 +84,7 @@ public static partial class App
         {
             if (options.Fresh && !FreshStart.TryRemoveStoredSet(options.DataDirectory))
                 return ExitBadSettings;
-            return RunWorld(options, settings, adjust);
+            return RunWorld(options, settings, prefetch, adjust);
         }
         finally
         {
@@ -90,7 +92,7 @@ public static partial class App
         }
     }
 
-    private static int RunWorld(Options options, Settings settings, Func<ShellServices, ShellServices>? adjust)
+    private static int RunWorld(Options options, Settings settings, StartupPrefetch prefetch, Func<ShellServices, ShellServices>? adjust)
     {
         // From here on Ctrl+C and SIGTERM end the program as closing the window does.
         using var signals = new QuitSignals();
@@ -111,7 +113,7 @@ public static partial class App
             Log.Info($"Tova starting: packaged {app.PackagedAssetsDirectory}, data {app.PersistentDataDirectory}{(options.Headless ? ", headless" : "")}");
             try
             {
-                LoadFirstScene(world);
+                world.LoadScene(prefetch.FirstScene);
             }
             catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
             {

@@ -19,8 +19,11 @@ public static partial class App
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
 
+    /// <summary>The executable's run: as <see cref="Run(string[], TextWriter, TextWriter)"/>, recording what start-up compiles for the next start (<see cref="StartupJitProfile"/>).</summary>
+    internal static int RunExecutable(string[] args) => Run(args, Console.Out, Console.Error, null, recordStartup: true);
+
     /// <summary>A run whose composed shell services <paramref name="adjust"/> may change (tests watch the hot-fix domain so).</summary>
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<ShellServices, ShellServices>? adjust)
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<ShellServices, ShellServices>? adjust, bool recordStartup = false)
     {
         Options options;
         Settings settings;
@@ -64,6 +67,8 @@ public static partial class App
             stderr.WriteLine($"Tova: {lockError}");
             return inUse ? ExitDataInUse : ExitBadSettings;
         }
+        if (recordStartup)
+            StartupJitProfile.Start(options.DataDirectory);
         var logPath = Path.Combine(options.DataDirectory, "tova.log");
         TextLogSink file;
         try

@@ -1,3 +1,5 @@
+using Tova.Interpreter.Types;
+
 namespace Tova.Interpreter.Compile;
 
 /// <summary>
@@ -53,6 +55,14 @@ internal sealed class Code
     public int RefSlotsEnd;
     /// <summary>Whether a call runs the owner's static constructor first (a static method or constructor of a type not marked beforefieldinit).</summary>
     public bool InitsOwner;
+    /// <summary>The method translated.</summary>
+    public HotMethod? Method;
+    /// <summary>
+    /// Whether a call may run this body as a leaf: it calls nothing and can run no other interpreted code
+    /// (no calls, static fields or constructors, no throw), has no exception clauses and starts no static
+    /// constructor, so its frame needs no place in the chain of live frames while it runs.
+    /// </summary>
+    public bool Leaf;
 }
 
 /// <summary>Conversion targets (conv.* opcodes).</summary>
@@ -136,4 +146,8 @@ internal enum Op : ushort
 
     // Addresses of host fields, read and written through the fields' typed entries.
     AddrFieldHost,
+
+    // Raw pointers (numbers naming a region and an offset, Run/Pointers.cs) and typed references.
+    PtrOf, PtrLoad, PtrStore, PtrLdobj, PtrStobj, PtrFill, PtrCopy, PtrLocalloc, PtrSpan,
+    MkRefany, RefanyVal, RefanyType, PtrRef, BlockFill,
 }

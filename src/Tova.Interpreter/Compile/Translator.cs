@@ -75,7 +75,7 @@ internal sealed partial class Translator
         _ctx = m.Context;
     }
 
-    public static Code Translate(HotRuntime rt, HotMethod m) => new Translator(rt, m).Run();
+    public static Code Translate(HotRuntime rt, HotMethod m) => MarkLeaf(new Translator(rt, m).Run(), m);
 
     private UnsupportedConstructException Unsupported(string what) => new(_m.ToString(), _il, what);
 
@@ -195,7 +195,7 @@ internal sealed partial class Translator
         for (var i = 0; i < _locals.Length; i++)
             if (Kinds.IsValueType(_locals[i]))
                 valueLocals.Add((_nargs + i, _locals[i]));
-        var frameSize = firstExSlot + handlers.Length + 1;
+        var frameSize = ReservePointerScope(ins, firstExSlot + handlers.Length + 1);
         for (var i = 0; i < _nargs + _locals.Length; i++)
             if (Kinds.Of(i < _nargs ? _args[i] : _locals[i - _nargs]) == Kind.O || (i == 0 && _thisIsAddr))
                 _maxRefSlot = Math.Max(_maxRefSlot, i);
@@ -283,7 +283,7 @@ internal sealed partial class Translator
     private void Store(Type t, int to)
     {
         MaterializeReadersOf(to);
-        if (StoreDirect(t, to) || StoreStruct(t, to))
+        if (StoreNullRef(t, to) || StoreDirect(t, to) || StoreStruct(t, to))
             return;
         var (e, s) = PopOperand();
         var k = Kinds.Of(t);
@@ -532,38 +532,16 @@ internal sealed partial class Translator
             case ILOpCode.Conv_ovf_i8_un: case ILOpCode.Conv_ovf_i_un: Convert(Conv.I8OvfUn); return false;
             case ILOpCode.Conv_ovf_u8_un: case ILOpCode.Conv_ovf_u_un: Convert(Conv.U8OvfUn); return false;
             case ILOpCode.Ckfinite: MaterializeTop(1); Emit(Op.CkFinite, 0, Slot(_st.Count - 1)); return false;
-            case ILOpCode.Ldobj:
-            {
-                NoBlock(1, "reading a stackalloc block through a pointer");
-                var t = TypeToken(r.ReadInt32());
-                if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
-                {
-                    if (LdindField(Kinds.Of(t), Kinds.NarrowOf(t)))
-                        return false;
-                }
-                var (_, s) = Pop();
-                var k = Kinds.Of(t);
-                var d = Push(t);
-                Emit(k != Kind.O ? Op.LdindP : Kinds.IsValueType(t) ? Op.LdindV : Op.LdindR, d, s, (int)Kinds.NarrowOf(t), o: t);
-                return false;
-            }
-            case ILOpCode.Stobj:
-            {
-                NoBlock(2, "a struct written into a stackalloc block");
-                var t = TypeToken(r.ReadInt32());
-                if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
-                {
-                    if (StindField(Kinds.Of(t) != Kind.O ? Op.StindP : Op.StindR, Kinds.NarrowOf(t)))
-                        return false;
-                }
-                var (_, v) = Pop();
-                var (_, a) = Pop();
-                var k = Kinds.Of(t);
-                Emit(k != Kind.O ? Op.StindP : Kinds.IsValueType(t) ? Op.StindV : Op.StindR, a, v, (int)Kinds.NarrowOf(t), o: t);
-                return false;
-            }
+            case ILOpCode.Ldobj: Ldobj(TypeToken(r.ReadInt32())); return false;
+            case ILOpCode.Stobj: Stobj(TypeToken(r.ReadInt32())); return false;
             case ILOpCode.Cpobj:
-                throw Unsupported("the cpobj instruction");
+            {
+                // The source's value loaded and stored at the destination, as ldobj and stobj do.
+                var t = TypeToken(r.ReadInt32());
+                Ldobj(t);
+                Stobj(t);
+                return false;
+            }
             case ILOpCode.Castclass:
             case ILOpCode.Isinst:
             {
@@ -673,10 +651,12 @@ internal sealed partial class Translator
             }
             case ILOpCode.Cpblk when BlockCpblk():
                 return false;
-            case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: case ILOpCode.Arglist:
-            case ILOpCode.Cpblk: case ILOpCode.Initblk:
+            case ILOpCode.Cpblk: PointerBlock(copy: true); return false;
+            case ILOpCode.Initblk: PointerBlock(copy: false); return false;
+            case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: TypedReference(op, ref r); return false;
+            case ILOpCode.Arglist:
                 throw Unsupported("the " + op.ToString().ToLowerInvariant() + " instruction");
-            case ILOpCode.Localloc: Localloc(); return false;
+            case ILOpCode.Localloc: Localloc(r); return false;
             case ILOpCode.Ldtoken:
             {
                 var h = MetadataTokens.EntityHandle(r.ReadInt32());
@@ -725,6 +705,8 @@ internal sealed partial class Translator
             case ILOpCode.Initobj:
             {
                 var t = TypeToken(r.ReadInt32());
+                if (PointerInitobj(t))
+                    return false;
                 var (_, s) = Pop();
                 var k = Kinds.Of(t);
                 Emit(k != Kind.O ? Op.InitobjP : Kinds.IsValueType(t) ? Op.InitobjV : Op.InitobjR, s, o: t);
@@ -764,6 +746,38 @@ internal sealed partial class Translator
             default:
                 throw Unsupported("the opcode " + op);
         }
+    }
+
+    private void Ldobj(Type t)
+    {
+        if (PointerLdobj(t))
+            return;
+        NoBlock(1, "reading a stackalloc block through a pointer");
+        if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
+        {
+            if (LdindField(Kinds.Of(t), Kinds.NarrowOf(t)))
+                return;
+        }
+        var (_, s) = Pop();
+        var k = Kinds.Of(t);
+        var d = Push(t);
+        Emit(k != Kind.O ? Op.LdindP : Kinds.IsValueType(t) ? Op.LdindV : Op.LdindR, d, s, (int)Kinds.NarrowOf(t), o: t);
+    }
+
+    private void Stobj(Type t)
+    {
+        if (PointerStobj(t))
+            return;
+        NoBlock(2, "a struct written into a stackalloc block");
+        if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
+        {
+            if (StindField(Kinds.Of(t) != Kind.O ? Op.StindP : Op.StindR, Kinds.NarrowOf(t)))
+                return;
+        }
+        var (_, v) = Pop();
+        var (_, a) = Pop();
+        var k = Kinds.Of(t);
+        Emit(k != Kind.O ? Op.StindP : Kinds.IsValueType(t) ? Op.StindV : Op.StindR, a, v, (int)Kinds.NarrowOf(t), o: t);
     }
 
     private void LdcI4(int v) => PushConst(Kind.I4, v);
@@ -887,7 +901,7 @@ internal sealed partial class Translator
 
     private void Convert(Conv c)
     {
-        if (ConvertInPlace(c))
+        if (PointerConvert(c) || ConvertInPlace(c))
             return;
         var (e, s) = PopOperand();
         var k = c switch
@@ -910,6 +924,8 @@ internal sealed partial class Translator
 
     private void Ldind(Kind k, Narrow n)
     {
+        if (PointerLdind(k, n))
+            return;
         NoBlock(1, "reading a stackalloc block through a pointer");
         if (LdindField(k, n) || SpanLoad(k, n))
             return;
@@ -920,7 +936,7 @@ internal sealed partial class Translator
 
     private void Stind(Op op, Narrow n, int width = 0, int real = 0)
     {
-        if (BlockStind(n, width, real) || SpanStore(op, n))
+        if (PointerStind(op, n, width, real) || BlockStind(n, width, real) || SpanStore(op, n))
             return;
         if (StindField(op, n))
             return;
@@ -951,6 +967,8 @@ internal sealed partial class Translator
 
     private void Field(ILOpCode op, object field)
     {
+        if (PointerField(op, field))
+            return;
         if (field is HotField f)
         {
             var k = f.Kind;
@@ -1112,6 +1130,7 @@ internal sealed partial class Translator
             }, at);
             return;
         }
+        PointerArguments(op, target, constrained);
         if (target is MethodBase spanTarget && SpanCall(op, spanTarget, token, logicalMethodArgs, constrained))
             return;
         if (op == ILOpCode.Newobj)

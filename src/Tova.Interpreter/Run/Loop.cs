@@ -32,26 +32,12 @@ public sealed partial class HotRuntime
         var end = fp + code.FrameSize;
         if (end > PStack.Length)
             EnsureStack(end);
+        // The frame's pc lives in the chain of live frames, so a throw can name where each caller is.
+        ref var pc = ref PushChain(m, depth);
         var saved = Top;
         Top = end;
-        var l0 = fp + code.ArgCount;
         if (code.LocalCount != 0)
-        {
-            new Span<long>(PStack, l0, code.LocalCount).Clear();
-            new Span<object?>(RStack, l0, code.LocalCount).Clear();
-            foreach (var (slot, t) in code.ValueLocals)
-                RStack[fp + slot] = DefaultValue(t);
-        }
-        // The frame's pc lives in the chain of live frames, so a throw can name where each caller is.
-        var seg = depth >> ChainShift;
-        if ((depth & (ChainSegment - 1)) == 0 && seg == _chainPcs.Count)
-        {
-            _chainPcs.Add(new int[ChainSegment]);
-            _chainMethods.Add(new HotMethod?[ChainSegment]);
-        }
-        ref var pc = ref _chainPcs[seg][depth & (ChainSegment - 1)];
-        _chainMethods[seg][depth & (ChainSegment - 1)] = m;
-        pc = 0;
+            ClearLocals(code, fp);
         _depth = depth + 1;
         _hostNesting = nesting + 1;
         if (_profile is not null)
@@ -201,8 +187,8 @@ public sealed partial class HotRuntime
     // segments that are never moved, since a frame runs on a reference to its own pc.
     private const int ChainShift = 10;
     private const int ChainSegment = 1 << ChainShift;
-    private readonly List<int[]> _chainPcs = new();
-    private readonly List<HotMethod?[]> _chainMethods = new();
+    private readonly int[]?[] _chainPcs = new int[]?[MaxDepth >> ChainShift];
+    private readonly HotMethod?[]?[] _chainMethods = new HotMethod?[]?[MaxDepth >> ChainShift];
     private int _depth;
 
     /// <summary>Records the interpreted frame an exception passes through (method, IL offset, file and line); never catches.</summary>
@@ -237,10 +223,10 @@ public sealed partial class HotRuntime
         var sb = new System.Text.StringBuilder();
         for (var d = _depth - 1; d >= 0; d--)
         {
-            var m = _chainMethods[d >> ChainShift][d & (ChainSegment - 1)]!;
+            var m = ChainMethod(d);
             if (m.Code is not { } code)
                 continue;
-            sb.Append("   ").Append(FrameText(m, code, _chainPcs[d >> ChainShift][d & (ChainSegment - 1)])).Append(Environment.NewLine);
+            sb.Append("   ").Append(FrameText(m, code, ChainPc(d))).Append(Environment.NewLine);
         }
         try
         {
@@ -535,7 +521,16 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
                     {
                         var nfp = fp + i.B;
-                        atr = ref EnterInline(callee, cc, fp, pc, nfp, null);
+                        if (cc.Leaf)
+                        {
+                            EnterLeaf(cc, nfp, code, fp, pc, null);
+                            code = cc;
+                            ins = cc.Ins;
+                            fp = nfp;
+                            pc = 0;
+                            continue;
+                        }
+                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = nfp;
@@ -561,7 +556,16 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
                     {
                         var nfp = fp + i.B;
-                        atr = ref EnterInline(callee, cc, fp, pc, nfp, null);
+                        if (cc.Leaf)
+                        {
+                            EnterLeaf(cc, nfp, code, fp, pc, null);
+                            code = cc;
+                            ins = cc.Ins;
+                            fp = nfp;
+                            pc = 0;
+                            continue;
+                        }
+                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = nfp;
@@ -607,7 +611,16 @@ public sealed partial class HotRuntime
                     R[b] = obj;
                     if (!TMode.Counts && ctor.Code is { Handlers.Length: 0 } cc)
                     {
-                        atr = ref EnterInline(ctor, cc, fp, pc, b, obj);
+                        if (cc.Leaf)
+                        {
+                            EnterLeaf(cc, b, code, fp, pc, obj);
+                            code = cc;
+                            ins = cc.Ins;
+                            fp = b;
+                            pc = 0;
+                            continue;
+                        }
+                        atr = ref EnterInline(ctor, cc, code, fp, pc, b, obj);
                         code = cc;
                         ins = cc.Ins;
                         fp = b;
@@ -634,16 +647,22 @@ public sealed partial class HotRuntime
                     break;
                 }
                 case Op.RetVoid:
+                    if (_inLeaf)
+                        goto LeafReturn;
                     if (_inlineTop == inlineBase)
                         return 0;
                     goto Return;
                 case Op.RetP:
                     pf = i.C == 0 ? Unsafe.Add(ref pf, i.B) : Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C);
+                    if (_inLeaf)
+                        goto LeafReturn;
                     if (_inlineTop == inlineBase)
                         return 0;
                     goto Return;
                 case Op.RetR:
                     rf = Unsafe.Add(ref rf, i.B);
+                    if (_inLeaf)
+                        goto LeafReturn;
                     if (_inlineTop == inlineBase)
                         return 0;
                     goto Return;
@@ -754,7 +773,16 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && t is not null && (t.Target is not null || !t.Method.IsStatic) && t.Method.Code is { Handlers.Length: 0 } cc)
                     {
                         R[b] = t.Target;
-                        atr = ref EnterInline(t.Method, cc, fp, pc, b, null);
+                        if (cc.Leaf)
+                        {
+                            EnterLeaf(cc, b, code, fp, pc, null);
+                            code = cc;
+                            ins = cc.Ins;
+                            fp = b;
+                            pc = 0;
+                            continue;
+                        }
+                        atr = ref EnterInline(t.Method, cc, code, fp, pc, b, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = b;
@@ -803,13 +831,21 @@ public sealed partial class HotRuntime
             }
             pc++;
             continue;
+        LeafReturn:
+            {
+                // A leaf returns: its caller goes on after the call.
+                code = LeaveLeaf(code, fp);
+                ins = code.Ins;
+                fp = _leafFp;
+                pc = _leafPc + 1;
+                continue;
+            }
         Return:
             {
                 // An inline frame returns: its caller goes on after the call.
                 ref var caller = ref LeaveInline(code, fp);
-                // Back in this loop's own frame, or in an inline one (whose method is the chain's top: a filter's
-                // loop runs above frames that are not its own, so its own code is kept here).
-                code = _inlineTop == inlineBase ? baseCode : ChainMethod(_depth - 1).Code!;
+                // Back in the caller's code: this loop's own frame, or an inline one.
+                code = caller.Code!;
                 ins = code.Ins;
                 fp = caller.Fp;
                 pc = caller.Pc + 1;
@@ -819,7 +855,7 @@ public sealed partial class HotRuntime
             }
         }
         }
-        catch (Exception ex) when (NoteInlineFrames(ex, inlineBase))
+        catch (Exception ex) when ((_inLeaf && NoteLeafFrame(ex, ref at, inlineBase)) || NoteInlineFrames(ex, inlineBase))
         {
             throw;
         }
@@ -1047,6 +1083,22 @@ public sealed partial class HotRuntime
                 case Op.BlockCopy: BlockCopy(ref i, fp); break;
                 case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;
                 case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
+
+                // Raw pointers and typed references (Run/Pointers.cs).
+                case Op.PtrOf: PtrOf(ref i, fp); break;
+                case Op.PtrLoad: PtrLoad(ref i, fp); break;
+                case Op.PtrStore: PtrStore(ref i, fp); break;
+                case Op.PtrLdobj: PtrLdobj(ref i, fp); break;
+                case Op.PtrStobj: PtrStobj(ref i, fp); break;
+                case Op.PtrFill: PtrFill(ref i, fp); break;
+                case Op.PtrCopy: PtrCopy(ref i, fp); break;
+                case Op.PtrLocalloc: PtrLocalloc(ref i, fp); break;
+                case Op.PtrSpan: PtrSpan(ref i, fp); break;
+                case Op.MkRefany: MkRefany(ref i, fp); break;
+                case Op.RefanyVal: RefanyVal(ref i, fp); break;
+                case Op.RefanyType: RefanyType(ref i, fp); break;
+                case Op.PtrRef: PtrRef(ref i, fp); break;
+                case Op.BlockFill: BlockFill(ref i, fp); break;
 
             default:
                 throw new InvalidOperationException($"instruction {i.Op} has no implementation");

@@ -664,6 +664,8 @@ internal sealed partial class Translator
                 object value = h.Kind switch
                 {
                     HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => _mod.ResolveType(h, _ctx),
+                    HandleKind.MethodDefinition or HandleKind.MethodSpecification => MethodToken(h),
+                    HandleKind.MemberReference when _mod.Reader.GetMemberReference((MemberReferenceHandle)h).GetKind() == MemberReferenceKind.Method => MethodToken(h),
                     HandleKind.FieldDefinition or HandleKind.MemberReference => _mod.ResolveField(h, _ctx),
                     _ => throw Unsupported("ldtoken of a " + h.Kind),
                 };
@@ -1130,7 +1132,8 @@ internal sealed partial class Translator
             }, at);
             return;
         }
-        PointerArguments(op, target, constrained);
+        if (PointerCall(op, target, constrained, logicalMethodArgs))
+            return;
         if (target is MethodBase spanTarget && SpanCall(op, spanTarget, token, logicalMethodArgs, constrained))
             return;
         if (op == ILOpCode.Newobj)

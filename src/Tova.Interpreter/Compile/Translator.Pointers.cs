@@ -48,13 +48,16 @@ internal sealed partial class Translator
         return true;
     }
 
-    /// <summary>A native int 0 stored into a byref local (a pinned local let go at the end of <c>fixed</c>): null.</summary>
-    private bool StoreNullRef(Type t, int to)
+    /// <summary>
+    /// A pointer stored into a byref local: <c>ref int r = ref *p</c>, or a native int 0 that lets a
+    /// pinned local go at the end of <c>fixed</c> (null).
+    /// </summary>
+    private bool StorePointerAsRef(Type t, int to)
     {
-        if (Kinds.Of(t) != Kind.O || _st.Count == 0 || IsAddress(_st[^1]))
+        if (Kinds.Of(t) != Kind.O || _st.Count == 0 || IsAddress(_st[^1]) || IsR(_st[^1].K))
             return false;
-        PopAny();
-        Emit(Op.LdNull, to);
+        var (_, s) = Pop();
+        Emit(Op.PtrRef, to, s, o: t.IsByRef ? t.GetElementType() : typeof(object));
         return true;
     }
 

@@ -283,7 +283,7 @@ internal sealed partial class Translator
     private void Store(Type t, int to)
     {
         MaterializeReadersOf(to);
-        if (StoreNullRef(t, to) || StoreDirect(t, to) || StoreStruct(t, to))
+        if (StorePointerAsRef(t, to) || StoreDirect(t, to) || StoreStruct(t, to))
             return;
         var (e, s) = PopOperand();
         var k = Kinds.Of(t);

@@ -70,6 +70,8 @@ public static unsafe class PointerSamples
         Bump(&x, 3);
         var buffer = stackalloc long[2];
         Bump2(ref buffer[1]);
+        ref var r = ref *(buffer + 0);
+        r = 7;
         return x + "," + buffer[0] + "," + buffer[1];
     }
 

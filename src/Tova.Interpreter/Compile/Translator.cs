@@ -284,7 +284,7 @@ internal sealed partial class Translator
     private void Store(Type t, int to)
     {
         MaterializeReadersOf(to);
-        if (StoreNullRef(t, to) || StoreDirect(t, to) || StoreStruct(t, to))
+        if (StorePointerAsRef(t, to) || StoreDirect(t, to) || StoreStruct(t, to))
             return;
         var (e, s) = PopOperand();
         var k = Kinds.Of(t);
@@ -665,6 +665,8 @@ internal sealed partial class Translator
                 object value = h.Kind switch
                 {
                     HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => _mod.ResolveType(h, _ctx),
+                    HandleKind.MethodDefinition or HandleKind.MethodSpecification => MethodToken(h),
+                    HandleKind.MemberReference when _mod.Reader.GetMemberReference((MemberReferenceHandle)h).GetKind() == MemberReferenceKind.Method => MethodToken(h),
                     HandleKind.FieldDefinition or HandleKind.MemberReference => _mod.ResolveField(h, _ctx),
                     _ => throw Unsupported("ldtoken of a " + h.Kind),
                 };
@@ -1142,7 +1144,8 @@ internal sealed partial class Translator
             }, at);
             return;
         }
-        PointerArguments(op, target, constrained);
+        if (PointerCall(op, target, constrained, logicalMethodArgs))
+            return;
         if (target is MethodBase spanTarget && SpanCall(op, spanTarget, token, logicalMethodArgs, constrained))
             return;
         if (op == ILOpCode.Newobj)

@@ -327,9 +327,14 @@ public sealed partial class HotRuntime
     {
         var p = PStack[fp + i.B];
         var t = (Type)i.O!;
+        if (p == 0)
+        {
+            RStack[fp + i.A] = null;
+            return;
+        }
         if (Kinds.Of(t) != Kind.O)
         {
-            RStack[fp + i.A] = p == 0 ? null : new PointerRef(this, p, t);
+            RStack[fp + i.A] = new PointerRef(this, p, t);
             return;
         }
         var r = Resolve(p, 1, out var off, write: false);

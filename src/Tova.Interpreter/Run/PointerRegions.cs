@@ -78,6 +78,9 @@ internal sealed class ArrayRegion : Region
 
     public override string What => _readOnly ? "constant data" : $"an array of {Array.GetType().GetElementType()!.Name}";
 
+    /// <summary>Whether the array's elements are primitives, whose bytes are the array's own (an array of enums or structs is reached element by element).</summary>
+    public static bool Holds(Array a) => a.GetType().GetElementType() is { IsPrimitive: true };
+
     public static int ElementSize(Array a) => a.Length == 0 ? 1 : Buffer.ByteLength(a) / a.Length;
 
     private ref byte At(long offset) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Array), (nint)offset);

@@ -134,6 +134,14 @@ public static unsafe class PointerSamples
         return 0;
     }
 
+    /// <summary>An array of host structs: its elements hold no bytes of the interpreter's.</summary>
+    public static float IntoAnArrayOfHostStructs()
+    {
+        var a = new System.Numerics.Vector2[2];
+        fixed (System.Numerics.Vector2* p = a)
+            return *(float*)p;
+    }
+
     public static int ThroughAnAddressNeverGiven() => *(int*)0x1000;
 
     private static int* Escape()

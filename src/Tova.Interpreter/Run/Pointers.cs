@@ -125,6 +125,17 @@ public sealed partial class HotRuntime
     private static readonly int StringDataOffset = RuntimeHelpers.OffsetToStringData;
 #pragma warning restore CS0618
 
+    /// <summary><c>conv.u</c> of the address of an element of an array of hot-fix structs (<c>fixed</c> over the array): A the pointer, B the array, L the index's slot, C the scope slot, O the struct type.</summary>
+    private void PtrOfElement(ref Ins i, int fp)
+    {
+        var a = (object?[]?)RStack[fp + i.B] ?? throw new NullReferenceException();
+        var k = (int)PStack[fp + (int)i.L];
+        if ((uint)k >= (uint)a.Length)
+            throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        var r = new RecordRegion(a, (HotType)i.O!);
+        PStack[fp + i.A] = MakePointer(r, k * r.ElementSize, fp + i.C);
+    }
+
     private static string Describe(object o, Type? t) => o switch
     {
         Ref => "a location of " + (t?.ToString() ?? "a reference"),

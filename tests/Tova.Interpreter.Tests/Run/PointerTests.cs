@@ -10,6 +10,7 @@ public sealed class PointerTests
         nameof(PointerSamples.PartialWrites),
         nameof(PointerSamples.StructBytes),
         nameof(PointerSamples.StructsInBytes),
+        nameof(PointerSamples.FixedArrayOfStructs),
         nameof(PointerSamples.ThroughCalls),
         nameof(PointerSamples.TypedReferenceOfTheWrongType),
         nameof(PointerSamples.SameValueSpanInitialiser),

@@ -63,6 +63,7 @@ public sealed partial class World
         Advance(task);
         if (task.State == FrameTaskState.Running)
         {
+            task.Waiter = parent;
             parent.ResumeAt = double.NegativeInfinity;
             parent.WaitingOn = task;
             return true;
@@ -137,7 +138,9 @@ public sealed partial class World
 
     // Where the resumption loop stands, for its handler: the index of the task being looked at.
     private int _taskCursor;
-    private bool _anyTaskDone;
+    // The lowest index at which the loop found a task ended (int.MaxValue: none), where the sweep
+    // starts: what lies before it is left as it is, unlooked at.
+    private int _firstTaskDone = int.MaxValue;
     private int _taskLoopDepth;
     // Set when a step ran a frame of its own, whose loop has then resumed every later task.
     private bool _nestedTaskLoopRan;
@@ -147,10 +150,10 @@ public sealed partial class World
         // A step may run a nested frame. The outer loop's state is put back when this one is done,
         // and only the outermost loop removes ended tasks, so the list never shifts under a loop.
         var outerCursor = _taskCursor;
-        var outerAnyDone = _anyTaskDone;
+        var outerFirstDone = _firstTaskDone;
         var nested = _taskLoopDepth > 0;
         _taskLoopDepth++;
-        _anyTaskDone = false;
+        _firstTaskDone = int.MaxValue;
         _nestedTaskLoopRan = false;
         // Tasks started during the loop are appended; they stepped when they were started, so this
         // frame has nothing more for them.
@@ -171,7 +174,7 @@ public sealed partial class World
                 catch (Exception e)
                 {
                     Fail(_tasks[_taskCursor].Task, e);
-                    _anyTaskDone = true;
+                    NoteTaskDone();
                     if (_nestedTaskLoopRan)
                         break;
                     from = _taskCursor + 1;
@@ -182,22 +185,22 @@ public sealed partial class World
         {
             _taskLoopDepth--;
         }
-        if (!_anyTaskDone)
+        if (_firstTaskDone > count)
         {
             // A task started during the loop may have ended inside its start call.
             for (var i = count; i < _tasks.Count; i++)
             {
                 if (_tasks[i].Task.State != FrameTaskState.Running)
                 {
-                    _anyTaskDone = true;
+                    _firstTaskDone = i;
                     break;
                 }
             }
         }
-        if (_anyTaskDone && !nested)
-            RemoveEndedTasks();
+        if (_firstTaskDone != int.MaxValue && !nested)
+            RemoveEndedTasks(_firstTaskDone);
         _taskCursor = outerCursor;
-        _anyTaskDone = outerAnyDone || (nested && _anyTaskDone);
+        _firstTaskDone = nested ? Math.Min(outerFirstDone, _firstTaskDone) : outerFirstDone;
         _nestedTaskLoopRan = nested;
     }
 
@@ -220,8 +223,8 @@ public sealed partial class World
             // Written as "not due" so that a delay ending at NaN never comes due.
             if (task.StepsFrom > frame || !(time >= task.ResumeAt))
             {
-                // Ended or waiting for an object; otherwise started in this frame (its step has
-                // run) or its delay is not over.
+                // Ended or waiting for an object; otherwise waiting for a running child, started
+                // in this frame (its step has run) or its delay is not over.
                 if (task.StepsFrom == long.MaxValue)
                     ResumeWaiting(task);
             }
@@ -272,7 +275,7 @@ public sealed partial class World
     {
         if (task.State != FrameTaskState.Running)
         {
-            _anyTaskDone = true;
+            NoteTaskDone();
             return;
         }
         // A task started in this frame has had its step in it.
@@ -305,7 +308,7 @@ public sealed partial class World
                 if (!StartChild(task, nested))
                     Advance(task);
                 if (task.State != FrameTaskState.Running)
-                    _anyTaskDone = true;
+                    NoteTaskDone();
                 return;
             }
             AfterStep(task, true, current);
@@ -324,31 +327,39 @@ public sealed partial class World
         if (task.State != FrameTaskState.Running)
         {
             // Stopped from inside its own step.
-            _anyTaskDone = true;
+            NoteTaskDone();
             return;
         }
         if (!moved)
         {
             task.State = FrameTaskState.Finished;
-            _anyTaskDone = true;
+            NoteTaskDone();
             return;
         }
         if (!Resolve(task, current))
             Advance(task);
         if (task.State != FrameTaskState.Running)
-            _anyTaskDone = true;
+            NoteTaskDone();
+    }
+
+    /// <summary>The task under the loop's cursor has ended: the sweep starts at it at the latest.</summary>
+    private void NoteTaskDone()
+    {
+        if (_taskCursor < _firstTaskDone)
+            _firstTaskDone = _taskCursor;
     }
 
     /// <summary>
-    /// Takes ended tasks out of the list, keeping the order of the rest, and out of their owners'
-    /// lists: each owner's list is swept once, however many of its tasks ended.
+    /// Takes ended tasks from <paramref name="from"/> on out of the list, keeping the order of the
+    /// rest, and out of their owners' lists: each owner's list is swept once, however many of its
+    /// tasks ended. An ended task before <paramref name="from"/> stays until a later sweep.
     /// </summary>
-    private void RemoveEndedTasks()
+    private void RemoveEndedTasks(int from)
     {
         var sweep = ++_taskSweep;
         var tasks = CollectionsMarshal.AsSpan(_tasks);
         // What stays before the first ended task stays where it is: only the rest is moved down.
-        var kept = 0;
+        var kept = from;
         while (kept < tasks.Length && tasks[kept].Task.State == FrameTaskState.Running)
             kept++;
         for (var i = kept; i < tasks.Length; i++)
@@ -408,6 +419,7 @@ public sealed partial class World
     private void Release(FrameTask? waiter, FrameTask child)
     {
         child.Held = false;
+        child.Waiter = null;
         if (child.Listed)
             return;
         if (waiter is { State: FrameTaskState.Running, SpareChild: null })

@@ -12,7 +12,18 @@ public sealed partial class World
     // from this one array, so fetching the routine does not wait for the task object to arrive.
     private readonly List<TaskEntry> _tasks = new();
 
-    private readonly record struct TaskEntry(FrameTask Task, IEnumerator Routine);
+    // An entry whose routine is null is a child's that has ended while its waiter still holds it
+    // (see AfterStep): it keeps its place for the waiter's next routine.
+    private struct TaskEntry(FrameTask task, IEnumerator routine)
+    {
+        public readonly FrameTask Task = task;
+        public IEnumerator? Routine = routine;
+    }
+
+    // Every entry above this index is of a task that has ended (a held child's place among them):
+    // a child started again in such a place comes after every running task, as it would at the
+    // end of the list. Kept on every append and restart, worked out again after each frame's loop.
+    private int _liveTail = -1;
 
     // Tasks made for yielded routines, taken back once nothing refers to them (FrameTask.Reusable).
     private readonly Stack<FrameTask> _reusableTasks = new();
@@ -24,6 +35,7 @@ public sealed partial class World
             throw new InvalidOperationException($"cannot start a frame task on destroyed {owner.GetType().Name}");
         var task = new FrameTask(owner, routine, FrameCount);
         (owner.Tasks ??= new List<FrameTask>()).Add(task);
+        _liveTail = _tasks.Count;
         _tasks.Add(new TaskEntry(task, routine));
         Advance(task);
         return task;
@@ -59,16 +71,49 @@ public sealed partial class World
         task.Listed = true;
         task.Held = true;
         owner.ReusableTasks++;
+        task.ListIndex = _liveTail = _tasks.Count;
         _tasks.Add(new TaskEntry(task, routine));
-        Advance(task);
-        if (task.State == FrameTaskState.Running)
+        return Attach(parent, task);
+    }
+
+    /// <summary>
+    /// Starts the routine <paramref name="parent"/> yielded in the place of its last child, which
+    /// has ended and which it has just let go of, when no running task lies after that place: the
+    /// new child then steps where an appended one would, without a new entry. Same answer as
+    /// <see cref="StartChild"/>; false as well, with nothing done, when the place cannot be used.
+    /// </summary>
+    private bool TryRestartChild(FrameTask parent, FrameTask child, IEnumerator routine, out bool waits)
+    {
+        waits = false;
+        var at = child.ListIndex;
+        if (!child.Listed || child.Held || child.State == FrameTaskState.Running || at <= _liveTail)
+            return false;
+        ref var entry = ref CollectionsMarshal.AsSpan(_tasks)[at];
+        if (!ReferenceEquals(entry.Task, child))
+            return false;
+        var owner = parent.Owner;
+        if (owner.IsDestroyed)
+            throw new InvalidOperationException($"cannot start a frame task on destroyed {owner.GetType().Name}");
+        child.Reuse(owner, routine, FrameCount);
+        child.Held = true;
+        _liveTail = at;
+        entry.Routine = routine;
+        waits = Attach(parent, child);
+        return true;
+    }
+
+    /// <summary>The child's first step; then the parent waits for it, or lets go of it when it has already ended.</summary>
+    private bool Attach(FrameTask parent, FrameTask child)
+    {
+        Advance(child);
+        if (child.State == FrameTaskState.Running)
         {
-            task.Waiter = parent;
+            child.Waiter = parent;
             parent.ResumeAt = double.NegativeInfinity;
-            parent.WaitingOn = task;
+            parent.WaitingOn = child;
             return true;
         }
-        Release(parent, task);
+        Release(parent, child);
         return false;
     }
 
@@ -197,8 +242,17 @@ public sealed partial class World
                 }
             }
         }
-        if (_firstTaskDone != int.MaxValue && !nested)
-            RemoveEndedTasks(_firstTaskDone);
+        if (!nested)
+        {
+            if (_firstTaskDone != int.MaxValue)
+                RemoveEndedTasks(_firstTaskDone);
+            // Only held places of ended children may lie above the last running task.
+            var entries = CollectionsMarshal.AsSpan(_tasks);
+            var tail = entries.Length - 1;
+            while (tail >= 0 && entries[tail].Routine is null)
+                tail--;
+            _liveTail = tail;
+        }
         _taskCursor = outerCursor;
         _firstTaskDone = nested ? Math.Min(outerFirstDone, _firstTaskDone) : outerFirstDone;
         _nestedTaskLoopRan = nested;
@@ -230,7 +284,7 @@ public sealed partial class World
             }
             else
             {
-                var routine = tasks[i].Routine;
+                var routine = tasks[i].Routine!;
                 while (true)
                 {
                     if (!routine.MoveNext())
@@ -282,6 +336,7 @@ public sealed partial class World
         if (task.StartFrame >= FrameCount)
             return;
         var waiting = task.WaitingOn;
+        FrameTask? ended = null;
         if (waiting is not null)
         {
             if (waiting is FrameTask { Reusable: true } child)
@@ -290,6 +345,10 @@ public sealed partial class World
                     return;
                 task.WaitingOn = null;
                 Release(task, child);
+                // Still in the list when it ended holding its place (no sweep runs inside this
+                // loop): the next routine may take that place, or the sweep takes it out.
+                if (child.Listed)
+                    ended = child;
             }
             else if (!IsOver(waiting))
             {
@@ -298,23 +357,31 @@ public sealed partial class World
         }
         var routine = task.Routine;
         var moved = routine.MoveNext();
+        object? current = null;
         if (moved && task.State == FrameTaskState.Running)
         {
-            var current = routine.Current;
+            current = routine.Current;
             // A routine yielding the next routine: the common case of a waiter of a child, taken
             // straight to its start (a task is no routine, so this is what the general rule does).
             if (current is IEnumerator nested)
             {
-                if (!StartChild(task, nested))
+                if (ended is null || !TryRestartChild(task, ended, nested, out var waits))
+                {
+                    if (ended is not null)
+                        NoteTaskDone();
+                    waits = StartChild(task, nested);
+                }
+                if (!waits)
                     Advance(task);
                 if (task.State != FrameTaskState.Running)
                     NoteTaskDone();
                 return;
             }
-            AfterStep(task, true, current);
-            return;
         }
-        AfterStep(task, moved, null);
+        // The last child's place is given up: the sweep, which starts at this task at the latest, takes it out.
+        if (ended is not null)
+            NoteTaskDone();
+        AfterStep(task, moved, current);
     }
 
     /// <summary>
@@ -333,6 +400,17 @@ public sealed partial class World
         if (!moved)
         {
             task.State = FrameTaskState.Finished;
+            if (task.Held && task.Waiter is { State: FrameTaskState.Running })
+            {
+                // A child whose waiter runs on: it keeps its place, marked, for the waiter's next
+                // routine, and the sweep has nothing to do for it until the waiter lets it go.
+                ref var entry = ref CollectionsMarshal.AsSpan(_tasks)[_taskCursor];
+                if (ReferenceEquals(entry.Task, task))
+                {
+                    entry.Routine = null;
+                    return;
+                }
+            }
             NoteTaskDone();
             return;
         }
@@ -366,8 +444,11 @@ public sealed partial class World
         {
             var entry = tasks[i];
             var t = entry.Task;
-            if (t.State == FrameTaskState.Running)
+            // A held child's place is kept (AfterStep) until its waiter lets go of it.
+            if (t.State == FrameTaskState.Running || (entry.Routine is null && t.Held))
             {
+                if (t.Reusable)
+                    t.ListIndex = kept;
                 tasks[kept++] = entry;
                 continue;
             }

@@ -63,6 +63,9 @@ public sealed class FrameTask : IFrameWait
     /// <summary>For a task made for a yielded routine: the task that waits for it, until it lets go.</summary>
     internal FrameTask? Waiter;
 
+    /// <summary>For a task made for a yielded routine, while <see cref="Listed"/>: where its entry is in the world's list.</summary>
+    internal int ListIndex;
+
     private FrameTaskState _state;
     private object? _waitingOn;
 
@@ -120,8 +123,8 @@ public sealed class FrameTask : IFrameWait
             _state = value;
             UpdateStepsFrom();
             // A child that ends lets its waiter's next look see it.
-            if (value != FrameTaskState.Running && Waiter is { } waiter)
-                waiter.UpdateStepsFrom();
+            if (Waiter is { StepsFrom: WaitsOnChild } waiter && value != FrameTaskState.Running)
+                waiter.StepsFrom = long.MaxValue;
         }
     }
 

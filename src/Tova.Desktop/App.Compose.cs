@@ -100,10 +100,9 @@ public static partial class App
             Log.Info(report.TrimEnd());
     }
 
+    /// <summary>The first scene's file: beside the executable.</summary>
+    internal static string FirstScenePath => Path.Combine(AppContext.BaseDirectory, FirstSceneFile);
+
     /// <summary>Loads the first scene, whose start-up component boots the shell.</summary>
-    internal static void LoadFirstScene(World world)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, FirstSceneFile);
-        world.LoadScene(SceneDocument.Load(path));
-    }
+    internal static void LoadFirstScene(World world) => world.LoadScene(SceneDocument.Load(FirstScenePath));
 }

@@ -19,8 +19,11 @@ public static partial class App
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
 
+    /// <summary>The executable's run: as <see cref="Run(string[], TextWriter, TextWriter)"/>, recording what start-up compiles for the next start (<see cref="StartupJitProfile"/>).</summary>
+    internal static int RunExecutable(string[] args) => Run(args, Console.Out, Console.Error, null, recordStartup: true);
+
     /// <summary>A run whose composed shell services <paramref name="adjust"/> may change (tests watch the hot-fix domain so).</summary>
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<ShellServices, ShellServices>? adjust)
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<ShellServices, ShellServices>? adjust, bool recordStartup = false)
     {
         Options options;
         Settings settings;
@@ -39,6 +42,8 @@ public static partial class App
             stderr.WriteLine($"Tova: {e.Message}");
             return ExitBadSettings;
         }
+        // Reading the first scene and loading the font go on beside the lock, the log and the composition.
+        var prefetch = StartupPrefetch.Start(FirstScenePath);
         if (!Directory.Exists(options.PackagedDirectory))
         {
             stderr.WriteLine($"Tova: the packaged directory does not exist: {options.PackagedDirectory}");
@@ -62,6 +67,8 @@ public static partial class App
             stderr.WriteLine($"Tova: {lockError}");
             return inUse ? ExitDataInUse : ExitBadSettings;
         }
+        if (recordStartup)
+            StartupJitProfile.Start(options.DataDirectory);
         var logPath = Path.Combine(options.DataDirectory, "tova.log");
         TextLogSink file;
         try
@@ -82,7 +89,7 @@ public static partial class App
         {
             if (options.Fresh && !FreshStart.TryRemoveStoredSet(options.DataDirectory))
                 return ExitBadSettings;
-            return RunWorld(options, settings, adjust);
+            return RunWorld(options, settings, prefetch, adjust);
         }
         finally
         {
@@ -90,7 +97,7 @@ public static partial class App
         }
     }
 
-    private static int RunWorld(Options options, Settings settings, Func<ShellServices, ShellServices>? adjust)
+    private static int RunWorld(Options options, Settings settings, StartupPrefetch prefetch, Func<ShellServices, ShellServices>? adjust)
     {
         // From here on Ctrl+C and SIGTERM end the program as closing the window does.
         using var signals = new QuitSignals();
@@ -111,7 +118,7 @@ public static partial class App
             Log.Info($"Tova starting: packaged {app.PackagedAssetsDirectory}, data {app.PersistentDataDirectory}{(options.Headless ? ", headless" : "")}");
             try
             {
-                LoadFirstScene(world);
+                world.LoadScene(prefetch.FirstScene);
             }
             catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException)
             {

@@ -1,3 +1,3 @@
 using Tova.Desktop;
 
-return App.Run(args, Console.Out, Console.Error);
+return App.RunExecutable(args);

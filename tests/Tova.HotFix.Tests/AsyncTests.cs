@@ -108,6 +108,24 @@ public sealed class AsyncTests : IDisposable
         Assert.Equal(cancel.Token, e.CancellationToken);
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void An_async_local_flows_across_an_await_and_what_the_method_sets_stays_inside_it(string backend)
+    {
+        var domain = Load(backend);
+        Call<object?>(domain, nameof(Awaits.SetFlow), "the caller's");
+        var gate = new TaskCompletionSource();
+        var work = Call<Task<string>>(domain, nameof(Awaits.FlowAcross), gate.Task, "set before the await");
+
+        // The method set the value before it suspended: the caller's own is untouched.
+        Assert.Equal("the caller's", Call<string>(domain, nameof(Awaits.ReadFlow)));
+        OnAnotherThread(() => gate.SetResult());
+        _world.Step();
+
+        Assert.Equal("set before the await", Done(work));
+        Assert.Equal("the caller's", Call<string>(domain, nameof(Awaits.ReadFlow)));
+    }
+
     [Fact]
     public void Interpreted_Task_Delay_runs_on_the_engine_clock()
     {

@@ -124,8 +124,8 @@ public sealed class Out
 /// Marks a family of the corpus: a static class whose <c>public static string Run()</c> returns what
 /// it printed. <see cref="Extended"/> families use the rest of the language (byrefs and spans,
 /// interpolation handlers, async, generic virtual methods, multi-dimensional arrays, the remaining
-/// opcodes): a backend that does not handle a construct there must refuse it with its
-/// unsupported-construct error, never give another result.
+/// opcodes), which the base families must keep out of. Every family is held to the reference text
+/// under every backend; one a backend cannot run yet is listed among its known gaps.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class FamilyAttribute : Attribute

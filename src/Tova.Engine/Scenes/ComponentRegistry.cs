@@ -138,8 +138,10 @@ internal static class ComponentFactory
         if (t == typeof(Transform))
             return new Entry(static () => new Transform(), static go => go.Transform);
         Check(t);
-        var ctor = t.GetConstructor(Type.EmptyTypes)!;
-        Func<Component> create = () => (Component)ctor.Invoke(null);
+        // The activator calls the constructor through a pointer it keeps, where invoking the
+        // constructor's reflection object compiles a stub for each type made more than once: a
+        // dozen at start-up, on the main thread, while the first scene is built.
+        Func<Component> create = () => (Component)Activator.CreateInstance(t)!;
         Func<GameObject, Transform>? replace = null;
         if (IsTransform(t))
             replace = go => go.ReplaceTransform(t, () => (Transform)create());

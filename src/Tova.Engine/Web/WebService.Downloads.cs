@@ -38,7 +38,7 @@ public sealed partial class WebService
         var status = 0;
         try
         {
-            await Task.Yield();
+            await ToThreadPool();
             outcome = await Transfer(download, token, s => status = s).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)

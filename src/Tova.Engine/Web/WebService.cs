@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
 
@@ -34,9 +35,24 @@ public sealed partial class WebService : IDisposable
     /// <summary>The shared HTTP service; set by the host before the first fetch when it needs a trust anchor.</summary>
     public HttpService Http
     {
-        get => _http ??= new HttpService();
+        get => Volatile.Read(ref _http) ?? EnsureHttp();
         set => _http = value;
     }
+
+    // Fetches begin on the thread pool, so two may ask for the service at once: one of them makes it.
+    private HttpService EnsureHttp()
+    {
+        var made = new HttpService();
+        return Interlocked.CompareExchange(ref _http, made, null) ?? made;
+    }
+
+    /// <summary>
+    /// Leaves the calling thread for the thread pool whatever synchronisation context is current. A
+    /// plain yield on the main thread would come back to the main thread's context, and the work up to
+    /// the first wait (the HTTP client's and the TLS stack's set-up, the connection's start, a file's
+    /// read) would run there, in the next "continuations" phase, inside a frame.
+    /// </summary>
+    private static ConfiguredTaskAwaitable ToThreadPool() => Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
 
     /// <summary>Number of fetches started and not yet handed to the fetch phase.</summary>
     public int PendingFetches => Volatile.Read(ref _pendingFetches);
@@ -91,7 +107,7 @@ public sealed partial class WebService : IDisposable
         var token = linked?.Token ?? _world.ShutdownToken;
         try
         {
-            await Task.Yield();
+            await ToThreadPool();
             (bytes, error) = await Load(fetch, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
@@ -216,7 +232,7 @@ public sealed partial class WebService : IDisposable
         var token = linked?.Token ?? _world.ShutdownToken;
         try
         {
-            await Task.Yield();
+            await ToThreadPool();
             using var message = Build(request);
             using var response = await Http.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             status = (int)response.StatusCode;

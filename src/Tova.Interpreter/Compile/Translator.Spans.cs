@@ -11,9 +11,14 @@ namespace Tova.Interpreter.Compile;
 /// <summary>Translation of spans, <c>stackalloc</c> and the host members that take or give spans.</summary>
 internal sealed partial class Translator
 {
-    /// <summary><c>localloc</c>: a block a span is then made over (the interpreter has no unmanaged pointers).</summary>
-    private void Localloc()
+    /// <summary><c>localloc</c>: a block a span is then made over, or (kept in a pointer local) a pointer to memory of its own.</summary>
+    private void Localloc(BlobReader next)
     {
+        if (LocallocIsPointer(next, out var elem))
+        {
+            LocallocPointer(elem);
+            return;
+        }
         var (_, s) = Pop();
         var d = Push(new SE(Kind.O, typeof(StackBlock)));
         Emit(Op.Localloc, d, s);
@@ -93,6 +98,8 @@ internal sealed partial class Translator
         var ps = mb.GetParameters();
         var count = ps.Length + (mb.IsStatic || newobj ? 0 : 1);
         var start = Slot(_st.Count - count);
+        if (mb is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer && !IsBlock(2) && PointerSpan(mb, newobj, start))
+            return true;
         var intrinsic = newobj && SpanDelegates.Takes(mb.DeclaringType!)
             ? SpanDelegates.Make(mb.DeclaringType!)
             : SpanMembers.Find(_rt, mb, LogicalOwnerArgs(token), methodArgs, newobj);
@@ -250,67 +257,8 @@ internal sealed partial class Translator
         return capture.Last;
     }
 
-    /// <summary>
-    /// The size <c>sizeof</c> gives a hot-fix struct: its fields in sequence with natural alignment
-    /// (capped by the packing it declares), at least the size it declares; null for other types. A
-    /// struct the runtime lays out itself (explicit or automatic layout, or holding a reference) is
-    /// refused, since its size is the runtime's to choose.
-    /// </summary>
-    internal static int? StructSize(Type t) => t is HotType { IsStruct: true, IsEnumType: false } h ? Layout(h).Size : null;
-
-    private static (int Size, int Align) Layout(Type t)
-    {
-        if (t is HotType { IsEnumType: true } e)
-            t = e.Storage;
-        if (t is HotType h)
-        {
-            if (!h.IsStruct)
-                throw new NotSupportedException($"the size of a struct holding {h}, a reference (the runtime lays such structs out itself)");
-            h.EnsureLoaded();
-            var def = h.Module2.Reader.GetTypeDefinition(h.Handle);
-            if ((def.Attributes & TypeAttributes.LayoutMask) != TypeAttributes.SequentialLayout)
-                throw new NotSupportedException($"sizeof of {h}, a struct whose layout is not sequential");
-            var layout = def.GetLayout();
-            var pack = layout.PackingSize > 0 ? layout.PackingSize : 8;
-            var size = 0;
-            var align = 1;
-            foreach (var f in h.InstanceFields)
-            {
-                var (fs, fa) = Layout(f.FieldType);
-                fa = Math.Min(fa, pack);
-                var n = f == h.InstanceFields[0] && h.InlineLength > 0 ? h.InlineLength : 1;
-                size = (size + fa - 1) / fa * fa + fs * n;
-                align = Math.Max(align, fa);
-            }
-            size = Math.Max(1, (size + align - 1) / align * align);
-            return (Math.Max(size, layout.Size), align);
-        }
-        if (t.IsEnum)
-            t = Enum.GetUnderlyingType(t);
-        if (t.IsPointer || t == typeof(IntPtr) || t == typeof(UIntPtr))
-            return (IntPtr.Size, IntPtr.Size);
-        if (t.IsPrimitive)
-        {
-            var size = Type.GetTypeCode(t) switch
-            {
-                TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
-                TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
-                TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
-                _ => 8,
-            };
-            return (size, size);
-        }
-        if (t.IsValueType && !t.IsByRefLike && !t.ContainsGenericParameters)
-        {
-            // A host struct: its size is the runtime's; its alignment its fields', unless it holds references.
-            var align = 1;
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                align = Math.Max(align, Layout(f.FieldType).Align);
-            var pack = t.StructLayoutAttribute is { Pack: > 0 } sl ? sl.Pack : 8;
-            return (System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(t.TypeHandle), Math.Min(align, pack));
-        }
-        throw new NotSupportedException($"the size of a struct holding {t}, a reference (the runtime lays such structs out itself)");
-    }
+    /// <summary>The size <c>sizeof</c> gives a hot-fix struct (its layout, which pointers into its records use too); null for other types.</summary>
+    internal static int? StructSize(Type t) => t is HotType { IsStruct: true, IsEnumType: false } h ? Tova.Interpreter.Run.StructLayouts.Of(h).Size : null;
 
     /// <summary>Decodes a type specification as <see cref="TypeProvider"/> does, keeping the last generic argument list it saw (the outermost one).</summary>
     private sealed class ArgsCapture : ISignatureTypeProvider<Type, GenericContext>

@@ -75,7 +75,7 @@ internal sealed partial class Translator
         _ctx = m.Context;
     }
 
-    public static Code Translate(HotRuntime rt, HotMethod m) => new Translator(rt, m).Run();
+    public static Code Translate(HotRuntime rt, HotMethod m) => MarkLeaf(new Translator(rt, m).Run(), m);
 
     private UnsupportedConstructException Unsupported(string what) => new(_m.ToString(), _il, what);
 
@@ -139,6 +139,7 @@ internal sealed partial class Translator
                 _st.Clear();
             dead = false;
             _start[_il] = _ins.Count;
+            NoteLabel();
             int code = reader.ReadByte();
             if (code == 0xFE)
                 code = 0xFE00 | reader.ReadByte();
@@ -195,7 +196,7 @@ internal sealed partial class Translator
         for (var i = 0; i < _locals.Length; i++)
             if (Kinds.IsValueType(_locals[i]))
                 valueLocals.Add((_nargs + i, _locals[i]));
-        var frameSize = firstExSlot + handlers.Length + 1;
+        var frameSize = ReservePointerScope(ins, firstExSlot + handlers.Length + 1);
         for (var i = 0; i < _nargs + _locals.Length; i++)
             if (Kinds.Of(i < _nargs ? _args[i] : _locals[i - _nargs]) == Kind.O || (i == 0 && _thisIsAddr))
                 _maxRefSlot = Math.Max(_maxRefSlot, i);
@@ -283,7 +284,7 @@ internal sealed partial class Translator
     private void Store(Type t, int to)
     {
         MaterializeReadersOf(to);
-        if (StoreDirect(t, to) || StoreStruct(t, to))
+        if (StorePointerAsRef(t, to) || StoreDirect(t, to) || StoreStruct(t, to))
             return;
         var (e, s) = PopOperand();
         var k = Kinds.Of(t);
@@ -532,38 +533,16 @@ internal sealed partial class Translator
             case ILOpCode.Conv_ovf_i8_un: case ILOpCode.Conv_ovf_i_un: Convert(Conv.I8OvfUn); return false;
             case ILOpCode.Conv_ovf_u8_un: case ILOpCode.Conv_ovf_u_un: Convert(Conv.U8OvfUn); return false;
             case ILOpCode.Ckfinite: MaterializeTop(1); Emit(Op.CkFinite, 0, Slot(_st.Count - 1)); return false;
-            case ILOpCode.Ldobj:
-            {
-                NoBlock(1, "reading a stackalloc block through a pointer");
-                var t = TypeToken(r.ReadInt32());
-                if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
-                {
-                    if (LdindField(Kinds.Of(t), Kinds.NarrowOf(t)))
-                        return false;
-                }
-                var (_, s) = Pop();
-                var k = Kinds.Of(t);
-                var d = Push(t);
-                Emit(k != Kind.O ? Op.LdindP : Kinds.IsValueType(t) ? Op.LdindV : Op.LdindR, d, s, (int)Kinds.NarrowOf(t), o: t);
-                return false;
-            }
-            case ILOpCode.Stobj:
-            {
-                NoBlock(2, "a struct written into a stackalloc block");
-                var t = TypeToken(r.ReadInt32());
-                if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
-                {
-                    if (StindField(Kinds.Of(t) != Kind.O ? Op.StindP : Op.StindR, Kinds.NarrowOf(t)))
-                        return false;
-                }
-                var (_, v) = Pop();
-                var (_, a) = Pop();
-                var k = Kinds.Of(t);
-                Emit(k != Kind.O ? Op.StindP : Kinds.IsValueType(t) ? Op.StindV : Op.StindR, a, v, (int)Kinds.NarrowOf(t), o: t);
-                return false;
-            }
+            case ILOpCode.Ldobj: Ldobj(TypeToken(r.ReadInt32())); return false;
+            case ILOpCode.Stobj: Stobj(TypeToken(r.ReadInt32())); return false;
             case ILOpCode.Cpobj:
-                throw Unsupported("the cpobj instruction");
+            {
+                // The source's value loaded and stored at the destination, as ldobj and stobj do.
+                var t = TypeToken(r.ReadInt32());
+                Ldobj(t);
+                Stobj(t);
+                return false;
+            }
             case ILOpCode.Castclass:
             case ILOpCode.Isinst:
             {
@@ -673,10 +652,12 @@ internal sealed partial class Translator
             }
             case ILOpCode.Cpblk when BlockCpblk():
                 return false;
-            case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: case ILOpCode.Arglist:
-            case ILOpCode.Cpblk: case ILOpCode.Initblk:
+            case ILOpCode.Cpblk: PointerBlock(copy: true); return false;
+            case ILOpCode.Initblk: PointerBlock(copy: false); return false;
+            case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: TypedReference(op, ref r); return false;
+            case ILOpCode.Arglist:
                 throw Unsupported("the " + op.ToString().ToLowerInvariant() + " instruction");
-            case ILOpCode.Localloc: Localloc(); return false;
+            case ILOpCode.Localloc: Localloc(r); return false;
             case ILOpCode.Ldtoken:
             {
                 var h = MetadataTokens.EntityHandle(r.ReadInt32());
@@ -684,6 +665,8 @@ internal sealed partial class Translator
                 object value = h.Kind switch
                 {
                     HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => _mod.ResolveType(h, _ctx),
+                    HandleKind.MethodDefinition or HandleKind.MethodSpecification => MethodToken(h),
+                    HandleKind.MemberReference when _mod.Reader.GetMemberReference((MemberReferenceHandle)h).GetKind() == MemberReferenceKind.Method => MethodToken(h),
                     HandleKind.FieldDefinition or HandleKind.MemberReference => _mod.ResolveField(h, _ctx),
                     _ => throw Unsupported("ldtoken of a " + h.Kind),
                 };
@@ -725,6 +708,8 @@ internal sealed partial class Translator
             case ILOpCode.Initobj:
             {
                 var t = TypeToken(r.ReadInt32());
+                if (PointerInitobj(t))
+                    return false;
                 var (_, s) = Pop();
                 var k = Kinds.Of(t);
                 Emit(k != Kind.O ? Op.InitobjP : Kinds.IsValueType(t) ? Op.InitobjV : Op.InitobjR, s, o: t);
@@ -766,6 +751,38 @@ internal sealed partial class Translator
         }
     }
 
+    private void Ldobj(Type t)
+    {
+        if (PointerLdobj(t))
+            return;
+        NoBlock(1, "reading a stackalloc block through a pointer");
+        if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
+        {
+            if (LdindField(Kinds.Of(t), Kinds.NarrowOf(t)))
+                return;
+        }
+        var (_, s) = Pop();
+        var k = Kinds.Of(t);
+        var d = Push(t);
+        Emit(k != Kind.O ? Op.LdindP : Kinds.IsValueType(t) ? Op.LdindV : Op.LdindR, d, s, (int)Kinds.NarrowOf(t), o: t);
+    }
+
+    private void Stobj(Type t)
+    {
+        if (PointerStobj(t))
+            return;
+        NoBlock(2, "a struct written into a stackalloc block");
+        if (!Kinds.IsValueType(t) || Kinds.Of(t) != Kind.O)
+        {
+            if (StindField(Kinds.Of(t) != Kind.O ? Op.StindP : Op.StindR, Kinds.NarrowOf(t)))
+                return;
+        }
+        var (_, v) = Pop();
+        var (_, a) = Pop();
+        var k = Kinds.Of(t);
+        Emit(k != Kind.O ? Op.StindP : Kinds.IsValueType(t) ? Op.StindV : Op.StindR, a, v, (int)Kinds.NarrowOf(t), o: t);
+    }
+
     private void LdcI4(int v) => PushConst(Kind.I4, v);
 
     private void ArgAddress(int i)
@@ -800,8 +817,11 @@ internal sealed partial class Translator
     private void CondBranch(int which, int target)
     {
         // which: 0 beq, 1 bge, 2 bgt, 3 ble, 4 blt, 5 bne.un, 6 bge.un, 7 bgt.un, 8 ble.un, 9 blt.un
-        if (CondBranchConst(which, target))
+        if (CondBranchConst(which, target) || FuseLengthBranch(which, target))
+        {
+            FuseIncrementBranch(_ins.Count - 1);
             return;
+        }
         var (b, sb) = PopOperand();
         var (a, sa) = PopOperand();
         MaterializeAll();
@@ -832,6 +852,7 @@ internal sealed partial class Translator
             };
         }
         Branch(Emit(op, 0, sa, sb), target);
+        FuseIncrementBranch(_ins.Count - 1);
     }
 
     private void Compare(Op ints, Op floats, Op? refs)
@@ -851,7 +872,7 @@ internal sealed partial class Translator
     {
         if (BlockArithmetic(i4))
             return;
-        if (BinaryConst(i4, i8, r4, r8))
+        if (BinaryConst(i4, i8, r4, r8) || FuseAdd(i4))
             return;
         var (b, sb) = PopOperand();
         var (a, sa) = PopOperand();
@@ -887,7 +908,7 @@ internal sealed partial class Translator
 
     private void Convert(Conv c)
     {
-        if (ConvertInPlace(c))
+        if (PointerConvert(c) || ConvertInPlace(c))
             return;
         var (e, s) = PopOperand();
         var k = c switch
@@ -898,6 +919,8 @@ internal sealed partial class Translator
             _ => Kind.I4,
         };
         var d = Push(new SE(k, null));
+        if (ConvertDirect(e.K, c, d, s))
+            return;
         var op = e.K switch
         {
             Kind.I4 => Op.ConvI4,
@@ -910,6 +933,8 @@ internal sealed partial class Translator
 
     private void Ldind(Kind k, Narrow n)
     {
+        if (PointerLdind(k, n))
+            return;
         NoBlock(1, "reading a stackalloc block through a pointer");
         if (LdindField(k, n) || SpanLoad(k, n))
             return;
@@ -920,7 +945,7 @@ internal sealed partial class Translator
 
     private void Stind(Op op, Narrow n, int width = 0, int real = 0)
     {
-        if (BlockStind(n, width, real) || SpanStore(op, n))
+        if (PointerStind(op, n, width, real) || BlockStind(n, width, real) || SpanStore(op, n))
             return;
         if (StindField(op, n))
             return;
@@ -951,6 +976,8 @@ internal sealed partial class Translator
 
     private void Field(ILOpCode op, object field)
     {
+        if (PointerField(op, field))
+            return;
         if (field is HotField f)
         {
             var k = f.Kind;
@@ -959,10 +986,13 @@ internal sealed partial class Translator
             {
                 case ILOpCode.Ldfld:
                 {
+                    if (FuseElementFieldLoad(f))
+                        return;
                     var (_, o) = PopOperand();
                     if (f.IsStatic)
                         throw Unsupported("ldfld of a static field");
                     EmitDef(k != Kind.O ? Op.LdfldP : valueType ? Op.LdfldV : Op.LdfldR, Push(f.FieldType), o, f.Slot, o: f.FieldType);
+                    FuseElementAddressLoad();
                     return;
                 }
                 case ILOpCode.Ldflda:
@@ -978,6 +1008,8 @@ internal sealed partial class Translator
                     return;
                 case ILOpCode.Stfld:
                 {
+                    if (!(k == Kind.I4 && _st[^1].K == Kind.I8) && FuseFieldStore(f))
+                        return;
                     var (ve, v) = k == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();
                     var (_, o) = PopOperand();
                     if (k == Kind.I4 && ve.K == Kind.I8)
@@ -1112,6 +1144,8 @@ internal sealed partial class Translator
             }, at);
             return;
         }
+        if (PointerCall(op, target, constrained, logicalMethodArgs))
+            return;
         if (target is MethodBase spanTarget && SpanCall(op, spanTarget, token, logicalMethodArgs, constrained))
             return;
         if (op == ILOpCode.Newobj)

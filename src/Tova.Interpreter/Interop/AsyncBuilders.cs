@@ -164,6 +164,10 @@ internal abstract class AsyncBuilder
     private HotMethod? _moveNext;
     private Action? _resume;
     private HotRuntime? _rt;
+    /// <summary>The execution context at the last suspension, which the next step runs in.</summary>
+    private ExecutionContext? _flow;
+    /// <summary>The state machine <see cref="Start"/> hands to its first step.</summary>
+    private HotObject? _starting;
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trimming.Instantiations)]
     public static AsyncBuilder For(Type builder)
@@ -188,10 +192,34 @@ internal abstract class AsyncBuilder
 
     public abstract void SetException(Exception e);
 
-    /// <summary>Runs the state machine's first step where it stands (the kick-off's local), as <c>Start</c> does.</summary>
+    /// <summary>
+    /// Runs the state machine's first step where it stands (the kick-off's local), as <c>Start</c> does:
+    /// in the caller's execution context, which gets back whatever the step did to it (an
+    /// <see cref="AsyncLocal{T}"/> set before the first await does not leak to the caller), and the
+    /// thread's synchronisation context put back as well.
+    /// </summary>
     public void Start(HotRuntime rt, HotObject sm)
     {
-        // As compiled code: whatever the step does to the thread's context is undone when it returns.
+        var flow = ExecutionContext.Capture();
+        if (flow is null)
+        {
+            // Flow suppressed: nothing to keep apart.
+            FirstStep(rt, sm);
+            return;
+        }
+        _rt = rt;
+        _starting = sm;
+        ExecutionContext.Run(flow, static s =>
+        {
+            var b = (AsyncBuilder)s!;
+            var first = b._starting!;
+            b._starting = null;
+            FirstStep(b._rt!, first);
+        }, this);
+    }
+
+    private static void FirstStep(HotRuntime rt, HotObject sm)
+    {
         var context = SynchronizationContext.Current;
         try
         {
@@ -207,7 +235,8 @@ internal abstract class AsyncBuilder
     /// <summary>
     /// The state machine suspends on <paramref name="awaiter"/>: on its first suspension it moves to
     /// the heap (a struct record is copied; a class is itself), and the awaiter gets the continuation
-    /// that runs the next step on that copy.
+    /// that runs the next step on that copy, in the execution context of the suspension (so
+    /// <see cref="AsyncLocal{T}"/> values flow across the await as in compiled code).
     /// </summary>
     public void Await(HotRuntime rt, object? awaiter, HotObject sm, bool critical)
     {
@@ -218,11 +247,21 @@ internal abstract class AsyncBuilder
             _box = sm.Type.IsStruct ? sm.Clone() : sm;
             _moveNext = AsyncBuilders.MoveNext(_box);
         }
+        _flow = ExecutionContext.Capture();
         _resume ??= Resume;
         AsyncBuilders.OnCompleted(rt, awaiter, _resume, critical);
     }
 
-    private void Resume() => _rt!.Call(_moveNext!, _box!, Array.Empty<object?>());
+    private void Resume()
+    {
+        var flow = _flow;
+        if (flow is null)
+            Step();
+        else
+            ExecutionContext.Run(flow, static s => ((AsyncBuilder)s!).Step(), this);
+    }
+
+    private void Step() => _rt!.Call(_moveNext!, _box!, Array.Empty<object?>());
 }
 
 internal sealed class TaskBuilder : AsyncBuilder

@@ -34,8 +34,44 @@ internal static class Intrinsics
         var d = m.DeclaringType!;
         if (rt.Interop.FindRedirection(m) is { } redirect)
             return Redirections.Make(m, redirect, logicalMethodArgs);
+        // A type handle of a hot-fix type is the type itself (as ldtoken gives it): the runtime has no handle for it.
         if (d == typeof(Type) && m.Name == nameof(Type.GetTypeFromHandle))
-            return new Intrinsic("typeof", (_, _) => { });
+            return new Intrinsic("typeof", (r, b) =>
+            {
+                if (r.RStack[b] is RuntimeTypeHandle h)
+                    r.RStack[b] = Type.GetTypeFromHandle(h);
+            });
+        // ldtoken of a field gives the field itself; its FieldInfo is the host's, or reflection's view of a hot-fix field.
+        if (d == typeof(FieldInfo) && m.Name == nameof(FieldInfo.GetFieldFromHandle) && m.GetParameters().Length == 1)
+            return new Intrinsic("FieldInfo.GetFieldFromHandle", (r, b) => r.RStack[b] = r.RStack[b] switch
+            {
+                HotField f => new HotFieldInfo(f),
+                FieldInfo f => f,
+                RuntimeFieldHandle h => FieldInfo.GetFieldFromHandle(h),
+                _ => throw new ArgumentException("Invalid handle."),
+            });
+        // The handle of a generic type's method comes with its type's, which ldtoken gives as the type itself.
+        if (d == typeof(MethodBase) && m.Name == nameof(MethodBase.GetMethodFromHandle))
+        {
+            var withType = m.GetParameters().Length == 2;
+            return new Intrinsic("MethodBase.GetMethodFromHandle", (r, b) =>
+            {
+                var h = r.RStack[b] is RuntimeMethodHandle mh ? mh : throw new ArgumentException("The handle is invalid.");
+                r.RStack[b] = !withType ? MethodBase.GetMethodFromHandle(h)
+                    : MethodBase.GetMethodFromHandle(h, r.RStack[b + 1] switch
+                    {
+                        RuntimeTypeHandle th => th,
+                        Type t and not HotType => t.TypeHandle,
+                        _ => throw new ArgumentException("The type handle is invalid."),
+                    });
+            });
+        }
+        if (d == typeof(Type) && m.Name == "get_TypeHandle")
+            return new Intrinsic("Type.TypeHandle", (r, b) =>
+            {
+                var t = r.RStack[b] as Type ?? throw new NullReferenceException();
+                r.RStack[b] = t is HotType ? t : t.TypeHandle;
+            });
         if (d == typeof(object) && m.Name == nameof(GetType))
             return new Intrinsic("GetType", (r, b) =>
             {

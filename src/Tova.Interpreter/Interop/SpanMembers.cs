@@ -54,6 +54,8 @@ internal static class SpanMembers
                 r.RStack[b] = new SpanValue(isString ? o : Checked((Array)o, Kinds.Storage(elem), readOnly: false), 0, length, elem).Slice(start, count);
             });
         }
+        if (d == typeof(string) && m.Name == nameof(string.GetPinnableReference) && ps.Length == 0)
+            return new Intrinsic("string.GetPinnableReference", (r, b) => r.RStack[b] = new CharRef((string)(r.RStack[b] ?? throw new NullReferenceException()), 0));
         if (d == typeof(string) && m.Name == "op_Implicit" && m is MethodInfo { ReturnType: var rt0 } && rt0 == typeof(ReadOnlySpan<char>))
             return new Intrinsic("string to span", (r, b) => r.RStack[b] = r.RStack[b] is string s ? new SpanValue(s, 0, s.Length, typeof(char)) : null);
         if (d == typeof(RuntimeHelpers) && m.Name == nameof(RuntimeHelpers.CreateSpan))
@@ -371,6 +373,12 @@ internal static class SpanMembers
                     var access = HostInline.AccessFor(from, Kinds.Storage(to), hn);
                     return new Intrinsic("host inline array element", (r, b) =>
                         r.RStack[b] = new HostInlineRef((Ref)(r.RStack[b] ?? throw new NullReferenceException()), access, 0));
+                }
+                if (Kinds.Of(from) != Kind.O && Kinds.Of(to) != Kind.O && Numbers.SizeOf(to) <= Numbers.SizeOf(from))
+                {
+                    // A number's bytes read as another number no wider: the location's own bytes, kept in its form.
+                    return new Intrinsic("Unsafe.As between numbers", (r, b) =>
+                        r.RStack[b] = new ReinterpretRef((Ref)(r.RStack[b] ?? throw new NullReferenceException()), from, to));
                 }
                 throw new NotSupportedException($"Unsafe.As from {from} to {to} (reinterpreting memory)");
             }

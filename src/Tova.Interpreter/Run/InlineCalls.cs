@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tova.Interpreter.Compile;
 using Tova.Interpreter.Types;
 
@@ -10,6 +11,8 @@ namespace Tova.Interpreter.Run
         public int Fp;
         public int Pc;
         public int SavedTop;
+        /// <summary>The caller's code, where its <see cref="Pc"/> is.</summary>
+        public Code? Code;
         /// <summary>For a constructor called by <c>newobj</c>: the new object, the result once the constructor returns.</summary>
         public object? NewObj;
     }
@@ -26,14 +29,17 @@ namespace Tova.Interpreter
         private void MoveArguments(long moves, int fp, int b)
         {
             var n = (int)(moves & 3);
+            // Through references to the elements: a store into the reference store is no covariant array store.
+            ref var p = ref MemoryMarshal.GetArrayDataReference(PStack);
+            ref var r = ref MemoryMarshal.GetArrayDataReference(RStack);
             for (var k = 0; k < n; k++)
             {
                 var m = (int)(moves >> (2 + 20 * k)) & 0xFFFFF;
                 var src = fp + (m >> 4 & 0x7FFF);
                 if ((m >> 19 & 1) != 0)
-                    RStack[b + (m & 15)] = RStack[src];
+                    Unsafe.Add(ref r, b + (m & 15)) = Unsafe.Add(ref r, src);
                 else
-                    PStack[b + (m & 15)] = PStack[src];
+                    Unsafe.Add(ref p, b + (m & 15)) = Unsafe.Add(ref p, src);
             }
         }
 
@@ -44,61 +50,107 @@ namespace Tova.Interpreter
         private int _inlineTop;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private ref int ChainPc(int depth) => ref _chainPcs[depth >> ChainShift][depth & (ChainSegment - 1)];
+        private ref int ChainPc(int depth) => ref _chainPcs[depth >> ChainShift]![depth & (ChainSegment - 1)];
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private HotMethod ChainMethod(int depth) => _chainMethods[depth >> ChainShift][depth & (ChainSegment - 1)]!;
+        private HotMethod ChainMethod(int depth) => _chainMethods[depth >> ChainShift]![depth & (ChainSegment - 1)]!;
+
+        /// <summary>
+        /// Puts a frame of <paramref name="m"/> at <paramref name="depth"/> of the chain of live frames and
+        /// returns its published pc, set to 0. The method is stored only where another one was there last
+        /// (a loop calling the same methods at the same depths stores nothing), through a reference to the
+        /// element, so without the array store's type check.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private ref int PushChain(HotMethod m, int depth)
+        {
+            var seg = depth >> ChainShift;
+            var k = depth & (ChainSegment - 1);
+            if (k == 0)
+                AddChainSegment(seg);
+            ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_chainMethods[seg]!), k);
+            if (!ReferenceEquals(at, m))
+                at = m;
+            ref var pc = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_chainPcs[seg]!), k);
+            pc = 0;
+            return ref pc;
+        }
+
+        /// <summary>Makes room in the chain for the frames from <paramref name="seg"/>'s first on; past <see cref="MaxDepth"/>, a runaway recursion ends.</summary>
+        private void AddChainSegment(int seg)
+        {
+            if (seg >= _chainPcs.Length)
+                throw new InsufficientExecutionStackException($"interpreted calls nest deeper than {MaxDepth} (runaway recursion?)");
+            if (_chainPcs[seg] is null)
+            {
+                _chainPcs[seg] = new int[ChainSegment];
+                _chainMethods[seg] = new HotMethod?[ChainSegment];
+            }
+        }
 
         /// <summary>
         /// Starts a frame of <paramref name="m"/> at <paramref name="fp"/> (its arguments are there) to run in
-        /// the caller's loop: what <see cref="Execute"/> does before the loop, with the caller's state kept
-        /// on the frame stack. Returns the new frame's published pc.
+        /// the caller's loop: what <see cref="Execute"/> does before the loop, with the caller's state
+        /// (<paramref name="callerCode"/> at <paramref name="callerPc"/> in the frame at <paramref name="callerFp"/>)
+        /// kept on the frame stack. Returns the new frame's published pc.
         /// </summary>
-        private ref int EnterInline(HotMethod m, Code code, int callerFp, int callerPc, int fp, object? newObj)
+        private ref int EnterInline(HotMethod m, Code code, Code callerCode, int callerFp, int callerPc, int fp, object? newObj)
         {
-            var depth = _depth;
-            if (depth >= MaxDepth)
-                throw new InsufficientExecutionStackException($"interpreted calls nest deeper than {MaxDepth} (runaway recursion?)");
             if (code.InitsOwner && m.Owner.CctorState is 0 or 3)
                 m.Owner.EnsureInitialized();
             var end = fp + code.FrameSize;
             if (end > PStack.Length)
                 EnsureStack(end);
+            var depth = _depth;
+            ref var pc = ref PushChain(m, depth);
             if (_inlineTop == _inline.Length)
                 Array.Resize(ref _inline, _inline.Length * 2);
-            ref var f = ref _inline[_inlineTop++];
+            ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_inline), _inlineTop++);
             f.Fp = callerFp;
             f.Pc = callerPc;
             f.SavedTop = Top;
+            // A loop calling from the same place stores the same code at the same height: stored only when it is another.
+            if (!ReferenceEquals(f.Code, callerCode))
+                f.Code = callerCode;
             // Null already unless a constructor is called (a frame's record is cleared as it returns).
             if (newObj is not null)
                 f.NewObj = newObj;
             Top = end;
             if (code.LocalCount != 0)
-            {
-                var l0 = fp + code.ArgCount;
-                new Span<long>(PStack, l0, code.LocalCount).Clear();
-                new Span<object?>(RStack, l0, code.LocalCount).Clear();
-                foreach (var (slot, t) in code.ValueLocals)
-                    RStack[fp + slot] = Values.DefaultValue(t);
-            }
-            var seg = depth >> ChainShift;
-            if ((depth & (ChainSegment - 1)) == 0 && seg == _chainPcs.Count)
-            {
-                _chainPcs.Add(new int[ChainSegment]);
-                _chainMethods.Add(new HotMethod?[ChainSegment]);
-            }
-            _chainMethods[seg][depth & (ChainSegment - 1)] = m;
-            ref var pc = ref _chainPcs[seg][depth & (ChainSegment - 1)];
-            pc = 0;
+                ClearLocals(code, fp);
             _depth = depth + 1;
             return ref pc;
         }
 
+        /// <summary>A new frame's locals start as zero and null (and value-type locals kept as references as their defaults).</summary>
+        private void ClearLocals(Code code, int fp)
+        {
+            var l0 = fp + code.ArgCount;
+            var n = code.LocalCount;
+            if (n <= 4)
+            {
+                ref var p = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(PStack), l0);
+                ref var r = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(RStack), l0);
+                for (var k = 0; k < n; k++)
+                {
+                    Unsafe.Add(ref p, k) = 0;
+                    Unsafe.Add(ref r, k) = null;
+                }
+            }
+            else
+            {
+                new Span<long>(PStack, l0, n).Clear();
+                new Span<object?>(RStack, l0, n).Clear();
+            }
+            foreach (var (slot, t) in code.ValueLocals)
+                RStack[fp + slot] = Values.DefaultValue(t);
+        }
+
         /// <summary>Ends the inline frame at <paramref name="fp"/> as <see cref="Execute"/> ends a frame; returns its caller's state.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private ref InlineFrame LeaveInline(Code code, int fp)
         {
-            ref var f = ref _inline[--_inlineTop];
+            ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_inline), --_inlineTop);
             EndFrame(code, fp, _depth - 1, f.SavedTop);
             if (f.NewObj is { } made)
             {
@@ -113,7 +165,7 @@ namespace Tova.Interpreter
         {
             for (int k = _inlineTop - 1, d = _depth - 1; k >= inlineBase; k--, d--)
             {
-                var m = _chainMethods[d >> ChainShift][d & (ChainSegment - 1)]!;
+                var m = ChainMethod(d);
                 NoteFrame(ex, m, m.Code!, ChainPc(d));
             }
             return false;

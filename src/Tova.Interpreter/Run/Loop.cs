@@ -32,26 +32,12 @@ public sealed partial class HotRuntime
         var end = fp + code.FrameSize;
         if (end > PStack.Length)
             EnsureStack(end);
+        // The frame's pc lives in the chain of live frames, so a throw can name where each caller is.
+        ref var pc = ref PushChain(m, depth);
         var saved = Top;
         Top = end;
-        var l0 = fp + code.ArgCount;
         if (code.LocalCount != 0)
-        {
-            new Span<long>(PStack, l0, code.LocalCount).Clear();
-            new Span<object?>(RStack, l0, code.LocalCount).Clear();
-            foreach (var (slot, t) in code.ValueLocals)
-                RStack[fp + slot] = DefaultValue(t);
-        }
-        // The frame's pc lives in the chain of live frames, so a throw can name where each caller is.
-        var seg = depth >> ChainShift;
-        if ((depth & (ChainSegment - 1)) == 0 && seg == _chainPcs.Count)
-        {
-            _chainPcs.Add(new int[ChainSegment]);
-            _chainMethods.Add(new HotMethod?[ChainSegment]);
-        }
-        ref var pc = ref _chainPcs[seg][depth & (ChainSegment - 1)];
-        _chainMethods[seg][depth & (ChainSegment - 1)] = m;
-        pc = 0;
+            ClearLocals(code, fp);
         _depth = depth + 1;
         _hostNesting = nesting + 1;
         if (_profile is not null)
@@ -201,8 +187,8 @@ public sealed partial class HotRuntime
     // segments that are never moved, since a frame runs on a reference to its own pc.
     private const int ChainShift = 10;
     private const int ChainSegment = 1 << ChainShift;
-    private readonly List<int[]> _chainPcs = new();
-    private readonly List<HotMethod?[]> _chainMethods = new();
+    private readonly int[]?[] _chainPcs = new int[]?[MaxDepth >> ChainShift];
+    private readonly HotMethod?[]?[] _chainMethods = new HotMethod?[]?[MaxDepth >> ChainShift];
     private int _depth;
 
     /// <summary>Records the interpreted frame an exception passes through (method, IL offset, file and line); never catches.</summary>
@@ -237,10 +223,10 @@ public sealed partial class HotRuntime
         var sb = new System.Text.StringBuilder();
         for (var d = _depth - 1; d >= 0; d--)
         {
-            var m = _chainMethods[d >> ChainShift][d & (ChainSegment - 1)]!;
+            var m = ChainMethod(d);
             if (m.Code is not { } code)
                 continue;
-            sb.Append("   ").Append(FrameText(m, code, _chainPcs[d >> ChainShift][d & (ChainSegment - 1)])).Append(Environment.NewLine);
+            sb.Append("   ").Append(FrameText(m, code, ChainPc(d))).Append(Environment.NewLine);
         }
         try
         {
@@ -337,9 +323,11 @@ public sealed partial class HotRuntime
             atr = pc;
             if (TMode.Counts)
                 _profileInstructions++;
-            ref var i = ref ins[pc];
+            // Without a bounds check: every method ends in FellOff and translation checked each branch target.
+            ref var i = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ins), pc);
             // The slot stacks are read again for each instruction (a call may have grown them), so
-            // nothing but the pc, the frame and the code is carried from one instruction to the next.
+            // nothing but the pc, the frame and the code is carried from one instruction to the next
+            // (carrying them, refreshed after calls, measured no faster).
             var P = PStack;
             var R = RStack;
             // The frame's slots, without bounds checks: translation sized the frame and EnsureStack made room.
@@ -535,7 +523,16 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
                     {
                         var nfp = fp + i.B;
-                        atr = ref EnterInline(callee, cc, fp, pc, nfp, null);
+                        if (cc.Leaf)
+                        {
+                            EnterLeaf(cc, nfp, code, fp, pc, null);
+                            code = cc;
+                            ins = cc.Ins;
+                            fp = nfp;
+                            pc = 0;
+                            continue;
+                        }
+                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = nfp;
@@ -561,7 +558,16 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
                     {
                         var nfp = fp + i.B;
-                        atr = ref EnterInline(callee, cc, fp, pc, nfp, null);
+                        if (cc.Leaf)
+                        {
+                            EnterLeaf(cc, nfp, code, fp, pc, null);
+                            code = cc;
+                            ins = cc.Ins;
+                            fp = nfp;
+                            pc = 0;
+                            continue;
+                        }
+                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = nfp;
@@ -607,7 +613,16 @@ public sealed partial class HotRuntime
                     R[b] = obj;
                     if (!TMode.Counts && ctor.Code is { Handlers.Length: 0 } cc)
                     {
-                        atr = ref EnterInline(ctor, cc, fp, pc, b, obj);
+                        if (cc.Leaf)
+                        {
+                            EnterLeaf(cc, b, code, fp, pc, obj);
+                            code = cc;
+                            ins = cc.Ins;
+                            fp = b;
+                            pc = 0;
+                            continue;
+                        }
+                        atr = ref EnterInline(ctor, cc, code, fp, pc, b, obj);
                         code = cc;
                         ins = cc.Ins;
                         fp = b;
@@ -634,16 +649,22 @@ public sealed partial class HotRuntime
                     break;
                 }
                 case Op.RetVoid:
+                    if (_inLeaf)
+                        goto LeafReturn;
                     if (_inlineTop == inlineBase)
                         return 0;
                     goto Return;
                 case Op.RetP:
                     pf = i.C == 0 ? Unsafe.Add(ref pf, i.B) : Kinds.Cut(Unsafe.Add(ref pf, i.B), (Narrow)i.C);
+                    if (_inLeaf)
+                        goto LeafReturn;
                     if (_inlineTop == inlineBase)
                         return 0;
                     goto Return;
                 case Op.RetR:
                     rf = Unsafe.Add(ref rf, i.B);
+                    if (_inLeaf)
+                        goto LeafReturn;
                     if (_inlineTop == inlineBase)
                         return 0;
                     goto Return;
@@ -754,7 +775,16 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && t is not null && (t.Target is not null || !t.Method.IsStatic) && t.Method.Code is { Handlers.Length: 0 } cc)
                     {
                         R[b] = t.Target;
-                        atr = ref EnterInline(t.Method, cc, fp, pc, b, null);
+                        if (cc.Leaf)
+                        {
+                            EnterLeaf(cc, b, code, fp, pc, null);
+                            code = cc;
+                            ins = cc.Ins;
+                            fp = b;
+                            pc = 0;
+                            continue;
+                        }
+                        atr = ref EnterInline(t.Method, cc, code, fp, pc, b, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = b;
@@ -795,6 +825,91 @@ public sealed partial class HotRuntime
                 case Op.BleK: if (Unsafe.Add(ref pf, i.B) <= i.L) { pc = i.A; continue; } break;
                 case Op.BgtK: if (Unsafe.Add(ref pf, i.B) > i.L) { pc = i.A; continue; } break;
                 case Op.BgeK: if (Unsafe.Add(ref pf, i.B) >= i.L) { pc = i.A; continue; } break;
+                case Op.AddLdelemPK: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, (int)(i.L >> 32)) + ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L); break;
+                case Op.MulAddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L + (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.LdelemFldP: Unsafe.Add(ref pf, i.A) = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)i.L]; break;
+                case Op.FldAddI4K:
+                {
+                    ref var f = ref (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[i.C];
+                    f = Kinds.Cut((int)f + (int)i.L, (Narrow)i.B);
+                    break;
+                }
+                case Op.FldAddR4K:
+                {
+                    ref var f = ref (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[i.C];
+                    f = FromR((float)D(f) + (float)D(i.L));
+                    break;
+                }
+                case Op.StfldAddR4:
+                {
+                    var v = FromR((float)D(Unsafe.Add(ref pf, i.B)) + (float)D(Unsafe.Add(ref pf, i.C)));
+                    (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[(int)i.L] = v;
+                    break;
+                }
+                case Op.BltLen: if (Unsafe.Add(ref pf, i.B) < Unsafe.As<Array>(Unsafe.Add(ref rf, i.C)!).Length) { pc = i.A; continue; } break;
+                case Op.IncBltK:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + i.C;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    if (v < i.L) { pc = i.A; continue; }
+                    pc += 2;
+                    continue;
+                }
+                case Op.IncBlt:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + (int)i.L;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    if (v < Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; }
+                    pc += 2;
+                    continue;
+                }
+                case Op.IncBltLen:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + (int)i.L;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    // A null array: the test that follows raises, at its own offset.
+                    if (Unsafe.Add(ref rf, i.C) is not { } a)
+                        break;
+                    if (v < Unsafe.As<Array>(a).Length) { pc = i.A; continue; }
+                    pc += 2;
+                    continue;
+                }
+                case Op.MulAddR4K:
+                {
+                    var product = (float)D(Unsafe.Add(ref pf, i.C)) * (float)D(i.L);
+                    Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) + product);
+                    break;
+                }
+                case Op.StfldMulAddR4K:
+                {
+                    var product = (float)D(Unsafe.Add(ref pf, i.C)) * BitConverter.Int32BitsToSingle((int)i.L);
+                    var v = FromR((float)D(Unsafe.Add(ref pf, i.B)) + product);
+                    (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[(int)(i.L >> 32)] = v;
+                    break;
+                }
+                case Op.ElemFldAddI4K:
+                {
+                    ref var f = ref ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)(i.L >> 32)];
+                    f = Kinds.Cut((int)f + (int)i.L, (Narrow)i.A);
+                    break;
+                }
+                case Op.ElemFldAddR4K:
+                {
+                    ref var f = ref ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)(i.L >> 32)];
+                    f = FromR((float)D(f) + BitConverter.Int32BitsToSingle((int)i.L));
+                    break;
+                }
+                case Op.AddrElemLdfldP:
+                {
+                    var h = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C));
+                    Unsafe.Add(ref rf, i.A) = h;
+                    Unsafe.Add(ref pf, (int)(i.L >> 32)) = h.P[(int)i.L];
+                    break;
+                }
+                case Op.ConvI4R4: Unsafe.Add(ref pf, i.A) = FromR((float)(int)Unsafe.Add(ref pf, i.B)); break;
+                case Op.ConvI4R8: Unsafe.Add(ref pf, i.A) = FromR((double)(int)Unsafe.Add(ref pf, i.B)); break;
+                case Op.ConvRI4: Unsafe.Add(ref pf, i.A) = (int)D(Unsafe.Add(ref pf, i.B)); break;
+                case Op.ConvRI8: Unsafe.Add(ref pf, i.A) = (long)D(Unsafe.Add(ref pf, i.B)); break;
                 default:
                     Cold(ref i, fp);
                     P = PStack;
@@ -803,13 +918,21 @@ public sealed partial class HotRuntime
             }
             pc++;
             continue;
+        LeafReturn:
+            {
+                // A leaf returns: its caller goes on after the call.
+                code = LeaveLeaf(code, fp);
+                ins = code.Ins;
+                fp = _leafFp;
+                pc = _leafPc + 1;
+                continue;
+            }
         Return:
             {
                 // An inline frame returns: its caller goes on after the call.
                 ref var caller = ref LeaveInline(code, fp);
-                // Back in this loop's own frame, or in an inline one (whose method is the chain's top: a filter's
-                // loop runs above frames that are not its own, so its own code is kept here).
-                code = _inlineTop == inlineBase ? baseCode : ChainMethod(_depth - 1).Code!;
+                // Back in the caller's code: this loop's own frame, or an inline one.
+                code = caller.Code!;
                 ins = code.Ins;
                 fp = caller.Fp;
                 pc = caller.Pc + 1;
@@ -819,7 +942,7 @@ public sealed partial class HotRuntime
             }
         }
         }
-        catch (Exception ex) when (NoteInlineFrames(ex, inlineBase))
+        catch (Exception ex) when ((_inLeaf && NoteLeafFrame(ex, ref at, inlineBase)) || NoteInlineFrames(ex, inlineBase))
         {
             throw;
         }
@@ -828,6 +951,20 @@ public sealed partial class HotRuntime
             if (_inlineTop != inlineBase)
                 UnwindInline(inlineBase, baseCode);
         }
+    }
+
+    /// <summary>An element of an array of numbers as the int an addition takes: an int[] read here, any other through its type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ElementI4(object? a, int k) =>
+        a is not null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[k] : (int)Arrays.LoadP((Array)a!, k);
+
+    /// <summary>The record of a struct array's element (made on first use, as its address would be).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static HotObject ElementRecord(ref Ins i, object? array, int k)
+    {
+        var a = (object?[])array!;
+        var e = a[k] ??= DefaultValue((Type)i.O!);
+        return e as HotObject ?? Inst(e);
     }
 
     /// <summary>The instructions the loop above leaves out to keep its own frame small: each falls through to the next.</summary>
@@ -1047,6 +1184,23 @@ public sealed partial class HotRuntime
                 case Op.BlockCopy: BlockCopy(ref i, fp); break;
                 case Op.StsfldV: StoreStaticStruct((HotField)i.O!, R[fp + i.A]); break;
                 case Op.CallSpanHost: SpanBridge.Invoke(this, (SpanSite)i.O!, fp + i.B); P = PStack; R = RStack; break;
+
+                // Raw pointers and typed references (Run/Pointers.cs).
+                case Op.PtrOf: PtrOf(ref i, fp); break;
+                case Op.PtrLoad: PtrLoad(ref i, fp); break;
+                case Op.PtrStore: PtrStore(ref i, fp); break;
+                case Op.PtrLdobj: PtrLdobj(ref i, fp); break;
+                case Op.PtrStobj: PtrStobj(ref i, fp); break;
+                case Op.PtrFill: PtrFill(ref i, fp); break;
+                case Op.PtrCopy: PtrCopy(ref i, fp); break;
+                case Op.PtrLocalloc: PtrLocalloc(ref i, fp); break;
+                case Op.PtrSpan: PtrSpan(ref i, fp); break;
+                case Op.MkRefany: MkRefany(ref i, fp); break;
+                case Op.RefanyVal: RefanyVal(ref i, fp); break;
+                case Op.RefanyType: RefanyType(ref i, fp); break;
+                case Op.PtrRef: PtrRef(ref i, fp); break;
+                case Op.BlockFill: BlockFill(ref i, fp); break;
+                case Op.PtrOfElement: PtrOfElement(ref i, fp); break;
 
             default:
                 throw new InvalidOperationException($"instruction {i.Op} has no implementation");

@@ -134,7 +134,7 @@ namespace Tova.Interpreter
         private bool IsLive(HotMethod m, int depth)
         {
             for (var d = depth - 1; d >= 0; d--)
-                if (ReferenceEquals(_chainMethods[d >> ChainShift][d & (ChainSegment - 1)], m))
+                if (ReferenceEquals(ChainMethod(d), m))
                     return true;
             return false;
         }

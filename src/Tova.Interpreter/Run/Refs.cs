@@ -39,6 +39,9 @@ internal sealed class SlotRef : Ref
         _prim = prim;
     }
 
+    /// <summary>The slot's absolute index in the slot stack.</summary>
+    public int Index => _index;
+
     public override bool IsPrim => _prim;
     public override long P { get => _rt.PStack[_index]; set => _rt.PStack[_index] = value; }
     public override object? R { get => _rt.RStack[_index]; set => _rt.RStack[_index] = value; }

@@ -94,6 +94,13 @@ public sealed partial class HotRuntime
         }
     }
 
+    /// <summary><c>initblk</c> of a stackalloc block (an initialiser whose values are all the same byte): A the block, B the value, C the count.</summary>
+    private void BlockFill(ref Ins i, int fp)
+    {
+        var dest = BlockPointer.Of(RStack[fp + i.A]);
+        dest.Block.Range(dest.Offset, (uint)PStack[fp + i.C]).Fill((byte)PStack[fp + i.B]);
+    }
+
     /// <summary><c>cpblk</c> into a stackalloc block from constant data (an initialiser's bytes, or the elements a span of constant data refers to).</summary>
     private void BlockCopy(ref Ins i, int fp)
     {

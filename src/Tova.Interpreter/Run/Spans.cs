@@ -189,6 +189,9 @@ internal sealed class CharRef : Ref
         _i = i;
     }
 
+    public string String => _s;
+    public int Index => _i;
+
     public override bool IsPrim => true;
     public override long P { get => _s[_i]; set => throw new InvalidOperationException("a string's chars are read-only"); }
     public override object? R { get => _s[_i]; set => throw new InvalidOperationException("a string's chars are read-only"); }

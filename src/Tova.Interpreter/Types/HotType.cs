@@ -103,6 +103,8 @@ public sealed class HotType : TypeDelegator
     public override Type GetGenericTypeDefinition() => _definition ?? (IsOpenDefinition ? this : throw new InvalidOperationException("not a generic type"));
     public override Type GetEnumUnderlyingType() { EnsureLoaded(); return EnumUnderlying ?? throw new ArgumentException("not an enum"); }
     public override Type[] GetInterfaces() { EnsureLoaded(); return AllInterfaces.ToArray(); }
+    public override FieldInfo[] GetFields(BindingFlags bindingAttr) => HotFieldInfo.Of(this, bindingAttr);
+    public override FieldInfo? GetField(string name, BindingFlags bindingAttr) => HotFieldInfo.Of(this, bindingAttr).FirstOrDefault(f => f.Name == name);
     protected override TypeAttributes GetAttributeFlagsImpl() => _attributes;
     protected override bool IsValueTypeImpl() => IsStruct;
     protected override bool IsArrayImpl() => false;

@@ -7,6 +7,7 @@ using System.Runtime.InteropServices;
 using Tova.Cli.Serve;
 using Tova.Engine.Core;
 using Tova.Engine.Web;
+using Tova.TestShared;
 
 namespace Tova.Cli.Tests.Serve;
 
@@ -44,12 +45,7 @@ public sealed class DevServerTests : IAsyncLifetime
     private static WebFetch FetchAndWait(World world, string url)
     {
         var f = world.Fetch(url);
-        for (var i = 0; i < 500 && !f.IsDone; i++)
-        {
-            Thread.Sleep(10);
-            world.Step();
-        }
-        Assert.True(f.IsDone, "fetch did not complete");
+        world.StepUntil(() => f.IsDone, maxFrames: 3000, why: () => "the fetch of " + url);
         return f;
     }
 
@@ -114,11 +110,8 @@ public sealed class DevServerTests : IAsyncLifetime
             };
             _log.Clear();
             var d = world.Download(order);
-            for (var i = 0; i < 500 && !d.IsDone; i++)
-            {
-                Thread.Sleep(10);
-                world.Step();
-            }
+            var web = world.Services.Find<WebService>()!;
+            world.StepUntil(() => d.IsDone, maxFrames: 3000, why: () => "the download", arrived: () => web.HasArrivals);
             Assert.Equal("", d.Error);
             Assert.Equal(resumed, d.ResumedFrom);
             Assert.Equal(resumed > 0 ? 206 : 200, d.Status);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
 using Tova.Engine.Core;
 using Tova.Engine.Frame;
+using Tova.Engine.Threading;
 using Tova.Engine.Web;
 using Tova.TestShared;
 
@@ -188,6 +189,61 @@ public sealed class WebFetchTests : IAsyncLifetime
         Assert.Equal(new[] { false }, seenInTicks);
         Assert.True(fetch.IsDone);
         Assert.Equal("on disk", fetch.Text);
+    }
+
+    public enum Started
+    {
+        Fetch,
+        FileFetch,
+        Download,
+        Request,
+    }
+
+    // The program's main thread has the world's context installed, so that awaits in game logic come
+    // back to it; the network's work must not come back with them.
+    [Theory]
+    [InlineData(Started.Fetch)]
+    [InlineData(Started.FileFetch)]
+    [InlineData(Started.Download)]
+    [InlineData(Started.Request)]
+    public void Work_started_on_the_main_thread_runs_off_it_and_posts_nothing_to_its_continuations(Started kind)
+    {
+        var previous = SynchronizationContext.Current;
+        var context = _world.MainThreadContext;
+        context.Install();
+        try
+        {
+            _world.Http = new HttpService("localhost", _server.Certificate);
+            File.WriteAllBytes(Path.Combine(_dir, "a.txt"), Hello);
+            var url = _server.Url("localhost", "hello.txt");
+            Func<(bool Done, string Error)> state = kind switch
+            {
+                Started.Fetch => Of(_world.Fetch(url)),
+                Started.FileFetch => Of(_world.Fetch(Path.Combine(_dir, "a.txt"))),
+                Started.Download => Of(_world.Download(new DownloadOrder { Url = url })),
+                _ => Of(_world.Send(new WebRequest(url))),
+            };
+            Assert.Equal(0, context.Pending);
+
+            // Done with no frame's help: the fetches phase only hands it over.
+            Assert.True(_world.Web.WaitForArrival(TimeSpan.FromSeconds(20)), $"{kind} did not finish");
+            _world.StepUntil(() => state().Done, maxFrames: 2000);
+
+            Assert.Equal("", state().Error);
+            Assert.Equal(0, context.Ran);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+
+        static Func<(bool, string)> Of(IFrameWait wait) => wait switch
+        {
+            WebFetch f => () => (f.IsDone, f.Error),
+            WebDownload d => () => (d.IsDone, d.Error),
+            WebRequest r => () => (r.IsDone, r.Error),
+            _ => throw new ArgumentException("not a web operation", nameof(wait)),
+        };
     }
 
     [Fact]

@@ -28,11 +28,4 @@ internal static class Backends
 
     public static Func<IHotFixDomain> Factory(string name) =>
         All.Single(b => b.Name == name).Create;
-
-    /// <summary>
-    /// Whether <paramref name="e"/> is a backend refusing a construct it does not handle (the
-    /// interpreter's error naming the method and IL offset). Only the extended families may end so;
-    /// anywhere else, and any other exception, is a failure.
-    /// </summary>
-    public static bool IsUnsupportedConstruct(Exception e) => e is Tova.Interpreter.Compile.UnsupportedConstructException;
 }

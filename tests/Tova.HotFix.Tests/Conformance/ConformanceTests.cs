@@ -36,7 +36,9 @@ public sealed class ConformanceTests
 
 /// <summary>
 /// The rule of the table for one family under one backend: a failure, or a note of why a case that
-/// did not give the reference text still passes (a refused extended family, a known gap).
+/// did not give the reference text still passes (a known gap). Every family, extended or not, is
+/// held to the reference text: one a backend still refuses is a known gap of that backend, so the
+/// row fails as soon as it passes and the gap is not struck.
 /// </summary>
 internal sealed record Verdict(string? Failure, string? Note)
 {
@@ -61,11 +63,6 @@ internal sealed record Verdict(string? Failure, string? Note)
         {
             GapSeen(backend, family, build);
             return new Verdict(null, $"known gap ({gap}): {e.GetType().Name}: {e.Message}");
-        }
-        catch (Exception e) when (!reference && CorpusFamilies.IsExtended(family) && Backends.IsUnsupportedConstruct(e))
-        {
-            // An extended family may be refused, never answered wrongly.
-            return new Verdict(null, "refused: " + e.Message);
         }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException)
         {

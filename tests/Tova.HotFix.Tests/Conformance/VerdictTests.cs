@@ -12,7 +12,7 @@ public sealed class VerdictTests
         { "one line changed", Base, t => t.Replace("int max+1: -2147483648", "int max+1: 2147483648"), null, "family Arithmetic (optimised) under faulty differs from jit at line 1:\n  expected \"int max+1: -2147483648\"\n  actual   \"int max+1: 2147483648\"" },
         { "a line missing", Base, t => t[(t.IndexOf('\n') + 1)..], null, "family Arithmetic (optimised) under faulty differs from jit at line 1:" },
         { "a base family refused", Base, null, Refusal("ldfoo", 4), "family Arithmetic (optimised) under faulty threw UnsupportedConstructException: Corpus.Arithmetic::Run(), IL offset 0x0004: ldfoo is not supported by the interpreter" },
-        { "an extended family refused", Extended, null, Refusal("localloc", 0x10), null },
+        { "an extended family refused", Extended, null, Refusal("localloc", 0x10), "family Spans (optimised) under faulty threw UnsupportedConstructException: Corpus.Arithmetic::Run(), IL offset 0x0010: localloc" },
         { "an extended family failing on a library refusal", Extended, null, new NotSupportedException("Specified method is not supported."), "family Spans (optimised) under faulty threw NotSupportedException: Specified method is not supported." },
         { "an extended family failing otherwise", Extended, null, new InvalidCastException("bad"), "family Spans (optimised) under faulty threw InvalidCastException: bad" },
         { "an extended family answered wrongly", Extended, t => t + "extra\n", null, "family Spans (optimised) under faulty differs from jit" },
@@ -23,7 +23,7 @@ public sealed class VerdictTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_backend_passes_only_with_the_reference_text_or_a_refusal_of_an_extended_family(
+    public void A_backend_passes_only_with_the_reference_text(
         string why, string family, Func<string, string>? rewrite, Exception? thrown, string? failureStart)
     {
         var verdict = Verdict.Of(family, "faulty", "optimised", () => new Faulty(rewrite, thrown));
@@ -32,7 +32,7 @@ public sealed class VerdictTests
             Assert.True(verdict.Failure is null, why + ": " + verdict.Failure);
         else
             Assert.True(verdict.Failure?.StartsWith(failureStart, StringComparison.Ordinal) == true, why + ": " + verdict.Failure);
-        Assert.Equal(thrown is Tova.Interpreter.Compile.UnsupportedConstructException && family == Extended, verdict.Note is not null);
+        Assert.Null(verdict.Note);
     }
 
     /// <summary>The reference backend, with its output rewritten or its run replaced by an exception.</summary>

@@ -39,4 +39,20 @@ public static class Awaits
         await Task.Delay(millis);
         return millis;
     }
+
+    private static readonly AsyncLocal<string?> s_flow = new();
+
+    /// <summary>Sets a flowing value before its await and changes it after: returns what it read after the await.</summary>
+    public static async Task<string> FlowAcross(Task gate, string value)
+    {
+        s_flow.Value = value;
+        await gate;
+        var after = s_flow.Value ?? "none";
+        s_flow.Value = "changed after the await";
+        return after;
+    }
+
+    public static string ReadFlow() => s_flow.Value ?? "none";
+
+    public static void SetFlow(string? value) => s_flow.Value = value;
 }

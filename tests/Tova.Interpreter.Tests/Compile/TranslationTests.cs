@@ -9,8 +9,8 @@ public sealed class TranslationTests
     public static TheoryData<string, int, string> Unsupported => new()
     {
         // The counter is stored first: nothing of the method may run when a later instruction is refused.
-        { "localloc", 0x000A, "pointer arithmetic on a stackalloc block other than adding an offset" },
-        { "initblk", 0x0009, "initblk" },
+        { "stind.ref", 0x000A, "stind.ref through a pointer" },
+        { "ldind.ref", 0x0009, "ldind.ref through a pointer" },
         { "arglist", 0x0006, "arglist" },
     };
 
@@ -25,18 +25,18 @@ public sealed class TranslationTests
             il.Token(counter);
             switch (opcode)
             {
-                case "localloc":
+                case "stind.ref":
+                    // A pointer holds bytes only: a reference cannot be stored through one.
                     il.LoadConstantI4(1);
                     il.OpCode(ILOpCode.Localloc);
-                    il.LoadConstantI4(2);
-                    il.OpCode(ILOpCode.Mul);
-                    il.OpCode(ILOpCode.Pop);
+                    il.OpCode(ILOpCode.Ldnull);
+                    il.OpCode(ILOpCode.Stind_ref);
                     break;
-                case "initblk":
-                    il.LoadConstantI4(0);
-                    il.LoadConstantI4(0);
-                    il.LoadConstantI4(0);
-                    il.OpCode(ILOpCode.Initblk);
+                case "ldind.ref":
+                    il.LoadConstantI4(8);
+                    il.OpCode(ILOpCode.Localloc);
+                    il.OpCode(ILOpCode.Ldind_ref);
+                    il.OpCode(ILOpCode.Pop);
                     break;
                 case "arglist":
                     il.OpCode(ILOpCode.Arglist);

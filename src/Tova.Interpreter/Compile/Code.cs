@@ -147,7 +147,21 @@ internal enum Op : ushort
     // Addresses of host fields, read and written through the fields' typed entries.
     AddrFieldHost,
 
+    // Loop bodies fused at translation (Compile/Translator.Fusion.cs): an element added to a value
+    // (L: the index's constant in the low half, the value's slot in the high), a product by a constant
+    // plus a value, a number field of a struct array's element (L: the field), a field plus a constant
+    // (B: the narrowing, C: the field, L: the constant), a float field set to a sum (L: the field), and
+    // a loop's increment with its test (on exit they step past the test that follows them).
+    AddLdelemPK, MulAddI4K, LdelemFldP, FldAddI4K, FldAddR4K, StfldAddR4,
+    BltLen, IncBltK, IncBlt, IncBltLen,
+    // A float plus a product by a constant (L), stored to a field (L: the constant's float bits, the field
+    // in the high half); a struct array element's field plus a constant (A: the narrowing; L the same);
+    // a struct array element's record kept with one of its fields read (L: the field, the value's slot high).
+    MulAddR4K, StfldMulAddR4K, ElemFldAddI4K, ElemFldAddR4K, AddrElemLdfldP,
+    // Conversions between int and floating point, without the general conversion's switch.
+    ConvI4R4, ConvI4R8, ConvRI4, ConvRI8,
+
     // Raw pointers (numbers naming a region and an offset, Run/Pointers.cs) and typed references.
     PtrOf, PtrLoad, PtrStore, PtrLdobj, PtrStobj, PtrFill, PtrCopy, PtrLocalloc, PtrSpan,
-    MkRefany, RefanyVal, RefanyType, PtrRef, BlockFill,
+    MkRefany, RefanyVal, RefanyType, PtrRef, BlockFill, PtrOfElement,
 }

@@ -44,17 +44,27 @@ internal sealed partial class Translator
             return false;
         var (e, s) = Pop();
         var d = Push(PointerSE);
+        if (_ins.Count > 0 && _ins[^1] is { Op: Op.AddrElemV } elem && elem.A == s)
+        {
+            // fixed over an array of hot-fix structs: the element's address is its record, so the pointer is made from the array and the index.
+            _ins[^1] = new Ins { Op = Op.PtrOfElement, A = d, B = elem.B, L = elem.C, O = elem.O };
+            _scopeUsers.Add(_ins.Count - 1);
+            return true;
+        }
         EmitScoped(Op.PtrOf, d, s, o: e.T);
         return true;
     }
 
-    /// <summary>A native int 0 stored into a byref local (a pinned local let go at the end of <c>fixed</c>): null.</summary>
-    private bool StoreNullRef(Type t, int to)
+    /// <summary>
+    /// A pointer stored into a byref local: <c>ref int r = ref *p</c>, or a native int 0 that lets a
+    /// pinned local go at the end of <c>fixed</c> (null).
+    /// </summary>
+    private bool StorePointerAsRef(Type t, int to)
     {
-        if (Kinds.Of(t) != Kind.O || _st.Count == 0 || IsAddress(_st[^1]))
+        if (Kinds.Of(t) != Kind.O || _st.Count == 0 || IsAddress(_st[^1]) || IsR(_st[^1].K))
             return false;
-        PopAny();
-        Emit(Op.LdNull, to);
+        var (_, s) = Pop();
+        Emit(Op.PtrRef, to, s, o: t.IsByRef ? t.GetElementType() : typeof(object));
         return true;
     }
 
@@ -305,6 +315,63 @@ internal sealed partial class Translator
     }
 
     /// <summary>
+    /// A call that involves pointers: the <c>Unsafe</c> members over pointers, which are the pointer
+    /// instructions; a host member taking or returning a raw pointer otherwise is refused, since an
+    /// interpreter pointer is no address host code could use. Pointers passed where a byref is taken
+    /// are made byrefs. True when the call was translated here.
+    /// </summary>
+    private bool PointerCall(ILOpCode op, object target, Type? constrained, Type[]? methodArgs)
+    {
+        if (target is MethodBase mb && mb.DeclaringType is { } owner)
+        {
+            var ps = mb.GetParameters();
+            if (owner == typeof(System.Runtime.CompilerServices.Unsafe) && UnsafePointerMember(mb, ps, methodArgs))
+                return true;
+            var span = owner.IsGenericType && (owner.GetGenericTypeDefinition() == typeof(Span<>) || owner.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>));
+            if (!span && (ps.Any(p => p.ParameterType.IsPointer) || mb is MethodInfo { ReturnType.IsPointer: true }))
+                throw Unsupported($"the host member {owner}.{mb.Name}, which takes or returns a raw pointer (an interpreter pointer is no address host code could use)");
+        }
+        PointerArguments(op, target, constrained);
+        return false;
+    }
+
+    private bool UnsafePointerMember(MethodBase mb, ParameterInfo[] ps, Type[]? methodArgs)
+    {
+        Type Arg() => methodArgs?[0] ?? mb.GetGenericArguments()[0];
+        switch (mb.Name, ps.Length)
+        {
+            case ("InitBlock" or "InitBlockUnaligned", 3):
+                PointerBlock(copy: false);
+                return true;
+            case ("CopyBlock" or "CopyBlockUnaligned", 3):
+                PointerBlock(copy: true);
+                return true;
+            case ("AsPointer", 1):
+            {
+                var (e, s) = Pop();
+                EmitScoped(Op.PtrOf, Push(PointerSE), s, o: e.T is { } known && Kinds.Of(known) != Kind.O ? known : Arg());
+                return true;
+            }
+            case ("Read" or "ReadUnaligned", 1) when ps[0].ParameterType.IsPointer:
+            {
+                var t = Arg();
+                var (_, s) = PopOperand();
+                EmitPointerLoad(Push(new SE(Kinds.Of(t), t)), s, t);
+                return true;
+            }
+            case ("Write" or "WriteUnaligned", 2) when ps[0].ParameterType.IsPointer:
+            {
+                var t = Arg();
+                var (_, v) = Kinds.Of(t) == Kind.O ? Pop() : PopOperand();
+                var (_, a) = PopOperand();
+                EmitPointerStore(a, v, t);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Pointers passed where a call takes a byref (a <c>ref</c> parameter, the receiver of a struct's
     /// method, as the compiler passes <c>p-&gt;M()</c> and <c>(*p).ToString()</c>): each is made a byref
     /// that reads and writes through the pointer.
@@ -360,6 +427,16 @@ internal sealed partial class Translator
             _maxRefSlot = Math.Max(_maxRefSlot, slot);
         }
     }
+
+    /// <summary>
+    /// <c>ldtoken</c> of a method (expression trees name the methods they call so): a host method's
+    /// <see cref="RuntimeMethodHandle"/>; a hot-fix method has none, since the runtime never loaded it.
+    /// </summary>
+    private object MethodToken(EntityHandle h) => _mod.ResolveMethod(h, _ctx) switch
+    {
+        MethodBase mb => mb.MethodHandle,
+        var hot => throw Unsupported($"ldtoken of the hot-fix method {hot} (a method handle names a method the runtime loaded; an expression tree over a hot-fix method cannot be built)"),
+    };
 
     /// <summary><c>mkrefany</c>, <c>refanyval</c>, <c>refanytype</c>.</summary>
     private void TypedReference(ILOpCode op, ref BlobReader r)

@@ -387,6 +387,7 @@ internal sealed partial class Translator
         PopAny();
         var f = a.Field;
         EmitDef(k == Kind.O ? Op.LdfldR : Op.LdfldP, Push(new SE(k, f.FieldType)), a.Src, f.Slot, o: f.FieldType);
+        FuseElementAddressLoad();
         return true;
     }
 
@@ -397,6 +398,8 @@ internal sealed partial class Translator
         var a = _st[^2];
         if (a.Fwd != 3 || (op == Op.StindR) != (a.Field!.Kind == Kind.O) || (n != Narrow.None && n != a.Field.Narrow))
             return false;
+        if (op != Op.StindR && FuseFieldStore(a.Field, a.Src))
+            return true;
         var (_, v) = PopOperand();
         PopAny();
         var f = a.Field;
@@ -576,7 +579,8 @@ internal sealed partial class Translator
         if (add.Op != Op.AddI4K || add.A != index || add.B == array)
             return false;
         _ins.RemoveAt(_ins.Count - 1);
-        EmitDef(Op.LdelemPK, Push(new SE(k, t)), array, add.B, l: add.L);
+        // The element access is what can throw: the instruction takes its IL offset, not the addition's.
+        _start[_il] = EmitDef(Op.LdelemPK, Push(new SE(k, t)), array, add.B, l: add.L);
         return true;
     }
 

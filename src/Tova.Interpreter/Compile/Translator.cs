@@ -139,6 +139,7 @@ internal sealed partial class Translator
                 _st.Clear();
             dead = false;
             _start[_il] = _ins.Count;
+            NoteLabel();
             int code = reader.ReadByte();
             if (code == 0xFE)
                 code = 0xFE00 | reader.ReadByte();
@@ -283,7 +284,7 @@ internal sealed partial class Translator
     private void Store(Type t, int to)
     {
         MaterializeReadersOf(to);
-        if (StoreNullRef(t, to) || StoreDirect(t, to) || StoreStruct(t, to))
+        if (StorePointerAsRef(t, to) || StoreDirect(t, to) || StoreStruct(t, to))
             return;
         var (e, s) = PopOperand();
         var k = Kinds.Of(t);
@@ -664,6 +665,8 @@ internal sealed partial class Translator
                 object value = h.Kind switch
                 {
                     HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => _mod.ResolveType(h, _ctx),
+                    HandleKind.MethodDefinition or HandleKind.MethodSpecification => MethodToken(h),
+                    HandleKind.MemberReference when _mod.Reader.GetMemberReference((MemberReferenceHandle)h).GetKind() == MemberReferenceKind.Method => MethodToken(h),
                     HandleKind.FieldDefinition or HandleKind.MemberReference => _mod.ResolveField(h, _ctx),
                     _ => throw Unsupported("ldtoken of a " + h.Kind),
                 };
@@ -814,8 +817,11 @@ internal sealed partial class Translator
     private void CondBranch(int which, int target)
     {
         // which: 0 beq, 1 bge, 2 bgt, 3 ble, 4 blt, 5 bne.un, 6 bge.un, 7 bgt.un, 8 ble.un, 9 blt.un
-        if (CondBranchConst(which, target))
+        if (CondBranchConst(which, target) || FuseLengthBranch(which, target))
+        {
+            FuseIncrementBranch(_ins.Count - 1);
             return;
+        }
         var (b, sb) = PopOperand();
         var (a, sa) = PopOperand();
         MaterializeAll();
@@ -846,6 +852,7 @@ internal sealed partial class Translator
             };
         }
         Branch(Emit(op, 0, sa, sb), target);
+        FuseIncrementBranch(_ins.Count - 1);
     }
 
     private void Compare(Op ints, Op floats, Op? refs)
@@ -865,7 +872,7 @@ internal sealed partial class Translator
     {
         if (BlockArithmetic(i4))
             return;
-        if (BinaryConst(i4, i8, r4, r8))
+        if (BinaryConst(i4, i8, r4, r8) || FuseAdd(i4))
             return;
         var (b, sb) = PopOperand();
         var (a, sa) = PopOperand();
@@ -912,6 +919,8 @@ internal sealed partial class Translator
             _ => Kind.I4,
         };
         var d = Push(new SE(k, null));
+        if (ConvertDirect(e.K, c, d, s))
+            return;
         var op = e.K switch
         {
             Kind.I4 => Op.ConvI4,
@@ -977,10 +986,13 @@ internal sealed partial class Translator
             {
                 case ILOpCode.Ldfld:
                 {
+                    if (FuseElementFieldLoad(f))
+                        return;
                     var (_, o) = PopOperand();
                     if (f.IsStatic)
                         throw Unsupported("ldfld of a static field");
                     EmitDef(k != Kind.O ? Op.LdfldP : valueType ? Op.LdfldV : Op.LdfldR, Push(f.FieldType), o, f.Slot, o: f.FieldType);
+                    FuseElementAddressLoad();
                     return;
                 }
                 case ILOpCode.Ldflda:
@@ -996,6 +1008,8 @@ internal sealed partial class Translator
                     return;
                 case ILOpCode.Stfld:
                 {
+                    if (!(k == Kind.I4 && _st[^1].K == Kind.I8) && FuseFieldStore(f))
+                        return;
                     var (ve, v) = k == Kind.I4 && _st[^1].K == Kind.I8 ? Pop() : PopOperand();
                     var (_, o) = PopOperand();
                     if (k == Kind.I4 && ve.K == Kind.I8)
@@ -1130,7 +1144,8 @@ internal sealed partial class Translator
             }, at);
             return;
         }
-        PointerArguments(op, target, constrained);
+        if (PointerCall(op, target, constrained, logicalMethodArgs))
+            return;
         if (target is MethodBase spanTarget && SpanCall(op, spanTarget, token, logicalMethodArgs, constrained))
             return;
         if (op == ILOpCode.Newobj)

@@ -50,6 +50,22 @@ internal static class Intrinsics
                 RuntimeFieldHandle h => FieldInfo.GetFieldFromHandle(h),
                 _ => throw new ArgumentException("Invalid handle."),
             });
+        // The handle of a generic type's method comes with its type's, which ldtoken gives as the type itself.
+        if (d == typeof(MethodBase) && m.Name == nameof(MethodBase.GetMethodFromHandle))
+        {
+            var withType = m.GetParameters().Length == 2;
+            return new Intrinsic("MethodBase.GetMethodFromHandle", (r, b) =>
+            {
+                var h = r.RStack[b] is RuntimeMethodHandle mh ? mh : throw new ArgumentException("The handle is invalid.");
+                r.RStack[b] = !withType ? MethodBase.GetMethodFromHandle(h)
+                    : MethodBase.GetMethodFromHandle(h, r.RStack[b + 1] switch
+                    {
+                        RuntimeTypeHandle th => th,
+                        Type t and not HotType => t.TypeHandle,
+                        _ => throw new ArgumentException("The type handle is invalid."),
+                    });
+            });
+        }
         if (d == typeof(Type) && m.Name == "get_TypeHandle")
             return new Intrinsic("Type.TypeHandle", (r, b) =>
             {

@@ -323,9 +323,11 @@ public sealed partial class HotRuntime
             atr = pc;
             if (TMode.Counts)
                 _profileInstructions++;
-            ref var i = ref ins[pc];
+            // Without a bounds check: every method ends in FellOff and translation checked each branch target.
+            ref var i = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ins), pc);
             // The slot stacks are read again for each instruction (a call may have grown them), so
-            // nothing but the pc, the frame and the code is carried from one instruction to the next.
+            // nothing but the pc, the frame and the code is carried from one instruction to the next
+            // (carrying them, refreshed after calls, measured no faster).
             var P = PStack;
             var R = RStack;
             // The frame's slots, without bounds checks: translation sized the frame and EnsureStack made room.
@@ -823,6 +825,91 @@ public sealed partial class HotRuntime
                 case Op.BleK: if (Unsafe.Add(ref pf, i.B) <= i.L) { pc = i.A; continue; } break;
                 case Op.BgtK: if (Unsafe.Add(ref pf, i.B) > i.L) { pc = i.A; continue; } break;
                 case Op.BgeK: if (Unsafe.Add(ref pf, i.B) >= i.L) { pc = i.A; continue; } break;
+                case Op.AddLdelemPK: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, (int)(i.L >> 32)) + ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L); break;
+                case Op.MulAddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L + (int)Unsafe.Add(ref pf, i.C); break;
+                case Op.LdelemFldP: Unsafe.Add(ref pf, i.A) = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)i.L]; break;
+                case Op.FldAddI4K:
+                {
+                    ref var f = ref (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[i.C];
+                    f = Kinds.Cut((int)f + (int)i.L, (Narrow)i.B);
+                    break;
+                }
+                case Op.FldAddR4K:
+                {
+                    ref var f = ref (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[i.C];
+                    f = FromR((float)D(f) + (float)D(i.L));
+                    break;
+                }
+                case Op.StfldAddR4:
+                {
+                    var v = FromR((float)D(Unsafe.Add(ref pf, i.B)) + (float)D(Unsafe.Add(ref pf, i.C)));
+                    (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[(int)i.L] = v;
+                    break;
+                }
+                case Op.BltLen: if (Unsafe.Add(ref pf, i.B) < Unsafe.As<Array>(Unsafe.Add(ref rf, i.C)!).Length) { pc = i.A; continue; } break;
+                case Op.IncBltK:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + i.C;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    if (v < i.L) { pc = i.A; continue; }
+                    pc += 2;
+                    continue;
+                }
+                case Op.IncBlt:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + (int)i.L;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    if (v < Unsafe.Add(ref pf, i.C)) { pc = i.A; continue; }
+                    pc += 2;
+                    continue;
+                }
+                case Op.IncBltLen:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + (int)i.L;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    // A null array: the test that follows raises, at its own offset.
+                    if (Unsafe.Add(ref rf, i.C) is not { } a)
+                        break;
+                    if (v < Unsafe.As<Array>(a).Length) { pc = i.A; continue; }
+                    pc += 2;
+                    continue;
+                }
+                case Op.MulAddR4K:
+                {
+                    var product = (float)D(Unsafe.Add(ref pf, i.C)) * (float)D(i.L);
+                    Unsafe.Add(ref pf, i.A) = FromR((float)D(Unsafe.Add(ref pf, i.B)) + product);
+                    break;
+                }
+                case Op.StfldMulAddR4K:
+                {
+                    var product = (float)D(Unsafe.Add(ref pf, i.C)) * BitConverter.Int32BitsToSingle((int)i.L);
+                    var v = FromR((float)D(Unsafe.Add(ref pf, i.B)) + product);
+                    (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[(int)(i.L >> 32)] = v;
+                    break;
+                }
+                case Op.ElemFldAddI4K:
+                {
+                    ref var f = ref ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)(i.L >> 32)];
+                    f = Kinds.Cut((int)f + (int)i.L, (Narrow)i.A);
+                    break;
+                }
+                case Op.ElemFldAddR4K:
+                {
+                    ref var f = ref ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)(i.L >> 32)];
+                    f = FromR((float)D(f) + BitConverter.Int32BitsToSingle((int)i.L));
+                    break;
+                }
+                case Op.AddrElemLdfldP:
+                {
+                    var h = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C));
+                    Unsafe.Add(ref rf, i.A) = h;
+                    Unsafe.Add(ref pf, (int)(i.L >> 32)) = h.P[(int)i.L];
+                    break;
+                }
+                case Op.ConvI4R4: Unsafe.Add(ref pf, i.A) = FromR((float)(int)Unsafe.Add(ref pf, i.B)); break;
+                case Op.ConvI4R8: Unsafe.Add(ref pf, i.A) = FromR((double)(int)Unsafe.Add(ref pf, i.B)); break;
+                case Op.ConvRI4: Unsafe.Add(ref pf, i.A) = (int)D(Unsafe.Add(ref pf, i.B)); break;
+                case Op.ConvRI8: Unsafe.Add(ref pf, i.A) = (long)D(Unsafe.Add(ref pf, i.B)); break;
                 default:
                     Cold(ref i, fp);
                     P = PStack;
@@ -864,6 +951,20 @@ public sealed partial class HotRuntime
             if (_inlineTop != inlineBase)
                 UnwindInline(inlineBase, baseCode);
         }
+    }
+
+    /// <summary>An element of an array of numbers as the int an addition takes: an int[] read here, any other through its type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ElementI4(object? a, int k) =>
+        a is not null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[k] : (int)Arrays.LoadP((Array)a!, k);
+
+    /// <summary>The record of a struct array's element (made on first use, as its address would be).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static HotObject ElementRecord(ref Ins i, object? array, int k)
+    {
+        var a = (object?[])array!;
+        var e = a[k] ??= DefaultValue((Type)i.O!);
+        return e as HotObject ?? Inst(e);
     }
 
     /// <summary>The instructions the loop above leaves out to keep its own frame small: each falls through to the next.</summary>
@@ -1099,6 +1200,7 @@ public sealed partial class HotRuntime
                 case Op.RefanyType: RefanyType(ref i, fp); break;
                 case Op.PtrRef: PtrRef(ref i, fp); break;
                 case Op.BlockFill: BlockFill(ref i, fp); break;
+                case Op.PtrOfElement: PtrOfElement(ref i, fp); break;
 
             default:
                 throw new InvalidOperationException($"instruction {i.Op} has no implementation");

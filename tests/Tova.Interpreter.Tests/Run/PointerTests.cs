@@ -9,6 +9,8 @@ public sealed class PointerTests
     {
         nameof(PointerSamples.PartialWrites),
         nameof(PointerSamples.StructBytes),
+        nameof(PointerSamples.StructsInBytes),
+        nameof(PointerSamples.FixedArrayOfStructs),
         nameof(PointerSamples.ThroughCalls),
         nameof(PointerSamples.TypedReferenceOfTheWrongType),
         nameof(PointerSamples.SameValueSpanInitialiser),
@@ -30,6 +32,7 @@ public sealed class PointerTests
         { nameof(PointerSamples.ReadBeforeAnArray), typeof(AccessViolationException), "an access 4 bytes before the start of an array of Int32, outside it" },
         { nameof(PointerSamples.WriteIntoAString), typeof(AccessViolationException), "a write into a string's chars" },
         { nameof(PointerSamples.ThroughAnAddressNeverGiven), typeof(AccessViolationException), "an address the interpreter did not give out" },
+        { nameof(PointerSamples.IntoAnArrayOfHostStructs), typeof(NotSupportedException), "a pointer to a location of System.Numerics.Vector2" },
         { nameof(PointerSamples.ThroughAFrameThatEnded), typeof(AccessViolationException), "a frame that has returned" },
         { nameof(PointerSamples.ThroughAFrameThatEndedAfterItsSlotsWereReused), typeof(AccessViolationException), "a frame that has returned" },
     };
@@ -54,4 +57,83 @@ public sealed class PointerTests
 
     private static object? Run(HotRuntime rt, string method) =>
         rt.Call(rt.FindMethods(rt.FindType(typeof(PointerSamples).FullName!)!, method, 0).Single(), null, Array.Empty<object?>());
+}
+
+/// <summary><c>cpobj</c>, which C# does not emit: its IL is emitted here and run under the runtime and the interpreter.</summary>
+public sealed class CpobjTests
+{
+    [Theory]
+    [InlineData("Number")]
+    [InlineData("Struct")]
+    public void Cpobj_copies_the_value_at_one_address_to_another(string method)
+    {
+        var image = Image();
+        var compiled = new System.Runtime.Loader.AssemblyLoadContext("cpobj", isCollectible: true);
+        object? expected;
+        try
+        {
+            expected = compiled.LoadFromStream(new MemoryStream(image)).GetType("Probe.Copies")!.GetMethod(method)!.Invoke(null, null);
+        }
+        finally
+        {
+            compiled.Unload();
+        }
+        var rt = new HotRuntime();
+        rt.Load(image);
+
+        var actual = rt.Call(rt.FindMethods(rt.FindType("Probe.Copies")!, method, 0).Single(), null, Array.Empty<object?>());
+
+        Assert.Equal(expected, actual);
+        Assert.Equal(method == "Number" ? 42 : (object)7L, actual);
+    }
+
+    /// <summary>Number: a static int gets 42 from a stackalloc block through cpobj. Struct: S { int A; long B } copied from one local to another.</summary>
+    private static byte[] Image()
+    {
+        var ab = new System.Reflection.Emit.PersistedAssemblyBuilder(new System.Reflection.AssemblyName("Copies"), typeof(object).Assembly);
+        var mod = ab.DefineDynamicModule("Copies");
+        var s = mod.DefineType("Probe.S", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Sealed | System.Reflection.TypeAttributes.SequentialLayout, typeof(ValueType));
+        s.DefineField("A", typeof(int), System.Reflection.FieldAttributes.Public);
+        var b = s.DefineField("B", typeof(long), System.Reflection.FieldAttributes.Public);
+        var t = mod.DefineType("Probe.Copies", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Abstract | System.Reflection.TypeAttributes.Sealed);
+        var f = t.DefineField("F", typeof(int), System.Reflection.FieldAttributes.Public | System.Reflection.FieldAttributes.Static);
+        const System.Reflection.MethodAttributes pub = System.Reflection.MethodAttributes.Public | System.Reflection.MethodAttributes.Static;
+
+        var il = t.DefineMethod("Number", pub, typeof(int), Type.EmptyTypes).GetILGenerator();
+        var block = il.DeclareLocal(typeof(int*));
+        il.Emit(System.Reflection.Emit.OpCodes.Ldc_I4_4);
+        il.Emit(System.Reflection.Emit.OpCodes.Localloc);
+        il.Emit(System.Reflection.Emit.OpCodes.Dup);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldc_I4, 42);
+        il.Emit(System.Reflection.Emit.OpCodes.Stind_I4);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, block);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldsflda, f);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldloc, block);
+        il.Emit(System.Reflection.Emit.OpCodes.Cpobj, typeof(int));
+        il.Emit(System.Reflection.Emit.OpCodes.Ldsfld, f);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+
+        il = t.DefineMethod("Struct", pub, typeof(long), Type.EmptyTypes).GetILGenerator();
+        var from = il.DeclareLocal(s);
+        var to = il.DeclareLocal(s);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldloca, from);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldc_I8, 7L);
+        il.Emit(System.Reflection.Emit.OpCodes.Stfld, b);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldloca, to);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldloca, from);
+        il.Emit(System.Reflection.Emit.OpCodes.Cpobj, s);
+        // The copy is a copy: a later write to the source leaves it as it was.
+        il.Emit(System.Reflection.Emit.OpCodes.Ldloca, from);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldc_I8, 99L);
+        il.Emit(System.Reflection.Emit.OpCodes.Stfld, b);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldloca, to);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldfld, b);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+
+        s.CreateType();
+        t.CreateType();
+        var bytes = new MemoryStream();
+        ab.Save(bytes);
+        return bytes.ToArray();
+    }
 }

@@ -79,6 +79,22 @@ public static unsafe class PointerSamples
         return string.Join(",", ps.Select(q => q.Low + ":" + q.High + ":" + q.Inner.X));
     }
 
+    /// <summary>fixed over strings and arrays that are null or empty gives null pointers, as compiled.</summary>
+    public static string FixedOverNothing()
+    {
+        string? none = null;
+        var empty = Array.Empty<int>();
+        var text = "ab";
+        var seen = "";
+        fixed (char* c = none)
+            seen += c == null;
+        fixed (int* p = empty)
+            seen += "," + (p == null);
+        fixed (char* c = text)
+            seen += "," + (int)c[2];
+        return seen;
+    }
+
     /// <summary>A pointer handed down to a method that writes through it, and passed as a ref.</summary>
     public static string ThroughCalls()
     {

@@ -11,6 +11,7 @@ public sealed class PointerTests
         nameof(PointerSamples.StructBytes),
         nameof(PointerSamples.StructsInBytes),
         nameof(PointerSamples.FixedArrayOfStructs),
+        nameof(PointerSamples.FixedOverNothing),
         nameof(PointerSamples.ThroughCalls),
         nameof(PointerSamples.TypedReferenceOfTheWrongType),
         nameof(PointerSamples.SameValueSpanInitialiser),

@@ -188,7 +188,7 @@ public sealed partial class HotRuntime
             var ht = (Type)i.O!;
             var size = StructLayouts.OfHost(ht)!.Size;
             var from = Resolve(PStack[fp + i.B], size, out var at, write: false);
-            var box = RuntimeHelpers.GetUninitializedObject(ht);
+            var box = Values.DefaultValue(ht)!;
             for (var k = 0; k < size; k++)
                 BoxBytes.Write(box, k, 1, from.Read(at + k, 1));
             RStack[fp + i.A] = box;

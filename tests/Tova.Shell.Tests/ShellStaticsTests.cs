@@ -18,6 +18,7 @@ public sealed class ShellStaticsTests
         ["NetworkManager.mEvents"] = "the event queue every instance shares",
         ["NetworkManager.m_lockObject"] = "the lock of that queue",
         ["NetworkManager.s_spare"] = "the queue swapped in while the drain hands one out (part of the queue)",
+        ["NetworkManager.s_queued"] = "whether the queue may hold events, a lock-free hint beside it (part of the queue)",
         ["HttpUtil.Instance"] = "the HTTP helper's door",
         ["HttpUtil.s_fallbackClient"] = "the blocking POST's client when no world runs (made once)",
         ["UIManager.mInst"] = "the UI manager's door",

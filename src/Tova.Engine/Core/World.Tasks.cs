@@ -12,7 +12,18 @@ public sealed partial class World
     // from this one array, so fetching the routine does not wait for the task object to arrive.
     private readonly List<TaskEntry> _tasks = new();
 
-    private readonly record struct TaskEntry(FrameTask Task, IEnumerator Routine);
+    // An entry whose routine is null is a child's that has ended while its waiter still holds it
+    // (see AfterStep): it keeps its place for the waiter's next routine.
+    private struct TaskEntry(FrameTask task, IEnumerator routine)
+    {
+        public readonly FrameTask Task = task;
+        public IEnumerator? Routine = routine;
+    }
+
+    // Every entry above this index is of a task that has ended (a held child's place among them):
+    // a child started again in such a place comes after every running task, as it would at the
+    // end of the list. Kept on every append and restart, worked out again after each frame's loop.
+    private int _liveTail = -1;
 
     // Tasks made for yielded routines, taken back once nothing refers to them (FrameTask.Reusable).
     private readonly Stack<FrameTask> _reusableTasks = new();
@@ -24,6 +35,7 @@ public sealed partial class World
             throw new InvalidOperationException($"cannot start a frame task on destroyed {owner.GetType().Name}");
         var task = new FrameTask(owner, routine, FrameCount);
         (owner.Tasks ??= new List<FrameTask>()).Add(task);
+        _liveTail = _tasks.Count;
         _tasks.Add(new TaskEntry(task, routine));
         Advance(task);
         return task;
@@ -59,15 +71,49 @@ public sealed partial class World
         task.Listed = true;
         task.Held = true;
         owner.ReusableTasks++;
+        task.ListIndex = _liveTail = _tasks.Count;
         _tasks.Add(new TaskEntry(task, routine));
-        Advance(task);
-        if (task.State == FrameTaskState.Running)
+        return Attach(parent, task);
+    }
+
+    /// <summary>
+    /// Starts the routine <paramref name="parent"/> yielded in the place of its last child, which
+    /// has ended and which it has just let go of, when no running task lies after that place: the
+    /// new child then steps where an appended one would, without a new entry. Same answer as
+    /// <see cref="StartChild"/>; false as well, with nothing done, when the place cannot be used.
+    /// </summary>
+    private bool TryRestartChild(FrameTask parent, FrameTask child, IEnumerator routine, out bool waits)
+    {
+        waits = false;
+        var at = child.ListIndex;
+        if (!child.Listed || child.Held || child.State == FrameTaskState.Running || at <= _liveTail)
+            return false;
+        ref var entry = ref CollectionsMarshal.AsSpan(_tasks)[at];
+        if (!ReferenceEquals(entry.Task, child))
+            return false;
+        var owner = parent.Owner;
+        if (owner.IsDestroyed)
+            throw new InvalidOperationException($"cannot start a frame task on destroyed {owner.GetType().Name}");
+        child.Reuse(owner, routine, FrameCount);
+        child.Held = true;
+        _liveTail = at;
+        entry.Routine = routine;
+        waits = Attach(parent, child);
+        return true;
+    }
+
+    /// <summary>The child's first step; then the parent waits for it, or lets go of it when it has already ended.</summary>
+    private bool Attach(FrameTask parent, FrameTask child)
+    {
+        Advance(child);
+        if (child.State == FrameTaskState.Running)
         {
+            child.Waiter = parent;
             parent.ResumeAt = double.NegativeInfinity;
-            parent.WaitingOn = task;
+            parent.WaitingOn = child;
             return true;
         }
-        Release(parent, task);
+        Release(parent, child);
         return false;
     }
 
@@ -137,7 +183,9 @@ public sealed partial class World
 
     // Where the resumption loop stands, for its handler: the index of the task being looked at.
     private int _taskCursor;
-    private bool _anyTaskDone;
+    // The lowest index at which the loop found a task ended (int.MaxValue: none), where the sweep
+    // starts: what lies before it is left as it is, unlooked at.
+    private int _firstTaskDone = int.MaxValue;
     private int _taskLoopDepth;
     // Set when a step ran a frame of its own, whose loop has then resumed every later task.
     private bool _nestedTaskLoopRan;
@@ -147,10 +195,10 @@ public sealed partial class World
         // A step may run a nested frame. The outer loop's state is put back when this one is done,
         // and only the outermost loop removes ended tasks, so the list never shifts under a loop.
         var outerCursor = _taskCursor;
-        var outerAnyDone = _anyTaskDone;
+        var outerFirstDone = _firstTaskDone;
         var nested = _taskLoopDepth > 0;
         _taskLoopDepth++;
-        _anyTaskDone = false;
+        _firstTaskDone = int.MaxValue;
         _nestedTaskLoopRan = false;
         // Tasks started during the loop are appended; they stepped when they were started, so this
         // frame has nothing more for them.
@@ -171,7 +219,7 @@ public sealed partial class World
                 catch (Exception e)
                 {
                     Fail(_tasks[_taskCursor].Task, e);
-                    _anyTaskDone = true;
+                    NoteTaskDone();
                     if (_nestedTaskLoopRan)
                         break;
                     from = _taskCursor + 1;
@@ -182,22 +230,31 @@ public sealed partial class World
         {
             _taskLoopDepth--;
         }
-        if (!_anyTaskDone)
+        if (_firstTaskDone > count)
         {
             // A task started during the loop may have ended inside its start call.
             for (var i = count; i < _tasks.Count; i++)
             {
                 if (_tasks[i].Task.State != FrameTaskState.Running)
                 {
-                    _anyTaskDone = true;
+                    _firstTaskDone = i;
                     break;
                 }
             }
         }
-        if (_anyTaskDone && !nested)
-            RemoveEndedTasks();
+        if (!nested)
+        {
+            if (_firstTaskDone != int.MaxValue)
+                RemoveEndedTasks(_firstTaskDone);
+            // Only held places of ended children may lie above the last running task.
+            var entries = CollectionsMarshal.AsSpan(_tasks);
+            var tail = entries.Length - 1;
+            while (tail >= 0 && entries[tail].Routine is null)
+                tail--;
+            _liveTail = tail;
+        }
         _taskCursor = outerCursor;
-        _anyTaskDone = outerAnyDone || (nested && _anyTaskDone);
+        _firstTaskDone = nested ? Math.Min(outerFirstDone, _firstTaskDone) : outerFirstDone;
         _nestedTaskLoopRan = nested;
     }
 
@@ -220,14 +277,14 @@ public sealed partial class World
             // Written as "not due" so that a delay ending at NaN never comes due.
             if (task.StepsFrom > frame || !(time >= task.ResumeAt))
             {
-                // Ended or waiting for an object; otherwise started in this frame (its step has
-                // run) or its delay is not over.
+                // Ended or waiting for an object; otherwise waiting for a running child, started
+                // in this frame (its step has run) or its delay is not over.
                 if (task.StepsFrom == long.MaxValue)
                     ResumeWaiting(task);
             }
             else
             {
-                var routine = tasks[i].Routine;
+                var routine = tasks[i].Routine!;
                 while (true)
                 {
                     if (!routine.MoveNext())
@@ -272,13 +329,14 @@ public sealed partial class World
     {
         if (task.State != FrameTaskState.Running)
         {
-            _anyTaskDone = true;
+            NoteTaskDone();
             return;
         }
         // A task started in this frame has had its step in it.
         if (task.StartFrame >= FrameCount)
             return;
         var waiting = task.WaitingOn;
+        FrameTask? ended = null;
         if (waiting is not null)
         {
             if (waiting is FrameTask { Reusable: true } child)
@@ -287,6 +345,10 @@ public sealed partial class World
                     return;
                 task.WaitingOn = null;
                 Release(task, child);
+                // Still in the list when it ended holding its place (no sweep runs inside this
+                // loop): the next routine may take that place, or the sweep takes it out.
+                if (child.Listed)
+                    ended = child;
             }
             else if (!IsOver(waiting))
             {
@@ -295,23 +357,31 @@ public sealed partial class World
         }
         var routine = task.Routine;
         var moved = routine.MoveNext();
+        object? current = null;
         if (moved && task.State == FrameTaskState.Running)
         {
-            var current = routine.Current;
+            current = routine.Current;
             // A routine yielding the next routine: the common case of a waiter of a child, taken
             // straight to its start (a task is no routine, so this is what the general rule does).
             if (current is IEnumerator nested)
             {
-                if (!StartChild(task, nested))
+                if (ended is null || !TryRestartChild(task, ended, nested, out var waits))
+                {
+                    if (ended is not null)
+                        NoteTaskDone();
+                    waits = StartChild(task, nested);
+                }
+                if (!waits)
                     Advance(task);
                 if (task.State != FrameTaskState.Running)
-                    _anyTaskDone = true;
+                    NoteTaskDone();
                 return;
             }
-            AfterStep(task, true, current);
-            return;
         }
-        AfterStep(task, moved, null);
+        // The last child's place is given up: the sweep, which starts at this task at the latest, takes it out.
+        if (ended is not null)
+            NoteTaskDone();
+        AfterStep(task, moved, current);
     }
 
     /// <summary>
@@ -324,39 +394,61 @@ public sealed partial class World
         if (task.State != FrameTaskState.Running)
         {
             // Stopped from inside its own step.
-            _anyTaskDone = true;
+            NoteTaskDone();
             return;
         }
         if (!moved)
         {
             task.State = FrameTaskState.Finished;
-            _anyTaskDone = true;
+            if (task.Held && task.Waiter is { State: FrameTaskState.Running })
+            {
+                // A child whose waiter runs on: it keeps its place, marked, for the waiter's next
+                // routine, and the sweep has nothing to do for it until the waiter lets it go.
+                ref var entry = ref CollectionsMarshal.AsSpan(_tasks)[_taskCursor];
+                if (ReferenceEquals(entry.Task, task))
+                {
+                    entry.Routine = null;
+                    return;
+                }
+            }
+            NoteTaskDone();
             return;
         }
         if (!Resolve(task, current))
             Advance(task);
         if (task.State != FrameTaskState.Running)
-            _anyTaskDone = true;
+            NoteTaskDone();
+    }
+
+    /// <summary>The task under the loop's cursor has ended: the sweep starts at it at the latest.</summary>
+    private void NoteTaskDone()
+    {
+        if (_taskCursor < _firstTaskDone)
+            _firstTaskDone = _taskCursor;
     }
 
     /// <summary>
-    /// Takes ended tasks out of the list, keeping the order of the rest, and out of their owners'
-    /// lists: each owner's list is swept once, however many of its tasks ended.
+    /// Takes ended tasks from <paramref name="from"/> on out of the list, keeping the order of the
+    /// rest, and out of their owners' lists: each owner's list is swept once, however many of its
+    /// tasks ended. An ended task before <paramref name="from"/> stays until a later sweep.
     /// </summary>
-    private void RemoveEndedTasks()
+    private void RemoveEndedTasks(int from)
     {
         var sweep = ++_taskSweep;
         var tasks = CollectionsMarshal.AsSpan(_tasks);
         // What stays before the first ended task stays where it is: only the rest is moved down.
-        var kept = 0;
+        var kept = from;
         while (kept < tasks.Length && tasks[kept].Task.State == FrameTaskState.Running)
             kept++;
         for (var i = kept; i < tasks.Length; i++)
         {
             var entry = tasks[i];
             var t = entry.Task;
-            if (t.State == FrameTaskState.Running)
+            // A held child's place is kept (AfterStep) until its waiter lets go of it.
+            if (t.State == FrameTaskState.Running || (entry.Routine is null && t.Held))
             {
+                if (t.Reusable)
+                    t.ListIndex = kept;
                 tasks[kept++] = entry;
                 continue;
             }
@@ -408,6 +500,7 @@ public sealed partial class World
     private void Release(FrameTask? waiter, FrameTask child)
     {
         child.Held = false;
+        child.Waiter = null;
         if (child.Listed)
             return;
         if (waiter is { State: FrameTaskState.Running, SpareChild: null })

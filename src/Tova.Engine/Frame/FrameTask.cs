@@ -47,10 +47,24 @@ public sealed class FrameTask : IFrameWait
     /// <summary>
     /// The first frame from which the resumption loop may step the task once its delay (if any) is
     /// over, without looking further: the frame after its start while it runs and waits for no
-    /// object, never otherwise. Kept by the setters of <see cref="State"/> and <see cref="WaitingOn"/>,
-    /// so the loop's common cases are two tests.
+    /// object; <see cref="WaitsOnChild"/> while it waits for the running task of a routine it
+    /// yielded; <see cref="long.MaxValue"/> otherwise (ended, or waiting for another object, which
+    /// the loop looks at). Kept by the setters of <see cref="State"/> and <see cref="WaitingOn"/>,
+    /// and by a child's end for its waiter, so the loop's common cases are two tests.
     /// </summary>
     internal long StepsFrom;
+
+    /// <summary>
+    /// <see cref="StepsFrom"/> of a task whose yielded routine's task still runs: there is nothing
+    /// to look at until that child ends, and its end puts the waiter back to <see cref="long.MaxValue"/>.
+    /// </summary>
+    internal const long WaitsOnChild = long.MaxValue - 1;
+
+    /// <summary>For a task made for a yielded routine: the task that waits for it, until it lets go.</summary>
+    internal FrameTask? Waiter;
+
+    /// <summary>For a task made for a yielded routine, while <see cref="Listed"/>: where its entry is in the world's list.</summary>
+    internal int ListIndex;
 
     private FrameTaskState _state;
     private object? _waitingOn;
@@ -96,6 +110,7 @@ public sealed class FrameTask : IFrameWait
         Owner = null!;
         Routine = null!;
         _waitingOn = null;
+        Waiter = null;
     }
 
     public Component Owner { get; private set; }
@@ -107,6 +122,9 @@ public sealed class FrameTask : IFrameWait
         {
             _state = value;
             UpdateStepsFrom();
+            // A child that ends lets its waiter's next look see it.
+            if (Waiter is { StepsFrom: WaitsOnChild } waiter && value != FrameTaskState.Running)
+                waiter.StepsFrom = long.MaxValue;
         }
     }
 
@@ -131,5 +149,8 @@ public sealed class FrameTask : IFrameWait
     }
 
     private void UpdateStepsFrom() =>
-        StepsFrom = _state == FrameTaskState.Running && _waitingOn is null ? StartFrame + 1 : long.MaxValue;
+        StepsFrom = _state != FrameTaskState.Running ? long.MaxValue
+            : _waitingOn is null ? StartFrame + 1
+            : _waitingOn is FrameTask { Reusable: true, Waiter: var w, _state: FrameTaskState.Running } && ReferenceEquals(w, this) ? WaitsOnChild
+            : long.MaxValue;
 }

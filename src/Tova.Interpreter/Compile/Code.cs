@@ -165,5 +165,5 @@ internal enum Op : ushort
 
     // Raw pointers (numbers naming a region and an offset, Run/Pointers.cs) and typed references.
     PtrOf, PtrLoad, PtrStore, PtrLdobj, PtrStobj, PtrFill, PtrCopy, PtrLocalloc, PtrSpan,
-    MkRefany, RefanyVal, RefanyType, PtrRef, BlockFill,
+    MkRefany, RefanyVal, RefanyType, PtrRef, BlockFill, PtrOfElement,
 }

@@ -44,6 +44,13 @@ internal sealed partial class Translator
             return false;
         var (e, s) = Pop();
         var d = Push(PointerSE);
+        if (_ins.Count > 0 && _ins[^1] is { Op: Op.AddrElemV } elem && elem.A == s)
+        {
+            // fixed over an array of hot-fix structs: the element's address is its record, so the pointer is made from the array and the index.
+            _ins[^1] = new Ins { Op = Op.PtrOfElement, A = d, B = elem.B, L = elem.C, O = elem.O };
+            _scopeUsers.Add(_ins.Count - 1);
+            return true;
+        }
         EmitScoped(Op.PtrOf, d, s, o: e.T);
         return true;
     }

@@ -1202,6 +1202,7 @@ public sealed partial class HotRuntime
                 case Op.RefanyType: RefanyType(ref i, fp); break;
                 case Op.PtrRef: PtrRef(ref i, fp); break;
                 case Op.BlockFill: BlockFill(ref i, fp); break;
+                case Op.PtrOfElement: PtrOfElement(ref i, fp); break;
 
             default:
                 throw new InvalidOperationException($"instruction {i.Op} has no implementation");

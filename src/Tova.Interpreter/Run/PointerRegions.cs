@@ -78,6 +78,9 @@ internal sealed class ArrayRegion : Region
 
     public override string What => _readOnly ? "constant data" : $"an array of {Array.GetType().GetElementType()!.Name}";
 
+    /// <summary>Whether the array's elements are primitives, whose bytes are the array's own (an array of enums or structs is reached element by element).</summary>
+    public static bool Holds(Array a) => a.GetType().GetElementType() is { IsPrimitive: true };
+
     public static int ElementSize(Array a) => a.Length == 0 ? 1 : Buffer.ByteLength(a) / a.Length;
 
     private ref byte At(long offset) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Array), (nint)offset);
@@ -176,14 +179,15 @@ internal sealed class RefRegion : Region
 }
 
 /// <summary>
-/// A hot-fix struct record (<c>&amp;s</c>, a pointer to a struct local, argument or element) laid out
-/// as the runtime lays out its type (<see cref="StructLayouts"/>). A byte offset is mapped to the field that
+/// A hot-fix struct record (<c>&amp;s</c>, a pointer to a struct local, argument or element), or the
+/// records of an array of them, laid out as the runtime lays out their type (<see cref="StructLayouts"/>). A byte offset is mapped to the field that
 /// holds it; a read or write of a whole field is the field's value, a partial one goes byte by byte
 /// and puts each field back in its form; padding reads as zero and keeps nothing.
 /// </summary>
 internal sealed class RecordRegion : Region
 {
-    private readonly HotObject _one;
+    private readonly HotObject? _one;
+    private readonly object?[]? _many;
     private readonly HotType _type;
     private readonly StructLayout _layout;
 
@@ -195,12 +199,25 @@ internal sealed class RecordRegion : Region
         Size = _layout.Size;
     }
 
-    public override string What => $"a {_type.Name} struct";
+    /// <summary>The records of an array of hot-fix structs (<c>fixed</c> over the array), one after another.</summary>
+    public RecordRegion(object?[] many, HotType type)
+    {
+        _many = many;
+        _type = type;
+        _layout = StructLayouts.Of(type);
+        Size = (long)many.Length * _layout.Size;
+    }
+
+    public override string What => _many is null ? $"a {_type.Name} struct" : $"an array of {_type.Name}";
+
+    public long ElementSize => _layout.Size;
 
     private HotObject Element(long offset, out long inner)
     {
-        inner = offset;
-        return _one;
+        inner = offset % _layout.Size;
+        if (_one is not null)
+            return _one;
+        return (HotObject)(_many![offset / _layout.Size] ??= new HotObject(_type));
     }
 
     public override HotObject? RecordAt(long offset, HotType? t)
@@ -292,7 +309,7 @@ internal sealed class RecordRegion : Region
             WriteIn(rec, layout, at + b, 1, (bits >> (8 * b)) & 0xFF);
     }
 
-    public override bool SameAs(Region other) => other is RecordRegion r && ReferenceEquals(r._one, _one);
+    public override bool SameAs(Region other) => other is RecordRegion r && ReferenceEquals(r._one, _one) && ReferenceEquals(r._many, _many);
 }
 
 /// <summary>

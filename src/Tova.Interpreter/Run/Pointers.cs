@@ -109,12 +109,12 @@ public sealed partial class HotRuntime
         PStack[fp + i.A] = o switch
         {
             null => 0,
-            ElemRef e when e.Array is not object?[] => MakePointer(new ArrayRegion(e.Array), (long)e.Index * ArrayRegion.ElementSize(e.Array), scope),
+            ElemRef e when ArrayRegion.Holds(e.Array) => MakePointer(new ArrayRegion(e.Array), (long)e.Index * ArrayRegion.ElementSize(e.Array), scope),
             HotObject { Type.IsStruct: true } rec => MakePointer(new RecordRegion(rec), 0, scope),
             CharRef c => MakePointer(new StringRegion(c.String, 0), 2L * c.Index, scope),
             string s => MakePointer(new StringRegion(s, StringDataOffset), 0, scope),
             byte[] constant when i.L == 1 => MakePointer(new ArrayRegion(constant, readOnly: true), 0, scope),
-            Array a when a is not object?[] => MakePointer(new ArrayRegion(a), 0, scope),
+            Array a when ArrayRegion.Holds(a) => MakePointer(new ArrayRegion(a), 0, scope),
             Ref { IsPrim: true } r when i.O is Type t && Kinds.Of(t) != Kind.O => MakePointer(new RefRegion(r, t), 0, scope),
             _ => throw new NotSupportedException($"a pointer to {Describe(o, i.O as Type)} (only numbers, hot-fix structs of sequential layout, arrays of primitives and strings have bytes here)"),
         };
@@ -124,6 +124,17 @@ public sealed partial class HotRuntime
 #pragma warning disable CS0618 // the compiled program reads the same property
     private static readonly int StringDataOffset = RuntimeHelpers.OffsetToStringData;
 #pragma warning restore CS0618
+
+    /// <summary><c>conv.u</c> of the address of an element of an array of hot-fix structs (<c>fixed</c> over the array): A the pointer, B the array, L the index's slot, C the scope slot, O the struct type.</summary>
+    private void PtrOfElement(ref Ins i, int fp)
+    {
+        var a = (object?[]?)RStack[fp + i.B] ?? throw new NullReferenceException();
+        var k = (int)PStack[fp + (int)i.L];
+        if ((uint)k >= (uint)a.Length)
+            throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        var r = new RecordRegion(a, (HotType)i.O!);
+        PStack[fp + i.A] = MakePointer(r, k * r.ElementSize, fp + i.C);
+    }
 
     private static string Describe(object o, Type? t) => o switch
     {

@@ -17,6 +17,11 @@ public class NetworkManager : Component
     private static Queue<(int Id, object? Arg)> mEvents = new();
     private static Queue<(int Id, object? Arg)>? s_spare = new();
 
+    // 1 while the queue may hold events, set under the lock with each post and cleared when the
+    // drain takes the queue: a drain that finds nothing posted returns without taking the lock, so
+    // a main loop that drains often does not contend with the read thread's posts.
+    private static int s_queued;
+
     public static NetworkManager? Instance;
 
     private SocketClient? socket;
@@ -54,7 +59,10 @@ public class NetworkManager : Component
     public static void AddEvent(int _event, object? arg)
     {
         lock (m_lockObject)
+        {
             mEvents.Enqueue((_event, arg));
+            Volatile.Write(ref s_queued, 1);
+        }
     }
 
     /// <summary>
@@ -64,7 +72,10 @@ public class NetworkManager : Component
     internal static void AddReceived(ReceivedFrames frames)
     {
         lock (m_lockObject)
+        {
             mEvents.Enqueue((Protocal.RecvData, frames));
+            Volatile.Write(ref s_queued, 1);
+        }
     }
 
     public void Init()
@@ -125,8 +136,11 @@ public class NetworkManager : Component
         while (true)
         {
             Queue<(int Id, object? Arg)> batch;
+            if (Volatile.Read(ref s_queued) == 0)
+                return taken;
             lock (m_lockObject)
             {
+                s_queued = 0;
                 if (mEvents.Count == 0)
                     return taken;
                 batch = mEvents;
@@ -191,6 +205,7 @@ public class NetworkManager : Component
                 rest.Enqueue(later);
             s_spare = mEvents;
             mEvents = rest;
+            s_queued = rest.Count > 0 ? 1 : 0;
         }
     }
 
@@ -273,6 +288,7 @@ public class NetworkManager : Component
             foreach (var e in mEvents)
                 (e.Arg as ReceivedFrames)?.Backlog?.Returned();
             mEvents.Clear();
+            s_queued = 0;
         }
     }
 }

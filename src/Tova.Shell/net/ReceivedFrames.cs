@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 
 /// <summary>
 /// The frames cut from one read, queued in <see cref="NetworkManager"/> as one entry and handed out
-/// by the drain one at a time, each as its own RecvData event. The read thread copies the bodies
-/// into the batch's own storage and notes where each one lies; the read-mode
+/// by the drain one at a time, each as its own RecvData event. The read thread reads straight into
+/// the batch's own storage and notes where each body lies in it; the read-mode
 /// <see cref="ByteBuffer"/> of a frame is laid over that storage on the main thread when the frame
 /// is handed out, or earlier when someone looks at the queue (and then that same buffer is handed out).
 /// </summary>
@@ -47,6 +47,50 @@ internal sealed class ReceivedFrames
 
     /// <summary>Frames not yet handed out.</summary>
     public int Remaining => _count - _next;
+
+    /// <summary>Frames noted so far.</summary>
+    public int Count => _count;
+
+    /// <summary>The storage, for reading its bytes in place; what <see cref="Append"/> adds may move it to a larger array.</summary>
+    public byte[] Storage => _storage;
+
+    /// <summary>
+    /// The empty storage of a batch with no frames yet, with room for <paramref name="size"/> bytes
+    /// from its start, for a read to fill; <see cref="Filled"/> then says how many it put there.
+    /// </summary>
+    public Memory<byte> Room(int size)
+    {
+        if (_used != 0 || _count != 0)
+            throw new InvalidOperationException("a batch is read into only while it is empty");
+        if (_storage.Length < size)
+            _storage = new byte[size];
+        return _storage.AsMemory(0, size);
+    }
+
+    /// <summary>The read into <see cref="Room"/> put <paramref name="n"/> bytes at the storage's start.</summary>
+    public void Filled(int n) => _used = n;
+
+    /// <summary>Empties a batch that was never queued (its read made no whole frame), for the next read.</summary>
+    public void Empty()
+    {
+        _used = 0;
+        _count = _next = 0;
+    }
+
+    /// <summary>Hands a batch that was never queued, and that no read fills any more, back for a later read. Any thread.</summary>
+    public void Unused()
+    {
+        Empty();
+        Pool();
+    }
+
+    private void Pool()
+    {
+        if (Interlocked.Increment(ref s_pooled) <= PoolSize)
+            s_pool.Enqueue(this);
+        else
+            Interlocked.Decrement(ref s_pooled);
+    }
 
     /// <summary>Where the next bytes given to <see cref="Append"/> will start.</summary>
     public int Used => _used;
@@ -111,10 +155,7 @@ internal sealed class ReceivedFrames
         _count = _next = 0;
         Backlog?.Returned();
         Backlog = null;
-        if (Interlocked.Increment(ref s_pooled) <= PoolSize)
-            s_pool.Enqueue(this);
-        else
-            Interlocked.Decrement(ref s_pooled);
+        Pool();
     }
 }
 

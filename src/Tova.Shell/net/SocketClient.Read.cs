@@ -29,7 +29,6 @@ public partial class SocketClient
             {
                 OnRegister();
                 outStream = c.Stream;
-                byteBufferTaken = true;
                 // Connect goes into the queue before the first read can post a frame.
                 NetworkManager.AddEvent(Protocal.Connect, "connect succ");
                 read = true;
@@ -45,27 +44,47 @@ public partial class SocketClient
     }
 
     /// <summary>
-    /// The read loop: one read outstanding at a time into the connection's receive buffer. Each
-    /// completion is cut into frames and the next read started under the lock, and only while the
-    /// connection is still open; a read of no bytes or a failed read loses the connection.
+    /// The read loop: one read outstanding at a time, straight into the storage of the batch its
+    /// frames will be queued in. Each completion is cut into frames and the next read started under
+    /// the lock, and only while the connection is still open; a read of no bytes or a failed read
+    /// loses the connection.
     /// </summary>
     private async Task OnRead(Connection c)
     {
+        try
+        {
+            await ReadLoop(c).ConfigureAwait(false);
+        }
+        finally
+        {
+            // The loop ends only between reads: the batch it kept for the next one goes back.
+            lock (gate)
+            {
+                c.Filling?.Unused();
+                c.Filling = null;
+            }
+        }
+    }
+
+    private async Task ReadLoop(Connection c)
+    {
         var stream = c.Stream!;
-        var buffer = c.Buffer;
         while (true)
         {
             // Outside the lock: a close wakes the wait and is seen here.
             if (!c.Backlog.WaitForRoom(ref c.Closed))
                 return;
             ValueTask<int> pending;
+            ReceivedFrames frames;
             lock (gate)
             {
                 if (c.Closed)
                     return;
+                // A read that made no whole frame left its batch empty for this one.
+                frames = c.Filling ??= ReceivedFrames.Rent();
                 try
                 {
-                    pending = stream.ReadAsync(buffer.AsMemory(0, MAX_READ));
+                    pending = stream.ReadAsync(frames.Room(MAX_READ));
                 }
                 catch (Exception e)
                 {
@@ -94,17 +113,19 @@ public partial class SocketClient
                     OnDisconnected(c, DisType.Disconnect, "bytesRead < 1");
                     return;
                 }
+                frames.Filled(n);
                 try
                 {
-                    OnReceive(buffer, n, c.Backlog);
+                    if (Cut(frames, c.Backlog))
+                        c.Filling = null;
+                    else
+                        frames.Empty();
                 }
                 catch (Exception e)
                 {
                     OnDisconnected(c, DisType.Exception, e.Message);
                     return;
                 }
-                // Only the bytes just read can be non-zero: clearing them zeroes the whole buffer.
-                Array.Clear(buffer, 0, n);
             }
         }
     }
@@ -117,9 +138,25 @@ public partial class SocketClient
     /// </summary>
     internal void OnReceive(byte[] bytes, int length, ReadBacklog? backlog = null)
     {
+        var frames = ReceivedFrames.Rent();
+        frames.Room(length);
+        bytes.AsSpan(0, length).CopyTo(frames.Storage);
+        frames.Filled(length);
+        if (!Cut(frames, backlog))
+            frames.Recycle();
+    }
+
+    /// <summary>
+    /// <see cref="OnReceive"/> for the bytes of one read lying at the start of the storage of
+    /// <paramref name="frames"/>, an otherwise empty batch: the frames that lie whole in them are
+    /// noted where they are, a frame completed from the accumulation stream is added behind them.
+    /// True when the batch was queued; false when it holds no frame (it stays the caller's).
+    /// </summary>
+    private bool Cut(ReceivedFrames frames, ReadBacklog? backlog)
+    {
         var ms = memStream!;
-        ReadOnlySpan<byte> input = bytes.AsSpan(0, length);
-        ReceivedFrames? frames = null;
+        var read = frames.Used;
+        ReadOnlySpan<byte> input = frames.Storage.AsSpan(0, read);
         if (ms.Length > 0)
         {
             // The stream holds the start of one frame: give it only the bytes that frame still needs.
@@ -127,23 +164,24 @@ public partial class SocketClient
             if (ms.Length < 2)
                 input = Feed(ms, input, 2 - (int)ms.Length);
             if (ms.Length < 2)
-                return;
+                return false;
             var size = BinaryPrimitives.ReadUInt16LittleEndian(ms.GetBuffer());
             input = Feed(ms, input, 2 + size - (int)ms.Length);
             if (ms.Length < 2 + size)
-                return;
-            Keep(ms.GetBuffer().AsSpan(2, size), ref frames);
+                return false;
+            // Behind the read's bytes, so that the frames among them stay where they are.
+            frames.Add(ms.GetBuffer().AsSpan(2, size));
             ms.SetLength(0);
         }
-        var at = Cut(input, ref frames);
+        var at = NoteWhole(input, read - input.Length, frames);
         ms.Seek(0, SeekOrigin.End);
         ms.Write(input[at..]);
-        if (frames is not null)
-        {
-            frames.Backlog = backlog;
-            backlog?.Posted();
-            NetworkManager.AddReceived(frames);
-        }
+        if (frames.Count == 0)
+            return false;
+        frames.Backlog = backlog;
+        backlog?.Posted();
+        NetworkManager.AddReceived(frames);
+        return true;
     }
 
     /// <summary>Appends up to <paramref name="want"/> bytes of <paramref name="input"/> to the stream; returns the rest.</summary>
@@ -154,33 +192,22 @@ public partial class SocketClient
         return input[n..];
     }
 
-    /// <summary>Keeps every whole frame at the start of <paramref name="data"/>; returns the bytes they took.</summary>
-    private static int Cut(ReadOnlySpan<byte> data, ref ReceivedFrames? frames)
+    /// <summary>
+    /// Notes every whole frame at the start of <paramref name="data"/>, which lies at
+    /// <paramref name="offset"/> in the storage of <paramref name="frames"/>; returns the bytes they took.
+    /// </summary>
+    private static int NoteWhole(ReadOnlySpan<byte> data, int offset, ReceivedFrames frames)
     {
         var at = 0;
-        if (data.Length < 2 || data.Length - 2 < BinaryPrimitives.ReadUInt16LittleEndian(data))
-            return 0;
-        // The run of whole frames is copied in one piece, length prefixes and all; each body is
-        // noted where it lies in the batch's storage.
-        frames ??= ReceivedFrames.Rent();
-        var shift = frames.Used;
         while (data.Length - at >= 2)
         {
             var size = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]);
             if (data.Length - at - 2 < size)
                 break;
-            frames.Note(at + 2 + shift, size);
+            frames.Note(offset + at + 2, size);
             at += 2 + size;
         }
-        frames.Append(data[..at]);
         return at;
-    }
-
-    /// <summary>Copies a frame body out of the accumulation stream and notes it in this read's batch.</summary>
-    private static void Keep(ReadOnlySpan<byte> body, ref ReceivedFrames? frames)
-    {
-        frames ??= ReceivedFrames.Rent();
-        frames.Add(body);
     }
 
     /// <summary>Sends the connection's queued messages one at a time, in order, while it is open.</summary>

@@ -30,8 +30,9 @@ public partial class SocketClient
     private NetworkStream? outStream;
     // Received bytes not yet forming a whole frame; cut in place (see OnReceive).
     private MemoryStream? memStream;
-    private byte[] byteBuffer;
-    private bool byteBufferTaken;
+    // What PrintBytes shows. Reads go straight into the storage of their batches (OnRead), and
+    // this buffer, cleared after every read before, stays zero throughout.
+    private readonly byte[] byteBuffer;
     private Connection? connection;
 
     protected Action? OnSuccessedCallBack;
@@ -71,12 +72,7 @@ public partial class SocketClient
             Connection c;
             lock (gate)
             {
-                // A receive buffer that served an earlier connection may still be the target of
-                // that connection's aborted read; the new connection gets its own.
-                if (byteBufferTaken)
-                    byteBuffer = new byte[MAX_READ];
-                byteBufferTaken = false;
-                c = new Connection(tcp, byteBuffer);
+                c = new Connection(tcp);
                 connection = c;
                 client = tcp;
             }
@@ -254,10 +250,13 @@ public partial class SocketClient
         return $"{ms.Length - 2} of the {size} body bytes of a frame arrived, the frame was cut off";
     }
 
-    private sealed class Connection(TcpClient client, byte[] buffer)
+    private sealed class Connection(TcpClient client)
     {
         public readonly TcpClient Client = client;
-        public readonly byte[] Buffer = buffer;
+        // The batch the read in flight fills, or the next read will (the last one made no whole
+        // frame in it). Handed back only when the read loop has ended, so that a read aborted by a
+        // close never writes into a batch another read uses.
+        public ReceivedFrames? Filling;
         public readonly Queue<byte[]> Writes = new();
         public NetworkStream? Stream;
         public bool Closed;

@@ -365,4 +365,100 @@ public sealed class FrameTaskWaitTests : IDisposable
         Assert.Equal(0, _world.RunningTaskCount);
         Assert.Equal(name == "nested routine throws" ? 2 : 0, log.Messages(LogLevel.Error).Count(m => m.Contains("x fails", StringComparison.Ordinal)));
     }
+
+    // A routine that yields the routines `next` makes, one after another, between notes of its own.
+    private IEnumerator Yields(string tag, int count, Func<int, object?> next)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Note($"{tag}{i}");
+            yield return next(i);
+        }
+        Note($"{tag}end");
+    }
+
+    public static TheoryData<string, string[]> OrderCases => new()
+    {
+        // A task started after the first child comes before the second one in every later frame:
+        // the second child steps after it, as a task started then would.
+        { "task started after a child", ["p0@0", "c0@0", "q0@0", "cend@1", "q1@1", "p1@2", "c0@2", "q2@2", "q3@3", "cend@3", "pend@4", "qend@4"] },
+        // Children whose places are the other way round from their waiters': after both end in the
+        // same frame, the waiter checked first starts its next child first, and that child steps first.
+        { "children placed the other way round", ["a0@0", "b0@0", "d0@0", "a1@1", "c0@1", "d1@1", "dend@2", "cend@2", "a2@3", "c0@3", "b1@3", "d0@3", "cend@4", "d1@4", "aend@5", "dend@5", "bend@6"] },
+        // A task started before the child keeps stepping before each of the parent's children.
+        { "children after an earlier task", ["p0@0", "o0@0", "p1@1", "c0@1", "o1@1", "o2@2", "o3@3", "cend@3", "p2@4", "c0@4", "o4@4", "o5@5", "o6@6", "cend@6", "pend@7", "oend@7"] },
+        // A child that fails has ended; the next one steps in start order all the same.
+        { "child throws", ["p0@0", "o0@0", "p1@1", "x0@1", "o1@1", "o2@2", "p2@3", "x0@3", "o3@3", "o4@4", "pend@5", "oend@5"] },
+        // Between its child's end and its own next step the parent is stopped by a later task: it
+        // never steps again, and another task's routines run in full afterwards.
+        { "parent stopped after its child ended", ["p0@0", "c0@0", "s0@0", "cend@1", "send@1", "q0@2", "d0@2", "dend@3", "q1@4", "d0@4", "dend@5", "qend@6"] },
+        // A task started earlier stops every task of the owner before the running child's step in
+        // that frame: neither steps again.
+        { "child stopped with its owner", ["s0@0", "p0@0", "c0@0", "s1@1", "c1@1", "send@2"] },
+        // The parent waits a frame between its routines: the first child's place is given up, the
+        // second child steps after the task started between them.
+        { "parent waits between children", ["p0@0", "c0@0", "cend@1", "p1@2", "q0@2", "p2@3", "c0@3", "q1@3", "q2@4", "cend@4", "pend@5", "qend@5"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OrderCases))]
+    public void Children_step_in_start_order(string name, string[] expected)
+    {
+        using var log = Log.Capture();
+        var frames = 8;
+        switch (name)
+        {
+            case "task started after a child":
+                _host.StartTask(Waiter("p", () => Ticks("c", 1)));
+                _host.StartTask(Ticks("q", 4));
+                break;
+            case "children placed the other way round":
+            {
+                // a waits a frame before its first routine, so its first child comes after b's.
+                _host.StartTask(Yields("a", 3, i => i == 0 ? null : Ticks("c", 1)));
+                _host.StartTask(Yields("b", 2, _ => Ticks("d", 2)));
+                break;
+            }
+            case "children after an earlier task":
+                // p waits a frame before its first routine, so its children come after o.
+                _host.StartTask(Yields("p", 3, i => i == 0 ? null : Waiter("c", () => new Delay(2 * Step), steps: 1)));
+                _host.StartTask(Ticks("o", 7));
+                break;
+            case "child throws":
+                _host.StartTask(Yields("p", 3, i => i == 0 ? null : Throws("x", 1)));
+                _host.StartTask(Ticks("o", 5));
+                break;
+            case "parent stopped after its child ended":
+            {
+                var parent = _host.StartTask(Waiter("p", () => Ticks("c", 1)));
+                // Its second step, after the child's end in frame 1, stops the parent.
+                _host.StartTask(Ticks("s", 1, () => parent.Stop()));
+                _world.Step(Step);
+                _world.Step(Step);
+                _host.StartTask(Waiter("q", () => Ticks("d", 1)));
+                frames = 4;
+                break;
+            }
+            case "child stopped with its owner":
+            {
+                // Started first: in frame 2 it stops the parent and the child before the child's step.
+                var stopper = new GameObject(_world, "stopper").AddComponent<Host>();
+                stopper.StartTask(Ticks("s", 2, _host.StopAllTasks));
+                _host.StartTask(Waiter("p", () => Ticks("c", 3)));
+                break;
+            }
+            default:
+                _host.StartTask(Yields("p", 3, i => i == 1 ? null : Ticks("c", 1)));
+                _world.Step(Step);
+                _world.Step(Step);
+                _host.StartTask(Ticks("q", 3));
+                frames = 4;
+                break;
+        }
+        for (var i = 0; i < frames; i++)
+            _world.Step(Step);
+        Assert.Equal(expected, _journal);
+        Assert.Equal(0, _world.RunningTaskCount);
+        Assert.Equal(name == "child throws" ? 2 : 0, log.Messages(LogLevel.Error).Count(m => m.Contains("x fails", StringComparison.Ordinal)));
+    }
 }

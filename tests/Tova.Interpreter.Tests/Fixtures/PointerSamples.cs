@@ -63,6 +63,22 @@ public static unsafe class PointerSamples
         return string.Join(",", back.Low, back.High, back.Small, back.Inner.X, back.Inner.Y, qs[0].Low, qs[0].High, block[sizeof(Quad)]);
     }
 
+    /// <summary>An array of structs walked through a pointer from fixed, as a particle update might be.</summary>
+    public static string FixedArrayOfStructs()
+    {
+        var ps = new Quad[3];
+        fixed (Quad* first = ps)
+        {
+            for (var p = first; p < first + ps.Length; p++)
+            {
+                p->Low = (int)(p - first) + 1;
+                p->Inner.X = p->Low * 10;
+            }
+            first[2].High = first[1].Inner.X;
+        }
+        return string.Join(",", ps.Select(q => q.Low + ":" + q.High + ":" + q.Inner.X));
+    }
+
     /// <summary>A pointer handed down to a method that writes through it, and passed as a ref.</summary>
     public static string ThroughCalls()
     {
@@ -132,6 +148,14 @@ public static unsafe class PointerSamples
         fixed (char* c = "text")
             *c = 'T';
         return 0;
+    }
+
+    /// <summary>An array of host structs: its elements hold no bytes of the interpreter's.</summary>
+    public static float IntoAnArrayOfHostStructs()
+    {
+        var a = new System.Numerics.Vector2[2];
+        fixed (System.Numerics.Vector2* p = a)
+            return *(float*)p;
     }
 
     public static int ThroughAnAddressNeverGiven() => *(int*)0x1000;

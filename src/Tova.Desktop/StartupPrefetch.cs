@@ -7,7 +7,7 @@ namespace Tova.Desktop;
 /// Start-up work that needs neither the world nor the window, begun on the thread pool once the
 /// command line and the settings are read, so that it runs beside the data directory's lock, the log
 /// and the composition: reading and checking the first scene's file, and loading the shipped font
-/// that the first frame's labels draw with. The main thread takes the scene where it loads it: done,
+/// that the first frame's labels draw with (with its first glyph page, 4 MB written). The main thread takes the scene where it loads it: done,
 /// it is handed over; still being read, the main thread waits for it; not begun yet, the main thread
 /// reads it itself. A file that fails to read or check fails there, on the main thread, as it would
 /// without the head start; a font that fails to load fails where a label first needs it.

@@ -70,7 +70,16 @@ public sealed class Font
         get
         {
             lock (s_defaultLock)
-                return s_default ??= FromFiles(DefaultFileNames.Select(Locate).ToArray());
+            {
+                if (s_default is null)
+                {
+                    var font = FromFiles(DefaultFileNames.Select(Locate).ToArray());
+                    // Every run draws text with it: its first page is made with it, where it is loaded.
+                    font.PrepareFirstPage();
+                    s_default = font;
+                }
+                return s_default;
+            }
         }
     }
 
@@ -84,6 +93,13 @@ public sealed class Font
             if (File.Exists(c))
                 return c;
         throw new FileNotFoundException($"the default font is missing; looked at: {string.Join(", ", candidates)}");
+    }
+
+    /// <summary>Makes the first glyph page ahead of the first glyph; <see cref="Pages"/> stays empty until that glyph.</summary>
+    internal void PrepareFirstPage()
+    {
+        lock (_atlasGate)
+            _atlas.PrepareFirstPage();
     }
 
     /// <summary>Whether some face has a glyph for the code point.</summary>

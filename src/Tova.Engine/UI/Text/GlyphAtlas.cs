@@ -38,6 +38,20 @@ internal sealed class GlyphAtlas
 
     public GlyphAtlas(FontFile[] faces) => _faces = faces;
 
+    // The first page, made ahead of the first glyph; it joins the pages when that glyph is placed.
+    private GlyphPage? _firstPage;
+
+    /// <summary>
+    /// Makes the first page (4 MB, every byte written) now rather than when the first glyph is placed;
+    /// the shipped font does so as it loads, off the main thread at start-up. Nothing is placed, and
+    /// <see cref="Pages"/> stays empty until then.
+    /// </summary>
+    public void PrepareFirstPage()
+    {
+        if (_pages.Count == 0)
+            _firstPage ??= new GlyphPage(PageSize);
+    }
+
     public IReadOnlyList<GlyphPage> Pages => _pages;
 
     public GlyphImage Get(int face, int glyph, int pixelSize)
@@ -63,7 +77,8 @@ internal sealed class GlyphAtlas
         }
         if (_pages.Count == 0 || _penY + h + Padding > PageSize)
         {
-            _pages.Add(new GlyphPage(PageSize));
+            _pages.Add(_pages.Count == 0 && _firstPage is { } first ? first : new GlyphPage(PageSize));
+            _firstPage = null;
             _penX = _penY = Padding;
             _rowHeight = 0;
         }

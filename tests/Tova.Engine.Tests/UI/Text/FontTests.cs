@@ -303,6 +303,24 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void A_first_page_made_ahead_stays_out_of_the_pages_until_the_first_glyph_and_then_is_the_page_made_then()
+    {
+        var ahead = Font.FromBytes("tiny", TinyFont.Build());
+        var plain = Font.FromBytes("tiny", TinyFont.Build());
+        ahead.PrepareFirstPage();
+        Assert.Empty(ahead.Pages);
+
+        var placedAhead = new[] { ahead.GetGlyph('A', 100), ahead.GetGlyph('B', 40) };
+        var placedPlain = new[] { plain.GetGlyph('A', 100), plain.GetGlyph('B', 40) };
+
+        Assert.Single(ahead.Pages);
+        Assert.All(placedAhead, g => Assert.Same(ahead.Pages[0], g.Page));
+        Assert.Equal(placedPlain.Select(g => (g.Source, g.Left, g.Top)), placedAhead.Select(g => (g.Source, g.Left, g.Top)));
+        Assert.Equal(plain.Pages[0].Version, ahead.Pages[0].Version);
+        Assert.True(plain.Pages[0].Texture.Rgba.AsSpan().SequenceEqual(ahead.Pages[0].Texture.Rgba), "the pages' texels differ");
+    }
+
+    [Fact]
     public void Fallback_faces_draw_what_the_first_face_lacks()
     {
         var font = Font.Default;

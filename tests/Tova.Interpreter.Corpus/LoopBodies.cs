@@ -33,6 +33,7 @@ namespace Corpus
             o.Line("counter near the top", Shapes.CounterNearTheTop());
             o.Line("empty and single loops", Shapes.Loops(new int[0], 0), Shapes.Loops(new int[1], 1));
             o.Line("array replaced in its loop", Shapes.ArrayReplacedInItsLoop());
+            o.Line("arms ending where the loop goes round", Shapes.ArmsToTheTest(new[] { 5, 1, int.MinValue, 9 }, 5), Shapes.ArmsToTheTest(new int[0], 0));
 
             // Each shape's exceptions (a length of -1 is a null array).
             o.Try("neighbour past the end", () => Shapes.SumWithNext(2));
@@ -45,6 +46,8 @@ namespace Corpus
             o.Try("scaled sum into a null object's field", () => Shapes.SetScaled(null!, 1f, 2f));
             o.Try("sum into a null object's field", () => Shapes.SetSum(null!, 1f, 2f));
             o.Try("length of an array made null in its loop", () => Shapes.NulledInItsLoop());
+            o.Try("length of an array made null in an arm", () => Shapes.NulledInAnArm());
+            o.Try("long less an element past the end", () => Shapes.LessElementPastTheEnd(3));
             o.Line("the same shapes in range", Shapes.SumWithNext(0), Shapes.BumpElement(3, 1), Shapes.DriftElement(2, 1), Shapes.ReadElement(2, 1),
                 Shapes.BumpObject(new Mover { Hits = 4 }), Shapes.SetScaled(new Mover(), 1f, 2f), Shapes.SetSum(new Mover(), 1f, 2f));
             return o.ToString();
@@ -298,6 +301,61 @@ namespace Corpus.Kit.LoopBodies
                     a = new int[4];
             }
             return steps.ToString();
+        }
+
+        public static string ArmsToTheTest(int[] a, int n)
+        {
+            // Each loop's first arm branches to the loop's increment and test; the int difference wraps before it is widened.
+            long sum = 0;
+            for (var i = 0; i < a.Length; i++)
+            {
+                if (a[i] > 2 || a[i] < -2)
+                    sum += n - a[i];
+                else
+                    sum += i;
+            }
+            var odd = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (i % 2 == 0)
+                    sum += 1;
+                else
+                    odd++;
+            }
+            for (var i = 0; i < 6; i += 2)
+            {
+                if (i == 2)
+                    sum += 1000;
+                else
+                    odd += 10;
+            }
+            return sum + " " + odd;
+        }
+
+        public static int NulledInAnArm()
+        {
+            var a = new int[3];
+            var steps = 0;
+            for (var i = 0; i < a.Length; i++)
+            {
+                if (i == 1)
+                {
+                    steps += 10;
+                    a = null!;
+                }
+                else
+                    steps++;
+            }
+            return steps;
+        }
+
+        public static long LessElementPastTheEnd(int length)
+        {
+            var a = new int[length];
+            long sum = 5;
+            for (var i = 0; i <= length; i++)
+                sum += length - a[i];
+            return sum;
         }
 
         private static Body[] Bodies(int length)

@@ -166,4 +166,10 @@ internal enum Op : ushort
     // Raw pointers (numbers naming a region and an offset, Run/Pointers.cs) and typed references.
     PtrOf, PtrLoad, PtrStore, PtrLdobj, PtrStobj, PtrFill, PtrCopy, PtrLocalloc, PtrSpan,
     MkRefany, RefanyVal, RefanyType, PtrRef, BlockFill, PtrOfElement,
+
+    // Loop bodies, further fused (Compile/Translator.Fusion.cs): a branch to a loop's increment-and-test
+    // runs it in place (the increment-and-test's fields, L's high half its index, whose test an exit steps
+    // past); a long plus an int less an element (A: the result, B: the array, C: the index; L: the index's
+    // constant in the low half, then the int's slot and the long's, 16 bits each).
+    BrIncBltK, BrIncBlt, BrIncBltLen, AddI8SubLdelemPK,
 }

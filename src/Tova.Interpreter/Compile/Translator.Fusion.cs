@@ -116,13 +116,48 @@ internal sealed partial class Translator
             return false;
         var def = _ins[^1];
         var other = OperandSlot(1 - which);
-        if (def.Op != Op.AddI4 || other < 0 || other == def.A || !Fusable(_ins.Count - 1))
+        if (def.Op is not (Op.AddI4 or Op.SubLdelemPK) || other < 0 || other == def.A || !Fusable(_ins.Count - 1))
             return false;
+        long l = other;
+        if (def.Op == Op.SubLdelemPK)
+        {
+            // total += s - a[i]: the int's slot and the long's share L's high half with the index's constant.
+            var s = (int)(def.L >> 32);
+            if (s > 0xFFFF || other > 0xFFFF)
+                return false;
+            l = (uint)(int)def.L | ((long)s << 32) | ((long)other << 48);
+        }
         PopAny();
         PopAny();
         _ins.RemoveAt(_ins.Count - 1);
-        EmitDef(Op.AddI8AddI4, Push(new SE(Kind.I8, null)), def.B, def.C, other);
+        EmitDef(def.Op == Op.AddI4 ? Op.AddI8AddI4 : Op.AddI8SubLdelemPK, Push(new SE(Kind.I8, null)), def.B, def.C, l);
         return true;
+    }
+
+    /// <summary>
+    /// After branch targets are fixed: a branch to a loop's increment-and-test (an arm of an <c>if</c> that
+    /// ends where the loop goes round) runs it in place, so that arm takes one instruction fewer.
+    /// </summary>
+    private static void ThreadBranches(Ins[] ins)
+    {
+        for (var b = 0; b < ins.Length; b++)
+        {
+            if (ins[b].Op != Op.Br)
+                continue;
+            var t = ins[b].A;
+            var j = ins[t];
+            var op = j.Op switch
+            {
+                Op.IncBltK => Op.BrIncBltK,
+                Op.IncBlt => Op.BrIncBlt,
+                Op.IncBltLen => Op.BrIncBltLen,
+                _ => Op.Nop,
+            };
+            // IncBltK's limit (in L) is an int, as its counter is; the others keep the increment there.
+            if (op == Op.Nop || j.L != (int)j.L)
+                continue;
+            ins[b] = new Ins { Op = op, A = j.A, B = j.B, C = j.C, L = (uint)(int)j.L | ((long)t << 32) };
+        }
     }
 
     /// <summary>A float sum with a product by a constant (<c>x + v * dt</c>), each rounded to float as apart.</summary>

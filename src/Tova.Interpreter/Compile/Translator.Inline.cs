@@ -43,6 +43,7 @@ internal sealed partial class Translator
             Op.BltLen, Op.IncBltK, Op.IncBlt, Op.IncBltLen,
             Op.MulAddR4K, Op.StfldMulAddR4K, Op.ElemFldAddI4K, Op.ElemFldAddR4K, Op.AddrElemLdfldP,
             Op.ConvI4R4, Op.ConvI4R8, Op.ConvRI4, Op.ConvRI8,
+            Op.SubLdelemPK, Op.AddI8AddI4, Op.BrIncBltK, Op.BrIncBlt, Op.BrIncBltLen, Op.AddI8SubLdelemPK,
         ];
         foreach (var op in ops)
             ok[(int)op] = true;

@@ -147,6 +147,7 @@ public sealed partial class HotRuntime
             return c;
         var code = Translator.Translate(this, m);
         m.Code = code;
+        m.LoopCode = code.Handlers.Length == 0 ? code : null;
         TranslatedCount++;
         Trace?.Invoke($"hot-fix: translated {m}: {code.Ins.Length} instructions");
         return code;

@@ -38,6 +38,11 @@ internal sealed partial class Translator
             Op.CeqK, Op.CgtK, Op.CltK, Op.BeqK, Op.BneK, Op.BltK, Op.BleK, Op.BgtK, Op.BgeK,
             Op.BeqRK, Op.BneUnRK, Op.BltRK, Op.BleRK, Op.BgtRK, Op.BgeRK, Op.BltUnRK, Op.BleUnRK, Op.BgtUnRK, Op.BgeUnRK,
             Op.FellOff,
+            Op.AddrSlotV, Op.AddrFldV, Op.AddrElemV,
+            Op.AddLdelemPK, Op.MulAddI4K, Op.LdelemFldP, Op.FldAddI4K, Op.FldAddR4K, Op.StfldAddR4,
+            Op.BltLen, Op.IncBltK, Op.IncBlt, Op.IncBltLen,
+            Op.MulAddR4K, Op.StfldMulAddR4K, Op.ElemFldAddI4K, Op.ElemFldAddR4K, Op.AddrElemLdfldP,
+            Op.ConvI4R4, Op.ConvI4R8, Op.ConvRI4, Op.ConvRI8,
         ];
         foreach (var op in ops)
             ok[(int)op] = true;

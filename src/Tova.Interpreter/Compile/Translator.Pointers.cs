@@ -83,10 +83,10 @@ internal sealed partial class Translator
             var n = Kinds.NarrowOf(t);
             Emit(Op.PtrLoad, d, ptr, Numbers.SizeOf(t), (long)k << 8 | (long)n);
         }
-        else if (Kinds.IsHotStruct(t))
+        else if (Kinds.IsHotStruct(t) || StructLayouts.OfHost(t) is not null)
             Emit(Op.PtrLdobj, d, ptr, o: t);
         else
-            throw Unsupported($"reading a {t} through a pointer (only numbers and hot-fix structs are read through pointers)");
+            throw Unsupported($"reading a {t} through a pointer (only numbers, hot-fix structs and host structs of numbers laid out in sequence are read through pointers)");
     }
 
     private void EmitPointerStore(int ptr, int v, Type t)
@@ -94,10 +94,10 @@ internal sealed partial class Translator
         var k = Kinds.Of(t);
         if (k != Kind.O)
             Emit(Op.PtrStore, ptr, v, Numbers.SizeOf(t), k == Kind.R4 ? 1 : 0);
-        else if (Kinds.IsHotStruct(t))
+        else if (Kinds.IsHotStruct(t) || StructLayouts.OfHost(t) is not null)
             Emit(Op.PtrStobj, ptr, v, o: t);
         else
-            throw Unsupported($"writing a {t} through a pointer (only numbers and hot-fix structs are written through pointers)");
+            throw Unsupported($"writing a {t} through a pointer (only numbers, hot-fix structs and host structs of numbers laid out in sequence are written through pointers)");
     }
 
     private bool PointerLdind(Kind k, Narrow n)
@@ -163,9 +163,20 @@ internal sealed partial class Translator
         var depth = op == ILOpCode.Stfld ? 2 : 1;
         if (_st.Count < depth || IsAddress(_st[^depth]))
             return false;
-        if (field is not HotField { IsStatic: false, Owner.IsStruct: true } f)
-            throw Unsupported($"the field {field} through a pointer (only fields of hot-fix structs are reached through pointers)");
-        var offset = StructLayouts.Of(f.Owner).OffsetOf(f);
+        int offset;
+        Type ft;
+        if (field is HotField { IsStatic: false, Owner.IsStruct: true } f)
+        {
+            offset = StructLayouts.Of(f.Owner).OffsetOf(f);
+            ft = f.FieldType;
+        }
+        else if (field is FieldInfo { IsStatic: false, DeclaringType: { } owner } fi && StructLayouts.OfHost(owner)?.Find(fi) is { } hf)
+        {
+            offset = hf.Offset;
+            ft = fi.FieldType;
+        }
+        else
+            throw Unsupported($"the field {field} through a pointer (only fields of hot-fix structs and of host structs of numbers laid out in sequence are reached through pointers)");
         switch (op)
         {
             case ILOpCode.Ldflda:
@@ -177,17 +188,17 @@ internal sealed partial class Translator
             case ILOpCode.Ldfld:
             {
                 var (_, s) = PopOperand();
-                var d = Push(new SE(Kinds.Of(f.FieldType), f.FieldType));
+                var d = Push(new SE(Kinds.Of(ft), ft));
                 Emit(Op.AddI8K, d, s, l: offset);
-                EmitPointerLoad(d, d, f.FieldType);
+                EmitPointerLoad(d, d, ft);
                 return true;
             }
             default:
             {
-                var (_, v) = Kinds.Of(f.FieldType) == Kind.O ? Pop() : PopOperand();
+                var (_, v) = Kinds.Of(ft) == Kind.O ? Pop() : PopOperand();
                 var (_, a) = Pop();
                 Emit(Op.AddI8K, a, a, l: offset);
-                EmitPointerStore(a, v, f.FieldType);
+                EmitPointerStore(a, v, ft);
                 return true;
             }
         }

@@ -144,10 +144,14 @@ public sealed class HotThunk
         _rt = rt;
         Method = method;
         Target = target;
+        InPlace = target is not null || !method.IsStatic;
     }
 
     public HotMethod Method { get; }
     public object? Target { get; }
+
+    /// <summary>Whether the bound target (an instance, or the first argument of a static method) takes the delegate's slot, so the call's arguments are in place.</summary>
+    internal bool InPlace { get; }
 
     /// <summary>Runs the method with host-form arguments; returns its result boxed (null for void).</summary>
     public object? Invoke(params object?[] args)

@@ -16,6 +16,13 @@ namespace Tova.Interpreter.Run
         /// <summary>For a constructor called by <c>newobj</c>: the new object, the result once the constructor returns.</summary>
         public object? NewObj;
     }
+
+    /// <summary>One live frame in the chain: its method and its published pc.</summary>
+    internal struct ChainEntry
+    {
+        public HotMethod? Method;
+        public int Pc;
+    }
 }
 
 namespace Tova.Interpreter
@@ -28,18 +35,31 @@ namespace Tova.Interpreter
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void MoveArguments(long moves, int fp, int b)
         {
+            // Each move is 20 bits: the store (bit 19: references), the source slot (bits 4-18), the argument (bits 0-3).
+            MoveArgument((int)(moves >> 2) & 0xFFFFF, fp, b);
             var n = (int)(moves & 3);
-            // Through references to the elements: a store into the reference store is no covariant array store.
-            ref var p = ref MemoryMarshal.GetArrayDataReference(PStack);
-            ref var r = ref MemoryMarshal.GetArrayDataReference(RStack);
-            for (var k = 0; k < n; k++)
+            if (n > 1)
             {
-                var m = (int)(moves >> (2 + 20 * k)) & 0xFFFFF;
-                var src = fp + (m >> 4 & 0x7FFF);
-                if ((m >> 19 & 1) != 0)
-                    Unsafe.Add(ref r, b + (m & 15)) = Unsafe.Add(ref r, src);
-                else
-                    Unsafe.Add(ref p, b + (m & 15)) = Unsafe.Add(ref p, src);
+                MoveArgument((int)(moves >> 22) & 0xFFFFF, fp, b);
+                if (n > 2)
+                    MoveArgument((int)(moves >> 42) & 0xFFFFF, fp, b);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void MoveArgument(int m, int fp, int b)
+        {
+            // Through references to the elements: a store into the reference store is no covariant array store.
+            var src = fp + (m >> 4 & 0x7FFF);
+            if ((m & 0x80000) != 0)
+            {
+                ref var r = ref MemoryMarshal.GetArrayDataReference(RStack);
+                Unsafe.Add(ref r, b + (m & 15)) = Unsafe.Add(ref r, src);
+            }
+            else
+            {
+                ref var p = ref MemoryMarshal.GetArrayDataReference(PStack);
+                Unsafe.Add(ref p, b + (m & 15)) = Unsafe.Add(ref p, src);
             }
         }
 
@@ -50,10 +70,10 @@ namespace Tova.Interpreter
         private int _inlineTop;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private ref int ChainPc(int depth) => ref _chainPcs[depth >> ChainShift]![depth & (ChainSegment - 1)];
+        private ref int ChainPc(int depth) => ref _chain[depth >> ChainShift]![depth & (ChainSegment - 1)].Pc;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private HotMethod ChainMethod(int depth) => _chainMethods[depth >> ChainShift]![depth & (ChainSegment - 1)]!;
+        private HotMethod ChainMethod(int depth) => _chain[depth >> ChainShift]![depth & (ChainSegment - 1)].Method!;
 
         /// <summary>
         /// Puts a frame of <paramref name="m"/> at <paramref name="depth"/> of the chain of live frames and
@@ -68,24 +88,19 @@ namespace Tova.Interpreter
             var k = depth & (ChainSegment - 1);
             if (k == 0)
                 AddChainSegment(seg);
-            ref var at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_chainMethods[seg]!), k);
-            if (!ReferenceEquals(at, m))
-                at = m;
-            ref var pc = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_chainPcs[seg]!), k);
-            pc = 0;
-            return ref pc;
+            ref var e = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_chain[seg]!), k);
+            if (!ReferenceEquals(e.Method, m))
+                e.Method = m;
+            e.Pc = 0;
+            return ref e.Pc;
         }
 
         /// <summary>Makes room in the chain for the frames from <paramref name="seg"/>'s first on; past <see cref="MaxDepth"/>, a runaway recursion ends.</summary>
         private void AddChainSegment(int seg)
         {
-            if (seg >= _chainPcs.Length)
+            if (seg >= _chain.Length)
                 throw new InsufficientExecutionStackException($"interpreted calls nest deeper than {MaxDepth} (runaway recursion?)");
-            if (_chainPcs[seg] is null)
-            {
-                _chainPcs[seg] = new int[ChainSegment];
-                _chainMethods[seg] = new HotMethod?[ChainSegment];
-            }
+            _chain[seg] ??= new ChainEntry[ChainSegment];
         }
 
         /// <summary>
@@ -117,9 +132,23 @@ namespace Tova.Interpreter
                 f.NewObj = newObj;
             Top = end;
             if (code.LocalCount != 0)
-                ClearLocals(code, fp);
+                StartLocals(code, fp);
             _depth = depth + 1;
             return ref pc;
+        }
+
+        /// <summary>A new frame's locals start as zero and null: one number or reference (a compiler's temporary, the usual case) here, more in <see cref="ClearLocals"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void StartLocals(Code code, int fp)
+        {
+            if (code.LocalCount == 1 && code.ValueLocals.Length == 0)
+            {
+                var l0 = fp + code.ArgCount;
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(PStack), l0) = 0;
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(RStack), l0) = null;
+            }
+            else
+                ClearLocals(code, fp);
         }
 
         /// <summary>A new frame's locals start as zero and null (and value-type locals kept as references as their defaults).</summary>

@@ -16,27 +16,25 @@ public sealed partial class HotRuntime
 {
     /// <summary>Whether a leaf runs (in the innermost loop).</summary>
     private bool _inLeaf;
-    // The live leaf's code and frame, its caller's code, frame and pc, and the top to restore. The codes
+    // The live leaf's code and frame, its caller's code, frame and pc. The codes
     // are stored only when they change (a loop calling the same leaf from the same place stores none).
     private Code? _leafCode;
     private Code? _leafCaller;
     private int _leafSelfFp;
     private int _leafFp;
     private int _leafPc;
-    private int _leafTop;
     /// <summary>For a constructor run as a leaf: the new object, the result once it returns.</summary>
     private object? _leafNew;
 
     /// <summary>Starts a leaf's frame at <paramref name="fp"/> (its arguments are there), called from <paramref name="caller"/> at <paramref name="callerPc"/> in the frame at <paramref name="callerFp"/>.</summary>
     private void EnterLeaf(Code code, int fp, Code caller, int callerFp, int callerPc, object? newObj)
     {
+        // The top stays the caller's: nothing reads it while a leaf runs, and an exception ends the leaf before a filter is placed at it.
         var end = fp + code.FrameSize;
         if (end > PStack.Length)
             EnsureStack(end);
-        _leafTop = Top;
-        Top = end;
         if (code.LocalCount != 0)
-            ClearLocals(code, fp);
+            StartLocals(code, fp);
         if (!ReferenceEquals(_leafCode, code))
             _leafCode = code;
         if (!ReferenceEquals(_leafCaller, caller))
@@ -62,10 +60,10 @@ public sealed partial class HotRuntime
         return _leafCaller!;
     }
 
-    /// <summary>The top goes back, and the references the leaf held above its result are let go.</summary>
+    /// <summary>The references the leaf held above its result are let go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EndLeaf(Code code, int fp)
     {
-        Top = _leafTop;
         var from = fp + (code.HasReturn ? 1 : 0);
         var upTo = fp + code.RefSlotsEnd;
         ref var r = ref MemoryMarshal.GetArrayDataReference(RStack);

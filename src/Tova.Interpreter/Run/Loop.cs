@@ -187,8 +187,7 @@ public sealed partial class HotRuntime
     // segments that are never moved, since a frame runs on a reference to its own pc.
     private const int ChainShift = 10;
     private const int ChainSegment = 1 << ChainShift;
-    private readonly int[]?[] _chainPcs = new int[]?[MaxDepth >> ChainShift];
-    private readonly HotMethod?[]?[] _chainMethods = new HotMethod?[]?[MaxDepth >> ChainShift];
+    private readonly ChainEntry[]?[] _chain = new ChainEntry[]?[MaxDepth >> ChainShift];
     private int _depth;
 
     /// <summary>Records the interpreted frame an exception passes through (method, IL offset, file and line); never catches.</summary>
@@ -520,7 +519,7 @@ public sealed partial class HotRuntime
                     if (i.C != 0 && Unsafe.Add(ref rf, i.B) is null)
                         throw new NullReferenceException();
                     var callee = (HotMethod)i.O!;
-                    if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
+                    if (!TMode.Counts && callee.LoopCode is { } cc)
                     {
                         var nfp = fp + i.B;
                         if (cc.Leaf)
@@ -555,7 +554,7 @@ public sealed partial class HotRuntime
                         i.O = site = new VirtualSite((HotMethod)i.O!);
                     var recv = Unsafe.Add(ref rf, i.B) ?? throw new NullReferenceException();
                     var callee = site.Resolve(recv, R, fp + i.B);
-                    if (!TMode.Counts && callee.Code is { Handlers.Length: 0 } cc)
+                    if (!TMode.Counts && callee.LoopCode is { } cc)
                     {
                         var nfp = fp + i.B;
                         if (cc.Leaf)
@@ -611,7 +610,7 @@ public sealed partial class HotRuntime
                         R[b + 1 + k] = R[b + k];
                     }
                     R[b] = obj;
-                    if (!TMode.Counts && ctor.Code is { Handlers.Length: 0 } cc)
+                    if (!TMode.Counts && ctor.LoopCode is { } cc)
                     {
                         if (cc.Leaf)
                         {
@@ -770,11 +769,11 @@ public sealed partial class HotRuntime
                         MoveArguments(i.L, fp, fp + i.B);
                     var b = fp + i.B;
                     var site = (DelegateSite)i.O!;
-                    var t = DelegateTarget(site, R[b]);
+                    var t = DelegateTarget(site, Unsafe.Add(ref rf, i.B));
                     // A delegate over an instance method (a lambda's closure) or a static one bound to its first argument runs in this loop.
-                    if (!TMode.Counts && t is not null && (t.Target is not null || !t.Method.IsStatic) && t.Method.Code is { Handlers.Length: 0 } cc)
+                    if (!TMode.Counts && t is { InPlace: true } && t.Method.LoopCode is { } cc)
                     {
-                        R[b] = t.Target;
+                        Unsafe.Add(ref rf, i.B) = t.Target;
                         if (cc.Leaf)
                         {
                             EnterLeaf(cc, b, code, fp, pc, null);
@@ -826,6 +825,8 @@ public sealed partial class HotRuntime
                 case Op.BgtK: if (Unsafe.Add(ref pf, i.B) > i.L) { pc = i.A; continue; } break;
                 case Op.BgeK: if (Unsafe.Add(ref pf, i.B) >= i.L) { pc = i.A; continue; } break;
                 case Op.AddLdelemPK: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, (int)(i.L >> 32)) + ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L); break;
+                case Op.SubLdelemPK: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, (int)(i.L >> 32)) - ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L); break;
+                case Op.AddI8AddI4: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, (int)i.L) + ((int)Unsafe.Add(ref pf, i.B) + (int)Unsafe.Add(ref pf, i.C)); break;
                 case Op.MulAddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L + (int)Unsafe.Add(ref pf, i.C); break;
                 case Op.LdelemFldP: Unsafe.Add(ref pf, i.A) = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)i.L]; break;
                 case Op.FldAddI4K:

@@ -69,7 +69,7 @@ internal sealed class ArrayRegion : Region
     {
         Array = array;
         _readOnly = readOnly;
-        Size = Buffer.ByteLength(array);
+        Size = (long)array.Length * ElementSize(array);
     }
 
     public Array Array { get; }
@@ -78,10 +78,17 @@ internal sealed class ArrayRegion : Region
 
     public override string What => _readOnly ? "constant data" : $"an array of {Array.GetType().GetElementType()!.Name}";
 
-    /// <summary>Whether the array's elements are primitives, whose bytes are the array's own (an array of enums or structs is reached element by element).</summary>
-    public static bool Holds(Array a) => a.GetType().GetElementType() is { IsPrimitive: true };
+    /// <summary>
+    /// Whether the array's elements are bytes of their own: primitives, or host structs of numbers
+    /// only laid out in sequence (an array of enums is reached element by element, one of references never).
+    /// </summary>
+    public static bool Holds(Array a) => a.GetType().GetElementType() is { } e && (e.IsPrimitive || StructLayouts.OfHost(e) is not null);
 
-    public static int ElementSize(Array a) => a.Length == 0 ? 1 : Buffer.ByteLength(a) / a.Length;
+    public static int ElementSize(Array a)
+    {
+        var e = a.GetType().GetElementType()!;
+        return e.IsPrimitive ? Numbers.SizeOf(e) : StructLayouts.OfHost(e)!.Size;
+    }
 
     private ref byte At(long offset) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Array), (nint)offset);
 
@@ -105,6 +112,65 @@ internal sealed class ArrayRegion : Region
     }
 
     public override bool SameAs(Region other) => other is ArrayRegion a && ReferenceEquals(a.Array, Array);
+}
+
+/// <summary>The bytes of a boxed host struct of numbers only (<see cref="StructLayouts.OfHost"/>), read and written in the box.</summary>
+internal static class BoxBytes
+{
+    private sealed class Data
+    {
+        public byte First;
+    }
+
+    private static ref byte At(object box, long offset) => ref Unsafe.Add(ref Unsafe.As<Data>(box).First, (nint)offset);
+
+    public static long Read(object box, long offset, int bytes) => bytes switch
+    {
+        1 => At(box, offset),
+        2 => Unsafe.ReadUnaligned<ushort>(ref At(box, offset)),
+        4 => Unsafe.ReadUnaligned<uint>(ref At(box, offset)),
+        _ => Unsafe.ReadUnaligned<long>(ref At(box, offset)),
+    };
+
+    public static void Write(object box, long offset, int bytes, long bits)
+    {
+        switch (bytes)
+        {
+            case 1: At(box, offset) = (byte)bits; break;
+            case 2: Unsafe.WriteUnaligned(ref At(box, offset), (ushort)bits); break;
+            case 4: Unsafe.WriteUnaligned(ref At(box, offset), (uint)bits); break;
+            default: Unsafe.WriteUnaligned(ref At(box, offset), bits); break;
+        }
+    }
+
+    /// <summary>The box of <paramref name="t"/> a location holds, checked to be one (a location of a host struct always holds its box).</summary>
+    public static object Of(object? box, Type t) =>
+        box is not null && box.GetType() == t ? box : throw new InvalidOperationException($"a location of {t} holds {box?.GetType().ToString() ?? "null"}");
+}
+
+/// <summary>
+/// A host struct of numbers only in a location of the interpreter's (a local, a hot-fix object's
+/// field, a static): its box, which the location owns (loads copy it), read and written in place.
+/// </summary>
+internal sealed class BoxRegion : Region
+{
+    private readonly Ref _location;
+    private readonly Type _type;
+
+    public BoxRegion(Ref location, Type type)
+    {
+        _location = location;
+        _type = type;
+        Size = StructLayouts.OfHost(type)!.Size;
+    }
+
+    public override string What => $"a {_type.Name} struct";
+
+    public override long Read(long offset, int bytes) => BoxBytes.Read(BoxBytes.Of(_location.R, _type), offset, bytes);
+
+    public override void Write(long offset, int bytes, long bits) => BoxBytes.Write(BoxBytes.Of(_location.R, _type), offset, bytes, bits);
+
+    public override bool SameAs(Region other) => other is BoxRegion b && b._type == _type && (ReferenceEquals(b._location, _location) || (b._location is SlotRef x && _location is SlotRef y && x.Index == y.Index));
 }
 
 /// <summary>The chars of a string and its terminating zero (<c>fixed</c> over a string): read-only, since strings are shared.</summary>
@@ -259,6 +325,12 @@ internal sealed class RecordRegion : Region
                 return ReadIn((HotObject)rec.R[f.Field.Slot + k]!, nested, within, bytes);
             return Compose(rec, layout, at, bytes);
         }
+        if (f.Field.Kind == Kind.O)
+        {
+            if (within + bytes <= f.Size)
+                return BoxBytes.Read(HostBox(rec, f, k), within, bytes);
+            return Compose(rec, layout, at, bytes);
+        }
         if (within == 0 && bytes == f.Size)
             return Numbers.Bits(rec.P[f.Field.Slot + k], f.Type);
         if (within + bytes <= f.Size)
@@ -296,12 +368,23 @@ internal sealed class RecordRegion : Region
             Split(rec, layout, at, bytes, bits);
             return;
         }
+        if (f.Field.Kind == Kind.O)
+        {
+            BoxBytes.Write(HostBox(rec, f, k), within, bytes, bits);
+            return;
+        }
         var slot = f.Field.Slot + k;
         var shift = (int)(8 * within);
         var m = Mask(bytes) << shift;
         var old = Numbers.Bits(rec.P[slot], f.Type);
         rec.P[slot] = Numbers.FromBits((old & ~m) | ((bits << shift) & m), f.Type);
     }
+
+    /// <summary>The box a host struct field of a record holds, when the struct is numbers only.</summary>
+    private static object HostBox(HotObject rec, LaidOutField f, int k) =>
+        StructLayouts.OfHost(f.Type) is not null
+            ? BoxBytes.Of(rec.R[f.Field.Slot + k], f.Type)
+            : throw new NotSupportedException($"bytes of {f.Field}, a {f.Type} (a host struct holding references, or not laid out in sequence)");
 
     private static void Split(HotObject rec, StructLayout layout, long at, int bytes, long bits)
     {
@@ -476,6 +559,49 @@ internal static class StructLayouts
         return new StructLayout { Size = Math.Max(size, layout.Size), Align = align, Fields = fields.ToArray() };
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HostLayout?> s_host = new();
+
+    /// <summary>
+    /// The layout of a host struct whose bytes may be read and written: sequential, of numbers and such
+    /// structs only, its fields at the offsets natural alignment gives and its size the runtime's
+    /// (checked); null for any other type, whose bytes are not the interpreter's to touch.
+    /// </summary>
+    public static HostLayout? OfHost(Type t) => s_host.GetOrAdd(t, MakeHost);
+
+    private static HostLayout? MakeHost(Type t)
+    {
+        if (t is HotType || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters
+            || t.IsLayoutSequential is false || Nullable.GetUnderlyingType(t) is not null)
+            return null;
+        var pack = t.StructLayoutAttribute is { Pack: > 0 } sl ? sl.Pack : 8;
+        var fields = new List<HostField>();
+        var size = 0;
+        var align = 1;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).OrderBy(f => f.MetadataToken))
+        {
+            var ft = f.FieldType.IsEnum ? Enum.GetUnderlyingType(f.FieldType) : f.FieldType;
+            int fs, fa;
+            HostLayout? nested = null;
+            if (ft.IsPrimitive || ft.IsPointer || ft == typeof(IntPtr) || ft == typeof(UIntPtr))
+                fs = fa = Numbers.SizeOf(ft);
+            else if (OfHost(ft) is { } inner)
+            {
+                nested = inner;
+                fs = inner.Size;
+                fa = inner.Align;
+            }
+            else
+                return null;
+            fa = Math.Min(fa, pack);
+            var at = (size + fa - 1) / fa * fa;
+            fields.Add(new HostField(f, ft, at, fs, nested));
+            size = at + fs;
+            align = Math.Max(align, fa);
+        }
+        size = Math.Max(1, (size + align - 1) / align * align);
+        return size == RuntimeHelpers.SizeOf(t.TypeHandle) ? new HostLayout(size, align, fields.ToArray()) : null;
+    }
+
     /// <summary>Size, alignment, nested layout (for a hot-fix struct) and stored type of a field type.</summary>
     private static (int Size, int Align, StructLayout? Nested, Type Stored) Of(Type t)
     {
@@ -505,6 +631,19 @@ internal static class StructLayouts
             return (RuntimeHelpers.SizeOf(t.TypeHandle), Math.Min(align, pack), null, t);
         }
         throw new NotSupportedException($"the size of a struct holding {t}, a reference (the runtime lays such structs out itself)");
+    }
+}
+
+internal sealed record HostField(FieldInfo Field, Type Type, int Offset, int Size, HostLayout? Nested);
+
+internal sealed record HostLayout(int Size, int Align, HostField[] Fields)
+{
+    public HostField? Find(FieldInfo f)
+    {
+        foreach (var h in Fields)
+            if (h.Field.MetadataToken == f.MetadataToken && h.Field.Module == f.Module)
+                return h;
+        return null;
     }
 }
 

@@ -116,6 +116,7 @@ public sealed partial class HotRuntime
             byte[] constant when i.L == 1 => MakePointer(new ArrayRegion(constant, readOnly: true), 0, scope),
             Array a when ArrayRegion.Holds(a) => MakePointer(new ArrayRegion(a), 0, scope),
             Ref { IsPrim: true } r when i.O is Type t && Kinds.Of(t) != Kind.O => MakePointer(new RefRegion(r, t), 0, scope),
+            SlotRef or FieldRef or StaticRef when i.O is Type t && StructLayouts.OfHost(t) is not null => MakePointer(new BoxRegion((Ref)o, t), 0, scope),
             _ => throw new NotSupportedException($"a pointer to {Describe(o, i.O as Type)} (only numbers, hot-fix structs of sequential layout, arrays of primitives and strings have bytes here)"),
         };
     }
@@ -179,9 +180,20 @@ public sealed partial class HotRuntime
         r.Write(off, i.C, bits);
     }
 
-    /// <summary><c>ldobj</c> of a hot-fix struct through a pointer: A the value, B the pointer, O the struct type.</summary>
+    /// <summary><c>ldobj</c> of a struct through a pointer: A the value, B the pointer, O the struct type (a hot-fix struct, or a host struct of numbers only).</summary>
     private void PtrLdobj(ref Ins i, int fp)
     {
+        if (i.O is not HotType)
+        {
+            var ht = (Type)i.O!;
+            var size = StructLayouts.OfHost(ht)!.Size;
+            var from = Resolve(PStack[fp + i.B], size, out var at, write: false);
+            var box = Values.DefaultValue(ht)!;
+            for (var k = 0; k < size; k++)
+                BoxBytes.Write(box, k, 1, from.Read(at + k, 1));
+            RStack[fp + i.A] = box;
+            return;
+        }
         var t = (HotType)i.O!;
         var layout = StructLayouts.Of(t);
         var r = Resolve(PStack[fp + i.B], layout.Size, out var off, write: false);
@@ -195,9 +207,19 @@ public sealed partial class HotRuntime
         RStack[fp + i.A] = made;
     }
 
-    /// <summary><c>stobj</c> of a hot-fix struct through a pointer: A the pointer, B the value, O the struct type.</summary>
+    /// <summary><c>stobj</c> of a struct through a pointer: A the pointer, B the value, O the struct type (as for <see cref="PtrLdobj"/>).</summary>
     private void PtrStobj(ref Ins i, int fp)
     {
+        if (i.O is not HotType)
+        {
+            var ht = (Type)i.O!;
+            var size = StructLayouts.OfHost(ht)!.Size;
+            var box = BoxBytes.Of(RStack[fp + i.B], ht);
+            var into = Resolve(PStack[fp + i.A], size, out var at, write: true);
+            for (var k = 0; k < size; k++)
+                into.Write(at + k, 1, BoxBytes.Read(box, k, 1));
+            return;
+        }
         var t = (HotType)i.O!;
         var layout = StructLayouts.Of(t);
         var v = RStack[fp + i.B] as HotObject ?? throw new NullReferenceException();
@@ -222,8 +244,14 @@ public sealed partial class HotRuntime
                     FromBytes((HotObject)rec.R[f.Field.Slot + k]!, nested, r, from);
                 else if (f.Field.Kind != Kind.O)
                     rec.P[f.Field.Slot + k] = Numbers.FromBits(r.Read(from, f.Size), f.Type);
+                else if (StructLayouts.OfHost(f.Type) is not null)
+                {
+                    var box = BoxBytes.Of(rec.R[f.Field.Slot + k], f.Type);
+                    for (var b = 0; b < f.Size; b++)
+                        BoxBytes.Write(box, b, 1, r.Read(from + b, 1));
+                }
                 else
-                    throw new NotSupportedException($"reading {f.Field}, a host struct field, through a pointer");
+                    throw new NotSupportedException($"reading {f.Field}, a {f.Type}, through a pointer (a host struct holding references, or not laid out in sequence)");
             }
         }
     }
@@ -239,8 +267,14 @@ public sealed partial class HotRuntime
                     ToBytes((HotObject)rec.R[f.Field.Slot + k]!, nested, r, to);
                 else if (f.Field.Kind != Kind.O)
                     r.Write(to, f.Size, Numbers.Bits(rec.P[f.Field.Slot + k], f.Type));
+                else if (StructLayouts.OfHost(f.Type) is not null)
+                {
+                    var box = BoxBytes.Of(rec.R[f.Field.Slot + k], f.Type);
+                    for (var b = 0; b < f.Size; b++)
+                        r.Write(to + b, 1, BoxBytes.Read(box, b, 1));
+                }
                 else
-                    throw new NotSupportedException($"writing {f.Field}, a host struct field, through a pointer");
+                    throw new NotSupportedException($"writing {f.Field}, a {f.Type}, through a pointer (a host struct holding references, or not laid out in sequence)");
             }
         }
     }

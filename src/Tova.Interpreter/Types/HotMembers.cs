@@ -102,6 +102,8 @@ public sealed class HotMethod
     internal GenericContext Context => new(Owner.TypeArgs, MethodArgs);
     internal HotModule Module => _module;
     internal Code? Code;
+    /// <summary>Its code once translated when it has no exception clauses: a call runs it in the caller's loop (else null).</summary>
+    internal Code? LoopCode;
 
     /// <summary>The instantiation of this generic method definition over <paramref name="args"/>.</summary>
     internal HotMethod Instantiate(Type[] args)

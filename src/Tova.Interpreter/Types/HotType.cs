@@ -237,10 +237,16 @@ public sealed class HotType : TypeDelegator
         return false;
     }
 
+    /// <summary>Loads the type's base, interfaces and layout on first use (every new object asks: the check stays in the caller).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void EnsureLoaded()
     {
-        if (_loaded)
-            return;
+        if (!_loaded)
+            Load();
+    }
+
+    private void Load()
+    {
         _loaded = true;
         var md = _module.Reader;
         var def = md.GetTypeDefinition(Handle);

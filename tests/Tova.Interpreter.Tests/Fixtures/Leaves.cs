@@ -48,7 +48,12 @@ public static class Leaves
     {
         Cell? list = null;
         var bonus = 2;
-        Func<int, int> add = x => x + bonus;
+        var calls = 0;
+        Func<int, int> add = x =>
+        {
+            calls++;
+            return x + bonus;
+        };
         Shape[] shapes = { new Square(), new Strip() };
         var sum = 0;
         for (var i = 0; i < n; i++)
@@ -59,7 +64,7 @@ public static class Leaves
         var walked = 0;
         for (var c = list; c != null; c = c.Next)
             walked += c.Value;
-        return $"{sum} {walked}";
+        return $"{sum} {walked} {calls}";
     }
 
     // The leaf throws into a caller that catches: the handler is chosen by where the caller is (its try

@@ -1,5 +1,11 @@
 namespace Tova.Interpreter.Tests.Fixtures;
 
+public struct Mover
+{
+    public int Id;
+    public System.Numerics.Vector3 At;
+}
+
 public struct Quad
 {
     public int Low;
@@ -79,6 +85,49 @@ public static unsafe class PointerSamples
         return string.Join(",", ps.Select(q => q.Low + ":" + q.High + ":" + q.Inner.X));
     }
 
+    /// <summary>fixed over strings and arrays that are null or empty gives null pointers, as compiled.</summary>
+    public static string FixedOverNothing()
+    {
+        string? none = null;
+        var empty = Array.Empty<int>();
+        var text = "ab";
+        var seen = "";
+        fixed (char* c = none)
+            seen += c == null;
+        fixed (int* p = empty)
+            seen += "," + (p == null);
+        fixed (char* c = text)
+            seen += "," + (int)c[2];
+        return seen;
+    }
+
+    /// <summary>Host structs of numbers through pointers: a local, an array under fixed, a hot-fix struct's field, whole values.</summary>
+    public static string HostStructs()
+    {
+        var v = new System.Numerics.Vector3(1, 2, 3);
+        var pv = &v;
+        pv->Y += 10;
+        ((float*)pv)[2] = 7;
+        var copy = *pv;
+        var a = new System.Numerics.Vector2[3];
+        fixed (System.Numerics.Vector2* p = a)
+        {
+            for (var k = 0; k < a.Length; k++)
+                p[k] = new System.Numerics.Vector2(k, k * 2);
+            p[1].X = 9;
+        }
+        var m = new Mover { Id = 4, At = new System.Numerics.Vector3(5, 6, 7) };
+        var pm = &m;
+        pm->At.Z = -1;
+        var bytes = new byte[sizeof(Mover)];
+        fixed (byte* b = bytes)
+            *(Mover*)b = m;
+        var back = default(Mover);
+        fixed (byte* b = bytes)
+            back = *(Mover*)b;
+        return string.Join(";", v, copy, string.Join(",", a), m.At, back.Id + " " + back.At);
+    }
+
     /// <summary>A pointer handed down to a method that writes through it, and passed as a ref.</summary>
     public static string ThroughCalls()
     {
@@ -148,14 +197,6 @@ public static unsafe class PointerSamples
         fixed (char* c = "text")
             *c = 'T';
         return 0;
-    }
-
-    /// <summary>An array of host structs: its elements hold no bytes of the interpreter's.</summary>
-    public static float IntoAnArrayOfHostStructs()
-    {
-        var a = new System.Numerics.Vector2[2];
-        fixed (System.Numerics.Vector2* p = a)
-            return *(float*)p;
     }
 
     public static int ThroughAnAddressNeverGiven() => *(int*)0x1000;

@@ -32,6 +32,25 @@ public sealed class LeafCallTests
     }
 
     [Fact]
+    public void Getters_overrides_constructors_that_store_fields_and_lambdas_are_leaves_and_callers_are_not()
+    {
+        var rt = Images.LoadSelf();
+        var leaves = typeof(Leaves).FullName!;
+        bool Leaf(string type, string name) => rt.Translate(rt.FindType(type)!.HotMethods.Single(m => m.Name == name)).Leaf;
+
+        Assert.True(Leaf(leaves, nameof(Leaves.Ratio)));
+        Assert.True(Leaf(leaves, "ValueOf"));
+        Assert.True(Leaf(leaves + "+Square", nameof(Leaves.Square.Area)));
+        Assert.True(Leaf(leaves + "+Strip", nameof(Leaves.Strip.Area)));
+        Assert.True(Leaf(leaves + "+Cell", ".ctor"));
+        // The lambda that counts its calls (a field incremented in place) and adds a captured value.
+        var closure = rt.FindType(typeof(Leaves).GetNestedTypes(System.Reflection.BindingFlags.NonPublic).Single(t => t.Name.Contains("DisplayClass", StringComparison.Ordinal)).FullName!)!;
+        Assert.True(rt.Translate(closure.HotMethods.Single(m => m.Name.Contains("<Mixed>", StringComparison.Ordinal))).Leaf);
+        Assert.False(Leaf(leaves, "Middle"));
+        Assert.False(Leaf(leaves, nameof(Leaves.Mixed)));
+    }
+
+    [Fact]
     public void An_exception_leaving_a_leaf_names_the_leaf_then_its_callers_and_the_runtime_goes_on()
     {
         var rt = Images.LoadSelf();

@@ -11,6 +11,8 @@ public sealed class PointerTests
         nameof(PointerSamples.StructBytes),
         nameof(PointerSamples.StructsInBytes),
         nameof(PointerSamples.FixedArrayOfStructs),
+        nameof(PointerSamples.FixedOverNothing),
+        nameof(PointerSamples.HostStructs),
         nameof(PointerSamples.ThroughCalls),
         nameof(PointerSamples.TypedReferenceOfTheWrongType),
         nameof(PointerSamples.SameValueSpanInitialiser),
@@ -32,7 +34,6 @@ public sealed class PointerTests
         { nameof(PointerSamples.ReadBeforeAnArray), typeof(AccessViolationException), "an access 4 bytes before the start of an array of Int32, outside it" },
         { nameof(PointerSamples.WriteIntoAString), typeof(AccessViolationException), "a write into a string's chars" },
         { nameof(PointerSamples.ThroughAnAddressNeverGiven), typeof(AccessViolationException), "an address the interpreter did not give out" },
-        { nameof(PointerSamples.IntoAnArrayOfHostStructs), typeof(NotSupportedException), "a pointer to a location of System.Numerics.Vector2" },
         { nameof(PointerSamples.ThroughAFrameThatEnded), typeof(AccessViolationException), "a frame that has returned" },
         { nameof(PointerSamples.ThroughAFrameThatEndedAfterItsSlotsWereReused), typeof(AccessViolationException), "a frame that has returned" },
     };

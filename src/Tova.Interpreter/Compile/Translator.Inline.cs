@@ -13,7 +13,6 @@ internal sealed partial class Translator
 
     private static bool[] LeafOps()
     {
-        var ok = new bool[Enum.GetValues<Op>().Length + 1];
         Op[] ops =
         [
             Op.Nop, Op.MovP, Op.MovR, Op.MovV, Op.StP, Op.LdcP, Op.LdNull, Op.LdObj,
@@ -45,6 +44,8 @@ internal sealed partial class Translator
             Op.ConvI4R4, Op.ConvI4R8, Op.ConvRI4, Op.ConvRI8,
             Op.SubLdelemPK, Op.AddI8AddI4, Op.BrIncBltK, Op.BrIncBlt, Op.BrIncBltLen, Op.AddI8SubLdelemPK,
         ];
+        // Indexed by the operation; any later one is past the end, so no leaf.
+        var ok = new bool[(int)ops.Max() + 1];
         foreach (var op in ops)
             ok[(int)op] = true;
         return ok;

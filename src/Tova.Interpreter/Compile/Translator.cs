@@ -909,7 +909,7 @@ internal sealed partial class Translator
 
     private void Convert(Conv c)
     {
-        if (PointerConvert(c) || ConvertInPlace(c))
+        if (PointerConvert(c) || ConvertInPlace(c) || FuseConvert(c))
             return;
         var (e, s) = PopOperand();
         var k = c switch

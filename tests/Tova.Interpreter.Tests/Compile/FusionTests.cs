@@ -22,7 +22,12 @@ public sealed class FusionTests
         { nameof(Shapes.NulledInItsLoop), Array.Empty<object?>(), nameof(Op.IncBltLen), "ldlen", 1 },
         { nameof(Shapes.BumpElement), new object?[] { 2, 2 }, nameof(Op.ElemFldAddR4K), "ldelema", 1 },
         { nameof(Shapes.BumpElement), new object?[] { -1, 0 }, nameof(Op.ElemFldAddR4K), "ldelema", 1 },
-        { nameof(Shapes.DriftElement), new object?[] { 1, 1 }, nameof(Op.AddrElemLdfldP), "ldelema", 1 },
+        { nameof(Shapes.DriftElement), new object?[] { 1, 1 }, nameof(Op.ElemFldMulAddFldR4K), "ldelema", 1 },
+        { nameof(Shapes.DriftElementBy), new object?[] { 1, 1, 2f }, nameof(Op.AddrElemLdfldP), "ldelema", 1 },
+        { nameof(Shapes.DriftObject), new object?[] { null }, nameof(Op.FldMulAddFldR4K), "ldfld", 1 },
+        { nameof(Shapes.TestObject), new object?[] { null }, nameof(Op.FldBgeUnRK), "ldfld", 1 },
+        { nameof(Shapes.TestElement), new object?[] { 2, 2 }, nameof(Op.ElemFldBleUnRK), "ldelema", 1 },
+        { nameof(Shapes.IntToObject), new object?[] { null, 3 }, nameof(Op.StfldConvI4R4), "stfld", 1 },
         { nameof(Shapes.ReadElement), new object?[] { 1, -1 }, nameof(Op.LdelemFldP), "ldelema", 1 },
         { nameof(Shapes.BumpObject), new object?[] { null }, nameof(Op.FldAddI4K), "ldfld", 1 },
         { nameof(Shapes.SetScaled), new object?[] { null, 1f, 2f }, nameof(Op.StfldMulAddR4K), "stfld", 1 },
@@ -35,6 +40,10 @@ public sealed class FusionTests
     public static TheoryData<string, int, string[]> Fused => new()
     {
         { nameof(Shapes.ArmsToTheTest), 2, [nameof(Op.BrIncBltLen), nameof(Op.BrIncBlt), nameof(Op.BrIncBltK), nameof(Op.AddI8SubLdelemPK)] },
+        { nameof(Shapes.FieldTests), 1, [nameof(Op.ElemFldBgeUnRK), nameof(Op.ElemFldBleUnRK), nameof(Op.FldBgeUnRK), nameof(Op.FldBleUnRK)] },
+        { nameof(Shapes.Truncations), 1, [nameof(Op.MulR4KConvI8)] },
+        { nameof(Shapes.FloatSteps), 2, [nameof(Op.FldMulAddFldR4K), nameof(Op.ElemFldMulAddFldR4K)] },
+        { nameof(Shapes.IntsToFields), 1, [nameof(Op.StfldConvI4R4)] },
         { nameof(Shapes.Grid), 1, [nameof(Op.AddI8SubLdelemPK), nameof(Op.AddI8AddI4)] },
     };
 

@@ -54,6 +54,17 @@ namespace Corpus
             o.Try("field of a null object tested", () => Shapes.TestObject(null!));
             o.Try("struct element field tested past the end", () => Shapes.TestElement(2, 2));
             o.Try("int into a null object's float field", () => Shapes.IntToObject(null!, 3));
+            // Instructions run in pairs raise at the second's offset when it is the second that raises.
+            o.Try("row neighbour past the end", () => Shapes.RowSum(3, 1));
+            o.Try("third neighbour past the end", () => Shapes.ThreeNeighbours(4));
+            o.Try("masked store past the end", () => Shapes.MaskedFill(3, 4));
+            o.Try("remainder into a null object's field", () => Shapes.RemainderToObject(null!, 70));
+            o.Try("second object's scaled field null", () => Shapes.DriftTwo(true));
+            o.Try("second element's scaled field past the end", () => Shapes.DriftTwoElements(2, 1, 2));
+            o.Try("field of a null element", () => Shapes.ReadMover(new Mover[2], 1));
+            o.Try("element before the start of an array of objects", () => Shapes.ReadMover(new Mover[2], -1));
+            o.Line("the paired shapes in range", Shapes.RowSum(4, 1), Shapes.ThreeNeighbours(6), Shapes.MaskedFill(5, 4), Shapes.RemainderToObject(new Mover(), -70),
+                Shapes.DriftTwo(false), Shapes.DriftTwoElements(3, 1, 2), Shapes.ReadMover(new[] { new Mover(), new Mover { X = 2.5f } }, 1));
             o.Try("long less an element past the end", () => Shapes.LessElementPastTheEnd(3));
             o.Line("the same shapes in range", Shapes.SumWithNext(0), Shapes.BumpElement(3, 1), Shapes.DriftElement(2, 1), Shapes.ReadElement(2, 1),
                 Shapes.BumpObject(new Mover { Hits = 4 }), Shapes.SetScaled(new Mover(), 1f, 2f), Shapes.SetSum(new Mover(), 1f, 2f));
@@ -314,6 +325,65 @@ namespace Corpus.Kit.LoopBodies
             }
             return steps.ToString();
         }
+
+        public static int RowSum(int length, int row)
+        {
+            var a = new int[length];
+            for (var k = 0; k < a.Length; k++)
+                a[k] = k * 10 + 1;
+            var s = 0;
+            for (var x = 0; x < 2; x++)
+            {
+                var i = row + x;
+                s += a[i + 1] + a[i - 1];
+            }
+            return s;
+        }
+
+        public static int ThreeNeighbours(int length)
+        {
+            var a = new int[length];
+            for (var k = 0; k < a.Length; k++)
+                a[k] = k + 1;
+            var s = 0;
+            for (var i = 1; i < 3; i++)
+                s += a[i - 1] + a[i + 1] + a[i + 2];
+            return s;
+        }
+
+        public static int MaskedFill(int length, int n)
+        {
+            var a = new int[length];
+            for (var i = 0; i < n; i++)
+                a[i] = (i * 7) & 5;
+            return a[length - 1] + a[0];
+        }
+
+        public static float RemainderToObject(Mover m, int v)
+        {
+            m.X = v % 64;
+            return m.X;
+        }
+
+        public static float DriftTwo(bool secondNull)
+        {
+            var m = new Mover { Vx = 1f };
+            var n = secondNull ? null! : new Mover { Vy = 3f };
+            m.X += m.Vx * Dt;
+            n.Y += n.Vy * Dt;
+            return m.X + n.Y;
+        }
+
+        public static float DriftTwoElements(int length, int i, int j)
+        {
+            var a = Bodies(length);
+            var b = Bodies(length);
+            a[i].X += a[i].Vx * Dt;
+            b[j].Y += b[j].Vy * Dt;
+            return a[i].X + b[j].Y;
+        }
+
+        public static float ReadMover(Mover[] movers, int i) => movers[i].X;
 
         public static string IntsToFields(int v)
         {

@@ -180,4 +180,9 @@ internal enum Op : ushort
     // constant converted to a long.
     FldMulAddFldR4K, ElemFldMulAddFldR4K, FldBgeUnRK, FldBleUnRK, ElemFldBgeUnRK, ElemFldBleUnRK,
     StfldConvI4R4, MulR4KConvI8,
+    // Two instructions that often follow each other, run as one (Compile/Translator.Fusion.cs, PairUp): the
+    // first's Op becomes the pair's, the second stays in place (a branch to it runs it alone) and the pair
+    // steps past it; where the second can raise, the published pc is the second's first.
+    PairLdelemRLdfldP, PairAddI8, PairLdelemFldMulR4KConvI8, PairAddI4LdelemPK, PairAddLdelemPK, PairAddLdelemPKBleK,
+    PairMulAddI4KXor, PairAndKStelemP, PairRemI4KStfldConvI4R4, PairRemI4KAddI4K, PairElemFldMulAddFldR4K, PairFldMulAddFldR4K,
 }

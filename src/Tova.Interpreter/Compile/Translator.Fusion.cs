@@ -416,6 +416,38 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>
+    /// Last: instructions that often follow each other are run as one, the second left in place (a branch
+    /// to it runs it alone). The pair does what the two do in order, so they need not share a value;
+    /// the pair's Op replaces the first's, the second is never the first of another pair.
+    /// </summary>
+    private static void PairUp(Ins[] ins)
+    {
+        for (var k = 0; k + 1 < ins.Length; k++)
+        {
+            var pair = (ins[k].Op, ins[k + 1].Op) switch
+            {
+                (Op.LdelemR, Op.LdfldP) => Op.PairLdelemRLdfldP,
+                (Op.AddI8, Op.AddI8) => Op.PairAddI8,
+                (Op.LdelemFldP, Op.MulR4KConvI8) => Op.PairLdelemFldMulR4KConvI8,
+                (Op.AddI4, Op.LdelemPK) => Op.PairAddI4LdelemPK,
+                (Op.AddLdelemPK, Op.AddLdelemPK) => Op.PairAddLdelemPK,
+                (Op.AddLdelemPK, Op.BleK) => Op.PairAddLdelemPKBleK,
+                (Op.MulAddI4K, Op.Xor) => Op.PairMulAddI4KXor,
+                (Op.AndK, Op.StelemP) => Op.PairAndKStelemP,
+                (Op.RemI4K, Op.StfldConvI4R4) => Op.PairRemI4KStfldConvI4R4,
+                (Op.RemI4K, Op.AddI4K) => Op.PairRemI4KAddI4K,
+                (Op.ElemFldMulAddFldR4K, Op.ElemFldMulAddFldR4K) => Op.PairElemFldMulAddFldR4K,
+                (Op.FldMulAddFldR4K, Op.FldMulAddFldR4K) => Op.PairFldMulAddFldR4K,
+                _ => Op.Nop,
+            };
+            if (pair == Op.Nop)
+                continue;
+            ins[k].Op = pair;
+            k++;
+        }
+    }
+
     /// <summary>A float product by a constant converted to a long (<c>(long)(x * 1024)</c>): the product rounds to float first.</summary>
     private bool FuseConvert(Conv c)
     {

@@ -45,6 +45,8 @@ internal sealed partial class Translator
             Op.SubLdelemPK, Op.AddI8AddI4, Op.BrIncBltK, Op.BrIncBlt, Op.BrIncBltLen, Op.AddI8SubLdelemPK,
             Op.FldMulAddFldR4K, Op.ElemFldMulAddFldR4K, Op.FldBgeUnRK, Op.FldBleUnRK, Op.ElemFldBgeUnRK, Op.ElemFldBleUnRK,
             Op.StfldConvI4R4, Op.MulR4KConvI8,
+            Op.PairLdelemRLdfldP, Op.PairAddI8, Op.PairLdelemFldMulR4KConvI8, Op.PairAddI4LdelemPK, Op.PairAddLdelemPK, Op.PairAddLdelemPKBleK,
+            Op.PairMulAddI4KXor, Op.PairAndKStelemP, Op.PairRemI4KStfldConvI4R4, Op.PairRemI4KAddI4K, Op.PairElemFldMulAddFldR4K, Op.PairFldMulAddFldR4K,
         ];
         // Indexed by the operation; any later one is past the end, so no leaf.
         var ok = new bool[(int)ops.Max() + 1];

@@ -171,6 +171,7 @@ internal sealed partial class Translator
         foreach (var (i, ils) in _multiFixups)
             ins[i].O = ils.Select(il => _start[il]).ToArray();
         ThreadBranches(ins);
+        PairUp(ins);
 
         var handlers = new Handler[_regions.Items.Length];
         for (var i = 0; i < handlers.Length; i++)

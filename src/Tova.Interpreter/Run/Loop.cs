@@ -960,6 +960,124 @@ public sealed partial class HotRuntime
                     break;
                 case Op.StfldConvI4R4: (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[i.C] = FromR((float)(int)Unsafe.Add(ref pf, i.B)); break;
                 case Op.MulR4KConvI8: Unsafe.Add(ref pf, i.A) = (long)(float)((float)D(Unsafe.Add(ref pf, i.B)) * (float)D(i.L)); break;
+                case Op.PairLdelemRLdfldP:
+                {
+                    Unsafe.Add(ref rf, i.A) = ((object?[])Unsafe.Add(ref rf, i.B)!)[(int)Unsafe.Add(ref pf, i.C)];
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    // Not a hot-fix object (null, say): the field's load runs alone, raising at its own offset.
+                    if (Unsafe.Add(ref rf, j.B) is not HotObject h)
+                        break;
+                    Unsafe.Add(ref pf, j.A) = h.P[j.C];
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairAddI8:
+                {
+                    Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) + Unsafe.Add(ref pf, i.C);
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    Unsafe.Add(ref pf, j.A) = Unsafe.Add(ref pf, j.B) + Unsafe.Add(ref pf, j.C);
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairLdelemFldMulR4KConvI8:
+                {
+                    Unsafe.Add(ref pf, i.A) = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)i.L];
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    Unsafe.Add(ref pf, j.A) = (long)(float)((float)D(Unsafe.Add(ref pf, j.B)) * (float)D(j.L));
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairAddI4LdelemPK:
+                {
+                    Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) + (int)Unsafe.Add(ref pf, i.C);
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    atr = pc + 1;
+                    var a = Unsafe.Add(ref rf, j.B);
+                    var k = (int)Unsafe.Add(ref pf, j.C) + (int)j.L;
+                    Unsafe.Add(ref pf, j.A) = a is not null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[k] : Arrays.LoadP((Array)a!, k);
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairAddLdelemPK:
+                {
+                    Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, (int)(i.L >> 32)) + ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L);
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    atr = pc + 1;
+                    Unsafe.Add(ref pf, j.A) = (int)Unsafe.Add(ref pf, (int)(j.L >> 32)) + ElementI4(Unsafe.Add(ref rf, j.B), (int)Unsafe.Add(ref pf, j.C) + (int)j.L);
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairAddLdelemPKBleK:
+                {
+                    Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, (int)(i.L >> 32)) + ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L);
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    pc = Unsafe.Add(ref pf, j.B) <= j.L ? j.A : pc + 2;
+                    continue;
+                }
+                case Op.PairMulAddI4KXor:
+                {
+                    Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L + (int)Unsafe.Add(ref pf, i.C);
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    Unsafe.Add(ref pf, j.A) = Unsafe.Add(ref pf, j.B) ^ Unsafe.Add(ref pf, j.C);
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairAndKStelemP:
+                {
+                    Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, i.B) & i.L;
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    atr = pc + 1;
+                    var a = Unsafe.Add(ref rf, j.A);
+                    if (a is not null && a.GetType() == typeof(int[]))
+                        Unsafe.As<int[]>(a)[(int)Unsafe.Add(ref pf, j.B)] = (int)Unsafe.Add(ref pf, j.C);
+                    else
+                        Arrays.StoreP((Array)a!, (int)Unsafe.Add(ref pf, j.B), Unsafe.Add(ref pf, j.C));
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairRemI4KStfldConvI4R4:
+                {
+                    Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) % (int)i.L;
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    atr = pc + 1;
+                    (Unsafe.Add(ref rf, j.A) as HotObject ?? Inst(Unsafe.Add(ref rf, j.A))).P[j.C] = FromR((float)(int)Unsafe.Add(ref pf, j.B));
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairRemI4KAddI4K:
+                {
+                    Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) % (int)i.L;
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    Unsafe.Add(ref pf, j.A) = (int)Unsafe.Add(ref pf, j.B) + (int)j.L;
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairElemFldMulAddFldR4K:
+                {
+                    var h = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C));
+                    ref var f = ref h.P[(int)(i.L >> 32)];
+                    f = FromR((float)D(f) + (float)D(h.P[i.A]) * BitConverter.Int32BitsToSingle((int)i.L));
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    atr = pc + 1;
+                    h = ElementRecord(ref j, Unsafe.Add(ref rf, j.B), (int)Unsafe.Add(ref pf, j.C));
+                    ref var g = ref h.P[(int)(j.L >> 32)];
+                    g = FromR((float)D(g) + (float)D(h.P[j.A]) * BitConverter.Int32BitsToSingle((int)j.L));
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairFldMulAddFldR4K:
+                {
+                    var o = Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A));
+                    ref var f = ref o.P[i.B];
+                    f = FromR((float)D(f) + (float)D(o.P[i.C]) * BitConverter.Int32BitsToSingle((int)i.L));
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    atr = pc + 1;
+                    o = Unsafe.Add(ref rf, j.A) as HotObject ?? Inst(Unsafe.Add(ref rf, j.A));
+                    ref var g = ref o.P[j.B];
+                    g = FromR((float)D(g) + (float)D(o.P[j.C]) * BitConverter.Int32BitsToSingle((int)j.L));
+                    pc += 2;
+                    continue;
+                }
                 case Op.AddI8SubLdelemPK:
                 {
                     var d = (int)Unsafe.Add(ref pf, (int)(i.L >> 32) & 0xFFFF) - ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L);

@@ -28,6 +28,14 @@ public sealed class FusionTests
         { nameof(Shapes.TestObject), new object?[] { null }, nameof(Op.FldBgeUnRK), "ldfld", 1 },
         { nameof(Shapes.TestElement), new object?[] { 2, 2 }, nameof(Op.ElemFldBleUnRK), "ldelema", 1 },
         { nameof(Shapes.IntToObject), new object?[] { null, 3 }, nameof(Op.StfldConvI4R4), "stfld", 1 },
+        { nameof(Shapes.RowSum), new object?[] { 3, 1 }, nameof(Op.PairAddI4LdelemPK), "ldelem.i4", 1 },
+        { nameof(Shapes.ThreeNeighbours), new object?[] { 4 }, nameof(Op.PairAddLdelemPK), "ldelem.i4", 3 },
+        { nameof(Shapes.MaskedFill), new object?[] { 3, 4 }, nameof(Op.PairAndKStelemP), "stelem.i4", 1 },
+        { nameof(Shapes.RemainderToObject), new object?[] { null, 70 }, nameof(Op.PairRemI4KStfldConvI4R4), "stfld", 1 },
+        { nameof(Shapes.DriftTwo), new object?[] { true }, nameof(Op.PairFldMulAddFldR4K), "ldfld", 3 },
+        { nameof(Shapes.DriftTwoElements), new object?[] { 2, 1, 2 }, nameof(Op.PairElemFldMulAddFldR4K), "ldelema", 3 },
+        { nameof(Shapes.ReadMover), new object?[] { new Mover[2], 1 }, nameof(Op.PairLdelemRLdfldP), "ldfld", 1 },
+        { nameof(Shapes.ReadMover), new object?[] { new Mover[2], -1 }, nameof(Op.PairLdelemRLdfldP), "ldelem.ref", 1 },
         { nameof(Shapes.ReadElement), new object?[] { 1, -1 }, nameof(Op.LdelemFldP), "ldelema", 1 },
         { nameof(Shapes.BumpObject), new object?[] { null }, nameof(Op.FldAddI4K), "ldfld", 1 },
         { nameof(Shapes.SetScaled), new object?[] { null, 1f, 2f }, nameof(Op.StfldMulAddR4K), "stfld", 1 },
@@ -44,7 +52,7 @@ public sealed class FusionTests
         { nameof(Shapes.Truncations), 1, [nameof(Op.MulR4KConvI8)] },
         { nameof(Shapes.FloatSteps), 2, [nameof(Op.FldMulAddFldR4K), nameof(Op.ElemFldMulAddFldR4K)] },
         { nameof(Shapes.IntsToFields), 1, [nameof(Op.StfldConvI4R4)] },
-        { nameof(Shapes.Grid), 1, [nameof(Op.AddI8SubLdelemPK), nameof(Op.AddI8AddI4)] },
+        { nameof(Shapes.Grid), 1, [nameof(Op.PairAddI4LdelemPK), nameof(Op.AddI8SubLdelemPK), nameof(Op.AddI8AddI4)] },
     };
 
     [Theory]

@@ -164,4 +164,8 @@ internal enum Op : ushort
     // Raw pointers (numbers naming a region and an offset, Run/Pointers.cs) and typed references.
     PtrOf, PtrLoad, PtrStore, PtrLdobj, PtrStobj, PtrFill, PtrCopy, PtrLocalloc, PtrSpan,
     MkRefany, RefanyVal, RefanyType, PtrRef, BlockFill, PtrOfElement,
+
+    // Host members run by the interpreter's own code over the call's slots (Interop/HostFastPaths.cs;
+    // A: the member, B: the call's slot, C: the out local's slot, O: the host call site).
+    CallHostFast,
 }

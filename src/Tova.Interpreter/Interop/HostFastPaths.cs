@@ -2,7 +2,8 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Tova.Interpreter.Compile;
 
-namespace Tova.Interpreter.Interop;
+namespace Tova.Interpreter.Interop
+{
 
 /// <summary>The host members the interpreter calls with code of its own (<see cref="HostFastPaths"/>).</summary>
 internal enum HostFast
@@ -245,6 +246,52 @@ internal static class HostFastPaths
             case HostFast.ClampR4: P[b] = Bits(Math.Clamp(F(P[b]), F(P[b + 1]), F(P[b + 2]))); break;
             case HostFast.ClampR8: P[b] = Bits(Math.Clamp(D(P[b]), D(P[b + 1]), D(P[b + 2]))); break;
             default: throw new InvalidOperationException($"no fast path {i.A}");
+        }
+    }
+}
+
+/// <summary>Host delegates over hot-fix methods of integer-store arguments and result, called without an argument array or a box.</summary>
+internal static class ThunkCalls
+{
+    /// <summary>Runs the thunk's method over <paramref name="n"/> (0 to 2) integer-store arguments; its integer-store result (0 for void).</summary>
+    public static long CallP(this HotThunk t, int n, long a0, long a1) => t.Runtime.CallP(t, n, a0, a1);
+}
+}
+
+namespace Tova.Interpreter
+{
+    public sealed partial class HotRuntime
+    {
+        /// <summary>
+        /// A call from host code of a hot-fix method whose arguments and result are numbers (a
+        /// <c>Predicate&lt;int&gt;</c> given to <c>List.RemoveAll</c>, a <c>Comparison&lt;int&gt;</c>): the
+        /// arguments go straight into the frame's slots above the live frames, the bound target (an
+        /// instance, or the first argument of a static method) first.
+        /// </summary>
+        internal long CallP(Interop.HotThunk t, int n, long a0, long a1)
+        {
+            var m = t.Method;
+            var fp = Top;
+            EnsureStack(fp + n + 2);
+            var at = fp;
+            if (t.Target is { } target)
+                RStack[at++] = target;
+            else if (!m.IsStatic)
+                throw new NullReferenceException($"{m} called without an instance");
+            if (n > 0)
+                PStack[at] = a0;
+            if (n > 1)
+                PStack[at + 1] = a1;
+            try
+            {
+                Execute(m, fp);
+                return m.Return == typeof(void) ? 0 : PStack[fp];
+            }
+            finally
+            {
+                RStack[fp] = null;
+                Top = fp;
+            }
         }
     }
 }

@@ -25,6 +25,13 @@ internal sealed partial class Translator
             if (!receiverAddr || (receiverAt = LocalAddressAt(start, prim: false, out _)) < 0)
                 return false;
         }
+        else if (HostFastPaths.ReceiverIsLocalNumber(kind))
+        {
+            var at = receiverAddr ? LocalAddressAt(start, prim: true, out outLocal) : -1;
+            if (at < 0)
+                return false;
+            _ins[at] = new Ins { Op = Op.Nop };
+        }
         else if (receiverAddr)
             return false;
         if (HostFastPaths.OutToLocal(kind))

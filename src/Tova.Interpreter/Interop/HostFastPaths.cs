@@ -14,6 +14,7 @@ internal enum HostFast
     DictIntTryGet, DictIntGet, DictIntSet, DictIntContains, DictIntRemove, DictIntCount,
     DictStringTryGet, DictStringGet, DictStringSet, DictStringContains, DictStringRemove, DictStringCount,
     StringLength, StringChar, Concat2, Concat3, Concat4, StringEquals, StringEqualsStatic, StringEq, StringNe,
+    I4ToString, I8ToString, R4ToString, R8ToString,
     AbsI4, AbsR4, AbsR8, MinI4, MinR4, MinR8, MaxI4, MaxR4, MaxR8, SqrtR8, SqrtR4, ClampI4, ClampR4, ClampR8,
 }
 
@@ -30,7 +31,7 @@ internal enum HostFast
 /// Slots as for a host call: the receiver (or first argument) at the call's slot, the arguments after
 /// it, the result into the call's slot. An enumerator's receiver is the box its local holds (the
 /// address of the local is not made); the <c>out</c> value of <c>TryGetValue</c> goes straight into
-/// its local (<see cref="Ins.C"/>, the local's frame slot).
+/// its local, and a number's <c>ToString</c> reads its local (<see cref="Ins.C"/>: the local's frame slot).
 /// </remarks>
 internal static class HostFastPaths
 {
@@ -41,12 +42,21 @@ internal static class HostFastPaths
     {
         if (constrained is not null)
         {
+            // ToString of a number in a generic method's body.
+            if (m.DeclaringType == typeof(object) && m.Name == nameof(ToString) && m.GetParameters().Length == 0)
+                return constrained == typeof(int) ? HostFast.I4ToString
+                    : constrained == typeof(long) ? HostFast.I8ToString
+                    : constrained == typeof(float) ? HostFast.R4ToString
+                    : constrained == typeof(double) ? HostFast.R8ToString
+                    : HostFast.None;
             // foreach's Dispose of a list's enumerator held in a local.
             if (m.DeclaringType != typeof(IDisposable))
                 return HostFast.None;
             if (constrained == typeof(List<int>.Enumerator))
                 return HostFast.ListIntDispose;
-            return constrained == typeof(List<float>.Enumerator) ? HostFast.ListFloatDispose : HostFast.None;
+            if (constrained == typeof(List<float>.Enumerator))
+                return HostFast.ListFloatDispose;
+            return HostFast.None;
         }
         return s_table.TryGetValue(m, out var k) ? k : HostFast.None;
     }
@@ -55,6 +65,9 @@ internal static class HostFastPaths
     public static bool ReceiverIsLocalBox(HostFast k) =>
         k is HostFast.ListIntMoveNext or HostFast.ListIntCurrent or HostFast.ListIntDispose
             or HostFast.ListFloatMoveNext or HostFast.ListFloatCurrent or HostFast.ListFloatDispose;
+
+    /// <summary>Whether the receiver is a number whose local the path reads (the call names the local's address).</summary>
+    public static bool ReceiverIsLocalNumber(HostFast k) => k is >= HostFast.I4ToString and <= HostFast.R8ToString;
 
     /// <summary>Whether the last argument is an <c>out</c> local of the integer store, written in place.</summary>
     public static bool OutToLocal(HostFast k) => k is HostFast.DictIntTryGet or HostFast.DictStringTryGet;
@@ -107,6 +120,11 @@ internal static class HostFastPaths
         Add(s.GetMethod("Equals", BindingFlags.Public | BindingFlags.Static, new[] { str, str }), HostFast.StringEqualsStatic);
         Add(s.GetMethod("op_Equality", new[] { str, str }), HostFast.StringEq);
         Add(s.GetMethod("op_Inequality", new[] { str, str }), HostFast.StringNe);
+
+        Add(typeof(int).GetMethod("ToString", Type.EmptyTypes), HostFast.I4ToString);
+        Add(typeof(long).GetMethod("ToString", Type.EmptyTypes), HostFast.I8ToString);
+        Add(typeof(float).GetMethod("ToString", Type.EmptyTypes), HostFast.R4ToString);
+        Add(typeof(double).GetMethod("ToString", Type.EmptyTypes), HostFast.R8ToString);
 
         var m = typeof(Math);
         var mf = typeof(MathF);
@@ -230,6 +248,11 @@ internal static class HostFastPaths
             case HostFast.StringEqualsStatic: P[b] = string.Equals((string?)R[b], (string?)R[b + 1]) ? 1 : 0; break;
             case HostFast.StringEq: P[b] = (string?)R[b] == (string?)R[b + 1] ? 1 : 0; break;
             case HostFast.StringNe: P[b] = (string?)R[b] != (string?)R[b + 1] ? 1 : 0; break;
+
+            case HostFast.I4ToString: R[b] = ((int)P[fp + i.C]).ToString(); break;
+            case HostFast.I8ToString: R[b] = P[fp + i.C].ToString(); break;
+            case HostFast.R4ToString: R[b] = F(P[fp + i.C]).ToString(); break;
+            case HostFast.R8ToString: R[b] = D(P[fp + i.C]).ToString(); break;
 
             case HostFast.AbsI4: P[b] = Math.Abs((int)P[b]); break;
             case HostFast.AbsR4: P[b] = Bits(Math.Abs(F(P[b]))); break;

@@ -5,17 +5,17 @@ using Tova.Interpreter.Compile;
 namespace Tova.Interpreter.Interop
 {
 
-/// <summary>The host members the interpreter calls with code of its own (<see cref="HostFastPaths"/>).</summary>
-internal enum HostFast
-{
-    None,
-    ListIntCount, ListIntGet, ListIntSet, ListIntAdd, ListIntMoveNext, ListIntCurrent, ListIntDispose,
-    ListFloatCount, ListFloatGet, ListFloatSet, ListFloatAdd, ListFloatMoveNext, ListFloatCurrent, ListFloatDispose,
-    DictIntTryGet, DictIntGet, DictIntSet, DictIntContains, DictIntRemove, DictIntCount,
-    DictStringTryGet, DictStringGet, DictStringSet, DictStringContains, DictStringRemove, DictStringCount,
-    StringLength, StringChar, Concat2, Concat3, Concat4, StringEquals, StringEqualsStatic, StringEq, StringNe,
-    I4ToString, I8ToString, R4ToString, R8ToString,
-    AbsI4, AbsR4, AbsR8, MinI4, MinR4, MinR8, MaxI4, MaxR4, MaxR8, SqrtR8, SqrtR4, ClampI4, ClampR4, ClampR8,
+    /// <summary>The host members the interpreter calls with code of its own (<see cref="HostFastPaths"/>).</summary>
+    internal enum HostFast
+    {
+        None,
+        ListIntCount, ListIntGet, ListIntSet, ListIntAdd, ListIntMoveNext, ListIntCurrent, ListIntDispose,
+        ListFloatCount, ListFloatGet, ListFloatSet, ListFloatAdd, ListFloatMoveNext, ListFloatCurrent, ListFloatDispose,
+        DictIntTryGet, DictIntGet, DictIntSet, DictIntContains, DictIntRemove, DictIntCount,
+        DictStringTryGet, DictStringGet, DictStringSet, DictStringContains, DictStringRemove, DictStringCount,
+        StringLength, StringChar, Concat2, Concat3, Concat4, StringEquals, StringEqualsStatic, StringEq, StringNe,
+        I4ToString, I8ToString, R4ToString, R8ToString,
+        AbsI4, AbsR4, AbsR8, MinI4, MinR4, MinR8, MaxI4, MaxR4, MaxR8, SqrtR8, SqrtR4, ClampI4, ClampR4, ClampR8,
 }
 
 /// <summary>

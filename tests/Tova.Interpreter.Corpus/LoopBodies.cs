@@ -20,6 +20,7 @@ namespace Corpus
             o.Line("uint sums", Shapes.UnsignedSums(new[] { uint.MaxValue, 1u, 0x80000000u }));
             o.Line("index products", Shapes.IndexProducts(3, int.MaxValue / 2), Shapes.IndexProducts(-4, 7));
             o.Line("grid", Shapes.Grid(5));
+            o.Line("widening sums", Shapes.WideningSums(int.MaxValue, 1), Shapes.WideningSums(-5, 3));
 
             o.Line("struct elements", Shapes.StructElements(5));
             o.Line("narrow fields wrap", Shapes.NarrowFields(300));
@@ -76,7 +77,7 @@ namespace Corpus.Kit.LoopBodies
         {
             var text = new List<string>();
             for (var i = from; i < a.Length - 1; i++)
-                text.Add((a[i - 1] + a[i + 1] + a[i]) + " " + (7 + a[i + 1]));
+                text.Add((a[i - 1] + a[i + 1] + a[i]) + " " + (7 + a[i + 1]) + " " + (a[i - 1] - a[i + 1]));
             return string.Join(",", text);
         }
 
@@ -134,10 +135,22 @@ namespace Corpus.Kit.LoopBodies
                 {
                     var i = row + x;
                     var around = cells[i - 1] + cells[i + 1] + cells[i - size] + cells[i + size];
-                    sum += around > 0 ? around - cells[i] : x + y;
+                    if (around > 0)
+                        sum += around - cells[i];
+                    else
+                        sum += x + y;
                 }
             }
             return sum;
+        }
+
+        public static long WideningSums(int a, int b)
+        {
+            // The int sum wraps before it is widened, as compiled code adds.
+            long total = 10;
+            for (var k = 0; k < 3; k++)
+                total += a + b;
+            return total;
         }
 
         public static string StructElements(int n)
@@ -188,15 +201,17 @@ namespace Corpus.Kit.LoopBodies
             bodies[0].X = start;
             bodies[0].Vx = v;
             var m = new Mover { X = start, Vx = v };
+            var local = start;
             for (var k = 0; k < 3; k++)
             {
+                local = local + v * 0.7f;
                 bodies[0].X += 0.1f;
                 bodies[0].Y = bodies[0].X + bodies[0].Vx * 0.3f;
                 m.X += 0.1f;
                 m.Y = m.X + m.Vx * 0.3f;
                 m.Vy = m.X + m.Y;
             }
-            return string.Join(" ", new List<string> { bodies[0].X.ToString("R"), bodies[0].Y.ToString("R"), m.X.ToString("R"), m.Y.ToString("R"), m.Vy.ToString("R") });
+            return string.Join(" ", new List<string> { bodies[0].X.ToString("R"), bodies[0].Y.ToString("R"), m.X.ToString("R"), m.Y.ToString("R"), m.Vy.ToString("R"), local.ToString("R") });
         }
 
         public static string ObjectFields(int n)

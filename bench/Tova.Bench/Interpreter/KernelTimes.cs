@@ -75,7 +75,7 @@ public static class KernelCode
                 if (m.IsAbstract || m.IsGenericDefinition)
                     continue;
                 var code = rt.Translate(m);
-                Console.WriteLine($"{m}: {code.Ins.Length} instructions, frame {code.FrameSize}{(code.Leaf ? ", a leaf" : "")}");
+                Console.WriteLine($"{m}: {code.Ins.Length} instructions, frame {code.FrameSize} ({code.ArgCount} arguments, {code.LocalCount} locals){(code.Leaf ? ", a leaf" : "")}");
                 for (var k = 0; k < code.Ins.Length; k++)
                     Console.WriteLine($"  {k,4} IL_{code.IlOffsets[k]:X4} {code.Ins[k]}");
             }

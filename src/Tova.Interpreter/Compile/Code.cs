@@ -160,6 +160,8 @@ internal enum Op : ushort
     MulAddR4K, StfldMulAddR4K, ElemFldAddI4K, ElemFldAddR4K, AddrElemLdfldP,
     // Conversions between int and floating point, without the general conversion's switch.
     ConvI4R4, ConvI4R8, ConvRI4, ConvRI8,
+    // An int less an element (L as AddLdelemPK's); a long plus the int sum of B and C (L: the long's slot).
+    SubLdelemPK, AddI8AddI4,
 
     // Raw pointers (numbers naming a region and an offset, Run/Pointers.cs) and typed references.
     PtrOf, PtrLoad, PtrStore, PtrLdobj, PtrStobj, PtrFill, PtrCopy, PtrLocalloc, PtrSpan,

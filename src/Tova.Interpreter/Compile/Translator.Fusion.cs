@@ -46,9 +46,15 @@ internal sealed partial class Translator
     /// </summary>
     private bool FuseAdd(Op i4)
     {
-        if (i4 == Op.AddI4 && _st.Count >= 2 && _st[^1].K == Kind.R4 && _st[^2].K == Kind.R4)
+        if (_st.Count < 2)
+            return false;
+        if (i4 == Op.AddI4 && _st[^1].K == Kind.R4 && _st[^2].K == Kind.R4)
             return FuseMulAddR4();
-        if (i4 != Op.AddI4 || _st.Count < 2 || _st[^1].K != Kind.I4 || _st[^2].K != Kind.I4)
+        if (i4 == Op.AddI4 && _st[^1].K == Kind.I8 && _st[^2].K == Kind.I8)
+            return FuseWideningAdd();
+        if (i4 == Op.SubI4 && _st[^1].K == Kind.I4 && _st[^2].K == Kind.I4)
+            return FuseSubElement();
+        if (i4 != Op.AddI4 || _st[^1].K != Kind.I4 || _st[^2].K != Kind.I4)
             return false;
         // The instruction before wrote one of the two (either order: the addition commutes).
         var which = DefOfTop(0) >= 0 ? 0 : DefOfTop(1) >= 0 ? 1 : -1;
@@ -83,6 +89,39 @@ internal sealed partial class Translator
         PopAny();
         _ins.RemoveAt(_ins.Count - 1);
         EmitDef(op, Push(new SE(Kind.I4, null)), b, c, l);
+        return true;
+    }
+
+    /// <summary>An int less an element (<c>s - a[i]</c>): the element must be the one subtracted.</summary>
+    private bool FuseSubElement()
+    {
+        if (DefOfTop(0) < 0)
+            return false;
+        var def = _ins[^1];
+        var other = OperandSlot(1);
+        if (def.Op is not (Op.LdelemPK or Op.LdelemP) || other < 0 || other == def.A || !Fusable(_ins.Count - 1))
+            return false;
+        PopAny();
+        PopAny();
+        _ins.RemoveAt(_ins.Count - 1);
+        EmitDef(Op.SubLdelemPK, Push(new SE(Kind.I4, null)), def.B, def.C, (uint)(int)def.L | ((long)other << 32));
+        return true;
+    }
+
+    /// <summary>A long plus an int sum widened (<c>total += x + y</c>, the sum an int): the int sum wraps as an int first.</summary>
+    private bool FuseWideningAdd()
+    {
+        var which = DefOfTop(0) >= 0 ? 0 : DefOfTop(1) >= 0 ? 1 : -1;
+        if (which < 0)
+            return false;
+        var def = _ins[^1];
+        var other = OperandSlot(1 - which);
+        if (def.Op != Op.AddI4 || other < 0 || other == def.A || !Fusable(_ins.Count - 1))
+            return false;
+        PopAny();
+        PopAny();
+        _ins.RemoveAt(_ins.Count - 1);
+        EmitDef(Op.AddI8AddI4, Push(new SE(Kind.I8, null)), def.B, def.C, other);
         return true;
     }
 

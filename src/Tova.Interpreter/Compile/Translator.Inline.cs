@@ -13,7 +13,6 @@ internal sealed partial class Translator
 
     private static bool[] LeafOps()
     {
-        var ok = new bool[Enum.GetValues<Op>().Length + 1];
         Op[] ops =
         [
             Op.Nop, Op.MovP, Op.MovR, Op.MovV, Op.StP, Op.LdcP, Op.LdNull, Op.LdObj,
@@ -44,6 +43,8 @@ internal sealed partial class Translator
             Op.MulAddR4K, Op.StfldMulAddR4K, Op.ElemFldAddI4K, Op.ElemFldAddR4K, Op.AddrElemLdfldP,
             Op.ConvI4R4, Op.ConvI4R8, Op.ConvRI4, Op.ConvRI8,
         ];
+        // Indexed by the operation; any later one is past the end, so no leaf.
+        var ok = new bool[(int)ops.Max() + 1];
         foreach (var op in ops)
             ok[(int)op] = true;
         return ok;

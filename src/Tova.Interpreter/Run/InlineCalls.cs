@@ -132,9 +132,23 @@ namespace Tova.Interpreter
                 f.NewObj = newObj;
             Top = end;
             if (code.LocalCount != 0)
-                ClearLocals(code, fp);
+                StartLocals(code, fp);
             _depth = depth + 1;
             return ref pc;
+        }
+
+        /// <summary>A new frame's locals start as zero and null: one number or reference (a compiler's temporary, the usual case) here, more in <see cref="ClearLocals"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void StartLocals(Code code, int fp)
+        {
+            if (code.LocalCount == 1 && code.ValueLocals.Length == 0)
+            {
+                var l0 = fp + code.ArgCount;
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(PStack), l0) = 0;
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(RStack), l0) = null;
+            }
+            else
+                ClearLocals(code, fp);
         }
 
         /// <summary>A new frame's locals start as zero and null (and value-type locals kept as references as their defaults).</summary>

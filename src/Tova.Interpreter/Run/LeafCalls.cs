@@ -34,7 +34,7 @@ public sealed partial class HotRuntime
         if (end > PStack.Length)
             EnsureStack(end);
         if (code.LocalCount != 0)
-            ClearLocals(code, fp);
+            StartLocals(code, fp);
         if (!ReferenceEquals(_leafCode, code))
             _leafCode = code;
         if (!ReferenceEquals(_leafCaller, caller))
@@ -61,6 +61,7 @@ public sealed partial class HotRuntime
     }
 
     /// <summary>The references the leaf held above its result are let go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EndLeaf(Code code, int fp)
     {
         var from = fp + (code.HasReturn ? 1 : 0);

@@ -826,6 +826,8 @@ public sealed partial class HotRuntime
                 case Op.BgtK: if (Unsafe.Add(ref pf, i.B) > i.L) { pc = i.A; continue; } break;
                 case Op.BgeK: if (Unsafe.Add(ref pf, i.B) >= i.L) { pc = i.A; continue; } break;
                 case Op.AddLdelemPK: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, (int)(i.L >> 32)) + ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L); break;
+                case Op.SubLdelemPK: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, (int)(i.L >> 32)) - ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L); break;
+                case Op.AddI8AddI4: Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, (int)i.L) + ((int)Unsafe.Add(ref pf, i.B) + (int)Unsafe.Add(ref pf, i.C)); break;
                 case Op.MulAddI4K: Unsafe.Add(ref pf, i.A) = (int)Unsafe.Add(ref pf, i.B) * (int)i.L + (int)Unsafe.Add(ref pf, i.C); break;
                 case Op.LdelemFldP: Unsafe.Add(ref pf, i.A) = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)i.L]; break;
                 case Op.FldAddI4K:

@@ -101,6 +101,17 @@ public static class Leaves
     // Escapes: the trace is the leaf, then its callers.
     public static int Escapes(int d) => 2 * Middle(d);
 
+    private static int Other(int d) => 2 + Ratio(20, d);
+
+    // Two methods take turns at the same depth; the second one's leaf throws.
+    public static int Alternates(int d)
+    {
+        var sum = 0;
+        for (var i = 0; i < 4; i++)
+            sum += (i & 1) == 0 ? Middle(5) : Other(d);
+        return sum;
+    }
+
     // A null reference inside a leaf called in a loop, after many calls returned.
     public static int NullInLoop(int n)
     {

@@ -50,11 +50,19 @@ public sealed class LeafCallTests
         Assert.False(Leaf(leaves, nameof(Leaves.Mixed)));
     }
 
-    [Fact]
-    public void An_exception_leaving_a_leaf_names_the_leaf_then_its_callers_and_the_runtime_goes_on()
+    public static TheoryData<string, string[]> Escaping => new()
+    {
+        { nameof(Leaves.Escapes), new[] { "Ratio", "Middle", "Escapes" } },
+        // The frame at the middle depth held another method a call before.
+        { nameof(Leaves.Alternates), new[] { "Ratio", "Other", "Alternates" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Escaping))]
+    public void An_exception_leaving_a_leaf_names_the_leaf_then_its_callers_and_the_runtime_goes_on(string method, string[] expected)
     {
         var rt = Images.LoadSelf();
-        var escapes = Method(rt, nameof(Leaves.Escapes));
+        var escapes = Method(rt, method);
         rt.Call(escapes, null, new object?[] { 5 });
         var translated = rt.FindMethods(rt.FindType(typeof(Leaves).FullName!)!, nameof(Leaves.Ratio), 2).Single().Code!;
         Assert.True(translated.Leaf);
@@ -62,12 +70,12 @@ public sealed class LeafCallTests
         var e = Assert.Throws<DivideByZeroException>(() => rt.Call(escapes, null, new object?[] { 0 }));
 
         var frames = rt.HotFramesOf(e).Select(f => f[3..f.IndexOf('(')]).ToArray();
-        Assert.Equal(new[] { "Ratio", "Middle", "Escapes" }.Select(n => $"{typeof(Leaves).FullName}::{n}"), frames);
+        Assert.Equal(expected.Select(n => $"{typeof(Leaves).FullName}::{n}"), frames);
         // Each at the offset of its call (the caller's pc is not the leaf's).
         Assert.All(rt.HotFramesOf(e).Skip(1), f => Assert.DoesNotMatch(@"IL_0000\s*$", f));
         // The leaf is over: a return in the next call returns from its own frame.
         rt.Top = 0;
-        Assert.Equal(Leaves.Escapes(5), rt.Call(escapes, null, new object?[] { 5 }));
+        Assert.Equal(typeof(Leaves).GetMethod(method)!.Invoke(null, new object[] { 5 }), rt.Call(escapes, null, new object?[] { 5 }));
         Assert.All(rt.RStack, r => Assert.Null(r));
     }
 

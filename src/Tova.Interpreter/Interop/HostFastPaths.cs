@@ -34,22 +34,25 @@ namespace Tova.Interpreter.Interop
     /// </remarks>
     internal static class HostFastPaths
     {
-        private static readonly Dictionary<MethodBase, HostFast> s_table = Build();
-
         /// <summary>The fast path of a call of <paramref name="m"/> (<paramref name="constrained"/> for a constrained call), or <see cref="HostFast.None"/>.</summary>
+        /// <remarks>
+        /// Matched by the member's type, name and parameter types, not looked up: nothing here depends on
+        /// the reflection metadata an ahead-of-time build keeps.
+        /// </remarks>
         public static HostFast Find(MethodBase m, Type? constrained)
         {
+            var d = m.DeclaringType;
             if (constrained is not null)
             {
                 // ToString of a number in a generic method's body.
-                if (m.DeclaringType == typeof(object) && m.Name == nameof(ToString) && m.GetParameters().Length == 0)
+                if (d == typeof(object) && m.Name == nameof(ToString) && m.GetParameters().Length == 0)
                     return constrained == typeof(int) ? HostFast.I4ToString
                         : constrained == typeof(long) ? HostFast.I8ToString
                         : constrained == typeof(float) ? HostFast.R4ToString
                         : constrained == typeof(double) ? HostFast.R8ToString
                         : HostFast.None;
                 // foreach's Dispose of a list's enumerator held in a local.
-                if (m.DeclaringType != typeof(IDisposable))
+                if (d != typeof(IDisposable))
                     return HostFast.None;
                 if (constrained == typeof(List<int>.Enumerator))
                     return HostFast.ListIntDispose;
@@ -57,7 +60,27 @@ namespace Tova.Interpreter.Interop
                     return HostFast.ListFloatDispose;
                 return HostFast.None;
             }
-            return s_table.TryGetValue(m, out var k) ? k : HostFast.None;
+            if (d is null || m is not MethodInfo)
+                return HostFast.None;
+            if (d == typeof(List<int>) || d == typeof(List<int>.Enumerator))
+                return ListMember(m, d.IsValueType, HostFast.ListIntCount);
+            if (d == typeof(List<float>) || d == typeof(List<float>.Enumerator))
+                return ListMember(m, d.IsValueType, HostFast.ListFloatCount);
+            if (d == typeof(Dictionary<int, int>))
+                return DictionaryMember(m, HostFast.DictIntTryGet);
+            if (d == typeof(Dictionary<string, int>))
+                return DictionaryMember(m, HostFast.DictStringTryGet);
+            if (d == typeof(string))
+                return StringMember(m);
+            if (d == typeof(Math) || d == typeof(MathF))
+                return MathMember(m, d == typeof(MathF));
+            if (m.Name == nameof(ToString) && !m.IsStatic && m.GetParameters().Length == 0)
+                return d == typeof(int) ? HostFast.I4ToString
+                    : d == typeof(long) ? HostFast.I8ToString
+                    : d == typeof(float) ? HostFast.R4ToString
+                    : d == typeof(double) ? HostFast.R8ToString
+                    : HostFast.None;
+            return HostFast.None;
         }
 
         /// <summary>Whether the receiver is a struct whose local's box the path reads (the call names the local's address).</summary>
@@ -71,82 +94,93 @@ namespace Tova.Interpreter.Interop
         /// <summary>Whether the last argument is an <c>out</c> local of the integer store, written in place.</summary>
         public static bool OutToLocal(HostFast k) => k is HostFast.DictIntTryGet or HostFast.DictStringTryGet;
 
-        /// <summary>The members this table covers (for tests and docs).</summary>
-        internal static IEnumerable<MethodBase> Members => s_table.Keys;
-
-        private static Dictionary<MethodBase, HostFast> Build()
+        /// <summary>The members of a list (Count, the indexer, Add) and of its enumerator, in that order from <paramref name="first"/>.</summary>
+        private static HostFast ListMember(MethodBase m, bool enumerator, HostFast first)
         {
-            var t = new Dictionary<MethodBase, HostFast>();
-            void Add(MethodBase? m, HostFast k) => t.Add(m ?? throw new InvalidOperationException($"a member of {k} is not in this class library"), k);
-            const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
-
-            void List<T>(HostFast first)
+            var n = m.GetParameters().Length;
+            if (m.IsStatic)
+                return HostFast.None;
+            if (enumerator)
+                return (m.Name, n) switch
+                {
+                    ("MoveNext", 0) => first + 4,
+                    ("get_Current", 0) => first + 5,
+                    ("Dispose", 0) => first + 6,
+                    _ => HostFast.None,
+                };
+            return (m.Name, n) switch
             {
-                var l = typeof(List<T>);
-                Add(l.GetProperty("Count")!.GetMethod, first);
-                Add(l.GetMethod("get_Item", Instance), first + 1);
-                Add(l.GetMethod("set_Item", Instance), first + 2);
-                Add(l.GetMethod("Add", Instance, new[] { typeof(T) }), first + 3);
-                var e = typeof(List<T>.Enumerator);
-                Add(e.GetMethod("MoveNext", Instance), first + 4);
-                Add(e.GetProperty("Current")!.GetMethod, first + 5);
-                Add(e.GetMethod("Dispose", Instance), first + 6);
-            }
-            List<int>(HostFast.ListIntCount);
-            List<float>(HostFast.ListFloatCount);
+                ("get_Count", 0) => first,
+                ("get_Item", 1) => first + 1,
+                ("set_Item", 2) => first + 2,
+                ("Add", 1) => first + 3,
+                _ => HostFast.None,
+            };
+        }
 
-            void Dict<TKey>(HostFast first) where TKey : notnull
+        /// <summary>TryGetValue, the indexer, ContainsKey, Remove and Count, in that order from <paramref name="first"/>.</summary>
+        private static HostFast DictionaryMember(MethodBase m, HostFast first)
+        {
+            if (m.IsStatic)
+                return HostFast.None;
+            return (m.Name, m.GetParameters().Length) switch
             {
-                var d = typeof(Dictionary<TKey, int>);
-                Add(d.GetMethod("TryGetValue", Instance, new[] { typeof(TKey), typeof(int).MakeByRefType() }), first);
-                Add(d.GetMethod("get_Item", Instance), first + 1);
-                Add(d.GetMethod("set_Item", Instance), first + 2);
-                Add(d.GetMethod("ContainsKey", Instance), first + 3);
-                Add(d.GetMethod("Remove", Instance, new[] { typeof(TKey) }), first + 4);
-                Add(d.GetProperty("Count")!.GetMethod, first + 5);
-            }
-            Dict<int>(HostFast.DictIntTryGet);
-            Dict<string>(HostFast.DictStringTryGet);
+                ("TryGetValue", 2) => first,
+                ("get_Item", 1) => first + 1,
+                ("set_Item", 2) => first + 2,
+                ("ContainsKey", 1) => first + 3,
+                ("Remove", 1) => first + 4,
+                ("get_Count", 0) => first + 5,
+                _ => HostFast.None,
+            };
+        }
 
-            var s = typeof(string);
-            var str = typeof(string);
-            Add(s.GetProperty("Length")!.GetMethod, HostFast.StringLength);
-            Add(s.GetMethod("get_Chars", Instance), HostFast.StringChar);
-            Add(s.GetMethod("Concat", new[] { str, str }), HostFast.Concat2);
-            Add(s.GetMethod("Concat", new[] { str, str, str }), HostFast.Concat3);
-            Add(s.GetMethod("Concat", new[] { str, str, str, str }), HostFast.Concat4);
-            Add(s.GetMethod("Equals", Instance, new[] { str }), HostFast.StringEquals);
-            Add(s.GetMethod("Equals", BindingFlags.Public | BindingFlags.Static, new[] { str, str }), HostFast.StringEqualsStatic);
-            Add(s.GetMethod("op_Equality", new[] { str, str }), HostFast.StringEq);
-            Add(s.GetMethod("op_Inequality", new[] { str, str }), HostFast.StringNe);
+        private static HostFast StringMember(MethodBase m)
+        {
+            var ps = m.GetParameters();
+            // Every parameter a string: Concat, Equals and the operators have overloads of other types.
+            foreach (var p in ps)
+                if (p.ParameterType != typeof(string))
+                    return m.Name == "get_Chars" && ps.Length == 1 && ps[0].ParameterType == typeof(int) ? HostFast.StringChar : HostFast.None;
+            return (m.Name, ps.Length, m.IsStatic) switch
+            {
+                ("get_Length", 0, false) => HostFast.StringLength,
+                ("Concat", 2, true) => HostFast.Concat2,
+                ("Concat", 3, true) => HostFast.Concat3,
+                ("Concat", 4, true) => HostFast.Concat4,
+                ("Equals", 1, false) => HostFast.StringEquals,
+                ("Equals", 2, true) => HostFast.StringEqualsStatic,
+                ("op_Equality", 2, true) => HostFast.StringEq,
+                ("op_Inequality", 2, true) => HostFast.StringNe,
+                _ => HostFast.None,
+            };
+        }
 
-            Add(typeof(int).GetMethod("ToString", Type.EmptyTypes), HostFast.I4ToString);
-            Add(typeof(long).GetMethod("ToString", Type.EmptyTypes), HostFast.I8ToString);
-            Add(typeof(float).GetMethod("ToString", Type.EmptyTypes), HostFast.R4ToString);
-            Add(typeof(double).GetMethod("ToString", Type.EmptyTypes), HostFast.R8ToString);
-
-            var m = typeof(Math);
-            var mf = typeof(MathF);
-            Type i4 = typeof(int), r4 = typeof(float), r8 = typeof(double);
-            Add(m.GetMethod("Abs", new[] { i4 }), HostFast.AbsI4);
-            Add(m.GetMethod("Abs", new[] { r4 }), HostFast.AbsR4);
-            Add(m.GetMethod("Abs", new[] { r8 }), HostFast.AbsR8);
-            Add(m.GetMethod("Min", new[] { i4, i4 }), HostFast.MinI4);
-            Add(m.GetMethod("Min", new[] { r4, r4 }), HostFast.MinR4);
-            Add(m.GetMethod("Min", new[] { r8, r8 }), HostFast.MinR8);
-            Add(m.GetMethod("Max", new[] { i4, i4 }), HostFast.MaxI4);
-            Add(m.GetMethod("Max", new[] { r4, r4 }), HostFast.MaxR4);
-            Add(m.GetMethod("Max", new[] { r8, r8 }), HostFast.MaxR8);
-            Add(m.GetMethod("Sqrt", new[] { r8 }), HostFast.SqrtR8);
-            Add(m.GetMethod("Clamp", new[] { i4, i4, i4 }), HostFast.ClampI4);
-            Add(m.GetMethod("Clamp", new[] { r4, r4, r4 }), HostFast.ClampR4);
-            Add(m.GetMethod("Clamp", new[] { r8, r8, r8 }), HostFast.ClampR8);
-            // MathF's members over floats are Math's float overloads (the same results).
-            Add(mf.GetMethod("Abs", new[] { r4 }), HostFast.AbsR4);
-            Add(mf.GetMethod("Min", new[] { r4, r4 }), HostFast.MinR4);
-            Add(mf.GetMethod("Max", new[] { r4, r4 }), HostFast.MaxR4);
-            Add(mf.GetMethod("Sqrt", new[] { r4 }), HostFast.SqrtR4);
-            return t;
+        /// <summary>Abs, Min, Max, Sqrt and Clamp whose parameters are all of one number type (MathF's are Math's over floats).</summary>
+        private static HostFast MathMember(MethodBase m, bool single)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0)
+                return HostFast.None;
+            var t = ps[0].ParameterType;
+            foreach (var p in ps)
+                if (p.ParameterType != t)
+                    return HostFast.None;
+            if (((MethodInfo)m).ReturnType != t)
+                return HostFast.None;
+            var k = t == typeof(int) ? 0 : t == typeof(float) ? 1 : t == typeof(double) && !single ? 2 : -1;
+            if (k < 0)
+                return HostFast.None;
+            return (m.Name, ps.Length) switch
+            {
+                ("Abs", 1) => HostFast.AbsI4 + k,
+                ("Min", 2) => HostFast.MinI4 + k,
+                ("Max", 2) => HostFast.MaxI4 + k,
+                ("Clamp", 3) => HostFast.ClampI4 + k,
+                ("Sqrt", 1) when k == 2 => HostFast.SqrtR8,
+                ("Sqrt", 1) when k == 1 && single => HostFast.SqrtR4,
+                _ => HostFast.None,
+            };
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -27,12 +27,15 @@ namespace Corpus
             o.Line("float rounding per step", Shapes.FloatSteps(16_777_216f, 1f), Shapes.FloatSteps(0.1f, 3.3333333f), Shapes.FloatSteps(float.MaxValue, 2f));
             o.Line("object fields", Shapes.ObjectFields(4));
             o.Line("conversions", Shapes.Conversions(new[] { 0, 16_777_217, -16_777_217, int.MaxValue, int.MinValue }));
-            o.Line("float to integer", Shapes.Truncations(new[] { 1.5f, -1.5f, 3e9f, -3e9f, 1e20f, float.NaN, float.PositiveInfinity }));
+            o.Line("float to integer", Shapes.Truncations(new[] { 1.5f, -1.5f, 3e9f, -3e9f, 1e20f, float.NaN, float.PositiveInfinity, 16_777_215f }));
 
+            o.Line("ints stored to float fields", Shapes.IntsToFields(16_777_217), Shapes.IntsToFields(-7));
+            o.Line("fields tested against constants", Shapes.FieldTests(new[] { -1f, 0f, -0f, 3f, float.NaN, float.NegativeInfinity }));
             o.Line("loops", Shapes.Loops(new int[5], 3));
             o.Line("counter near the top", Shapes.CounterNearTheTop());
             o.Line("empty and single loops", Shapes.Loops(new int[0], 0), Shapes.Loops(new int[1], 1));
             o.Line("array replaced in its loop", Shapes.ArrayReplacedInItsLoop());
+            o.Line("arms ending where the loop goes round", Shapes.ArmsToTheTest(new[] { 5, 1, int.MinValue, 9 }, 5), Shapes.ArmsToTheTest(new int[0], 0));
 
             // Each shape's exceptions (a length of -1 is a null array).
             o.Try("neighbour past the end", () => Shapes.SumWithNext(2));
@@ -45,6 +48,13 @@ namespace Corpus
             o.Try("scaled sum into a null object's field", () => Shapes.SetScaled(null!, 1f, 2f));
             o.Try("sum into a null object's field", () => Shapes.SetSum(null!, 1f, 2f));
             o.Try("length of an array made null in its loop", () => Shapes.NulledInItsLoop());
+            o.Try("length of an array made null in an arm", () => Shapes.NulledInAnArm());
+            o.Try("scaled field of a null object", () => Shapes.DriftObject(null!));
+            o.Try("struct element moved by a value past the end", () => Shapes.DriftElementBy(1, 1, 2f));
+            o.Try("field of a null object tested", () => Shapes.TestObject(null!));
+            o.Try("struct element field tested past the end", () => Shapes.TestElement(2, 2));
+            o.Try("int into a null object's float field", () => Shapes.IntToObject(null!, 3));
+            o.Try("long less an element past the end", () => Shapes.LessElementPastTheEnd(3));
             o.Line("the same shapes in range", Shapes.SumWithNext(0), Shapes.BumpElement(3, 1), Shapes.DriftElement(2, 1), Shapes.ReadElement(2, 1),
                 Shapes.BumpObject(new Mover { Hits = 4 }), Shapes.SetScaled(new Mover(), 1f, 2f), Shapes.SetSum(new Mover(), 1f, 2f));
             return o.ToString();
@@ -210,8 +220,13 @@ namespace Corpus.Kit.LoopBodies
                 m.X += 0.1f;
                 m.Y = m.X + m.Vx * 0.3f;
                 m.Vy = m.X + m.Y;
+                // A field plus another of the same place times a constant: the product rounds before the sum.
+                var at = bodies.Length - 1;
+                bodies[at].Vy += bodies[at].Vx * 0.3f;
+                m.Vx += m.X * 0.7f;
             }
-            return string.Join(" ", new List<string> { bodies[0].X.ToString("R"), bodies[0].Y.ToString("R"), m.X.ToString("R"), m.Y.ToString("R"), m.Vy.ToString("R"), local.ToString("R") });
+            return string.Join(" ", new List<string> { bodies[0].X.ToString("R"), bodies[0].Y.ToString("R"), m.X.ToString("R"), m.Y.ToString("R"), m.Vy.ToString("R"), local.ToString("R"),
+                bodies[0].Vy.ToString("R"), m.Vx.ToString("R") });
         }
 
         public static string ObjectFields(int n)
@@ -248,7 +263,7 @@ namespace Corpus.Kit.LoopBodies
         {
             var text = new List<string>();
             for (var i = 0; i < values.Length; i++)
-                text.Add(string.Join(" ", new List<long> { (int)values[i], (long)(values[i] * 1024), (int)(double)values[i] }));
+                text.Add(string.Join(" ", new List<long> { (int)values[i], (long)(values[i] * 1024), (int)(double)values[i], (long)(values[i] * 3) }));
             return string.Join(",", text);
         }
 
@@ -298,6 +313,139 @@ namespace Corpus.Kit.LoopBodies
                     a = new int[4];
             }
             return steps.ToString();
+        }
+
+        public static string IntsToFields(int v)
+        {
+            // An int becomes the nearest float as it is stored.
+            var bodies = new Body[1];
+            var m = new Mover();
+            for (var k = 0; k < 2; k++)
+            {
+                bodies[0] = new Body { X = v + k, Y = k - v, Hits = v };
+                m.X = v + k;
+                m.Vy = v * 3;
+            }
+            return string.Join(" ", new List<string> { bodies[0].X.ToString("R"), bodies[0].Y.ToString("R"), m.X.ToString("R"), m.Vy.ToString("R") });
+        }
+
+        public static string FieldTests(float[] values)
+        {
+            // NaN is neither below nor above: each test's else arm.
+            var bodies = new Body[values.Length];
+            var movers = new Mover[values.Length];
+            for (var i = 0; i < values.Length; i++)
+            {
+                bodies[i].Y = values[i];
+                movers[i] = new Mover { Y = values[i] };
+            }
+            var text = new List<string>();
+            for (var i = 0; i < bodies.Length; i++)
+            {
+                var m = movers[i];
+                var seen = 0;
+                if (bodies[i].Y < 0)
+                    seen |= 1;
+                if (bodies[i].Y > 2.5f)
+                    seen |= 2;
+                if (m.Y < 0)
+                    seen |= 4;
+                if (m.Y > 2.5f)
+                    seen |= 8;
+                if (bodies[i].Y > 0.1)
+                    seen |= 16;
+                text.Add(seen.ToString());
+            }
+            return string.Join(",", text);
+        }
+
+        public static float DriftObject(Mover m)
+        {
+            m.X += m.Vx * Dt;
+            return m.X;
+        }
+
+        public static float DriftElementBy(int length, int i, float v)
+        {
+            var bodies = Bodies(length);
+            bodies[i].Y += v * Dt;
+            return bodies[i].Y;
+        }
+
+        public static int TestObject(Mover m)
+        {
+            if (m.Y < 0)
+                return 1;
+            return 2;
+        }
+
+        public static int TestElement(int length, int i)
+        {
+            var bodies = Bodies(length);
+            if (bodies[i].Y > 2.5f)
+                return 1;
+            return 2;
+        }
+
+        public static float IntToObject(Mover m, int v)
+        {
+            m.X = v;
+            return 1f;
+        }
+
+        public static string ArmsToTheTest(int[] a, int n)
+        {
+            // Each loop's first arm branches to the loop's increment and test; the int difference wraps before it is widened.
+            long sum = 0;
+            for (var i = 0; i < a.Length; i++)
+            {
+                if (a[i] > 2 || a[i] < -2)
+                    sum += n - a[i];
+                else
+                    sum += i;
+            }
+            var odd = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (i % 2 == 0)
+                    sum += 1;
+                else
+                    odd++;
+            }
+            for (var i = 0; i < 6; i += 2)
+            {
+                if (i == 2)
+                    sum += 1000;
+                else
+                    odd += 10;
+            }
+            return sum + " " + odd;
+        }
+
+        public static int NulledInAnArm()
+        {
+            var a = new int[3];
+            var steps = 0;
+            for (var i = 0; i < a.Length; i++)
+            {
+                if (i == 1)
+                {
+                    steps += 10;
+                    a = null!;
+                }
+                else
+                    steps++;
+            }
+            return steps;
+        }
+
+        public static long LessElementPastTheEnd(int length)
+        {
+            var a = new int[length];
+            long sum = 5;
+            for (var i = 0; i <= length; i++)
+                sum += length - a[i];
+            return sum;
         }
 
         private static Body[] Bodies(int length)

@@ -167,6 +167,20 @@ internal enum Op : ushort
     PtrOf, PtrLoad, PtrStore, PtrLdobj, PtrStobj, PtrFill, PtrCopy, PtrLocalloc, PtrSpan,
     MkRefany, RefanyVal, RefanyType, PtrRef, BlockFill, PtrOfElement,
 
+    // Loop bodies, further fused (Compile/Translator.Fusion.cs): a branch to a loop's increment-and-test
+    // runs it in place (the increment-and-test's fields, L's high half its index, whose test an exit steps
+    // past); a long plus an int less an element (A: the result, B: the array, C: the index; L: the index's
+    // constant in the low half, then the int's slot and the long's, 16 bits each).
+    BrIncBltK, BrIncBlt, BrIncBltLen, AddI8SubLdelemPK,
+    // A float field plus another field of the same object (or struct array element) times a constant
+    // (o.X += o.Vx * k; A: the object, B and C the fields; on an element A is the other field, L's high
+    // half the field set); a number field tested against a float constant (A: the target; on an object
+    // B and C are the object and field, L the constant's bits; on an element L is the float's bits, the
+    // field in the high half); an int stored to a float field (C: the field); a float product by a
+    // constant converted to a long.
+    FldMulAddFldR4K, ElemFldMulAddFldR4K, FldBgeUnRK, FldBleUnRK, ElemFldBgeUnRK, ElemFldBleUnRK,
+    StfldConvI4R4, MulR4KConvI8,
+
     // Host members run by the interpreter's own code over the call's slots (Interop/HostFastPaths.cs;
     // A: the member, B: the call's slot, C: the out local's slot, O: the host call site).
     CallHostFast,

@@ -116,13 +116,48 @@ internal sealed partial class Translator
             return false;
         var def = _ins[^1];
         var other = OperandSlot(1 - which);
-        if (def.Op != Op.AddI4 || other < 0 || other == def.A || !Fusable(_ins.Count - 1))
+        if (def.Op is not (Op.AddI4 or Op.SubLdelemPK) || other < 0 || other == def.A || !Fusable(_ins.Count - 1))
             return false;
+        long l = other;
+        if (def.Op == Op.SubLdelemPK)
+        {
+            // total += s - a[i]: the int's slot and the long's share L's high half with the index's constant.
+            var s = (int)(def.L >> 32);
+            if (s > 0xFFFF || other > 0xFFFF)
+                return false;
+            l = (uint)(int)def.L | ((long)s << 32) | ((long)other << 48);
+        }
         PopAny();
         PopAny();
         _ins.RemoveAt(_ins.Count - 1);
-        EmitDef(Op.AddI8AddI4, Push(new SE(Kind.I8, null)), def.B, def.C, other);
+        EmitDef(def.Op == Op.AddI4 ? Op.AddI8AddI4 : Op.AddI8SubLdelemPK, Push(new SE(Kind.I8, null)), def.B, def.C, l);
         return true;
+    }
+
+    /// <summary>
+    /// After branch targets are fixed: a branch to a loop's increment-and-test (an arm of an <c>if</c> that
+    /// ends where the loop goes round) runs it in place, so that arm takes one instruction fewer.
+    /// </summary>
+    private static void ThreadBranches(Ins[] ins)
+    {
+        for (var b = 0; b < ins.Length; b++)
+        {
+            if (ins[b].Op != Op.Br)
+                continue;
+            var t = ins[b].A;
+            var j = ins[t];
+            var op = j.Op switch
+            {
+                Op.IncBltK => Op.BrIncBltK,
+                Op.IncBlt => Op.BrIncBlt,
+                Op.IncBltLen => Op.BrIncBltLen,
+                _ => Op.Nop,
+            };
+            // IncBltK's limit (in L) is an int, as its counter is; the others keep the increment there.
+            if (op == Op.Nop || j.L != (int)j.L)
+                continue;
+            ins[b] = new Ins { Op = op, A = j.A, B = j.B, C = j.C, L = (uint)(int)j.L | ((long)t << 32) };
+        }
     }
 
     /// <summary>A float sum with a product by a constant (<c>x + v * dt</c>), each rounded to float as apart.</summary>
@@ -216,6 +251,7 @@ internal sealed partial class Translator
             var k = (uint)BitConverter.SingleToInt32Bits((float)Values.D(def.L));
             var at = Emit(Op.StfldMulAddR4K, obj, def.B, def.C, k | ((long)f.Slot << 32));
             _start[_il] = at;
+            FuseFieldMulAdd();
             return true;
         }
         // o.F += k: LdfldP t <- o.F; Add*K t <- t, k; StfldP o.F <- t.
@@ -232,6 +268,16 @@ internal sealed partial class Translator
                 Emit(def.Op == Op.AddI4K ? Op.FldAddI4K : Op.FldAddR4K, obj, (int)f.Narrow, f.Slot, def.L);
                 return true;
             }
+        }
+        // o.F = (float)i.
+        if (def.Op == Op.ConvI4R4 && f.Kind == Kind.R4 && f.Narrow == Narrow.None && obj != def.A && Fusable(n - 1))
+        {
+            PopAny();
+            PopAny();
+            _ins.RemoveAt(n - 1);
+            // The conversion cannot raise: a null object is the store's exception.
+            _start[_il] = Emit(Op.StfldConvI4R4, obj, def.B, f.Slot);
+            return true;
         }
         // o.F = x + y of floats.
         if (def.Op == Op.AddR4 && f.Kind == Kind.R4 && f.Narrow == Narrow.None && obj != def.A && Fusable(n - 1))
@@ -274,7 +320,7 @@ internal sealed partial class Translator
     /// </summary>
     private void FuseIncrementBranch(int test)
     {
-        if (test < 1 || test != _ins.Count - 1)
+        if (test < 1 || test != _ins.Count - 1 || FuseFieldBranch(test))
             return;
         var inc = _ins[test - 1];
         var t = _ins[test];
@@ -297,6 +343,91 @@ internal sealed partial class Translator
             ? new Ins { Op = op, A = t.A, B = inc.A, C = (int)inc.L, L = t.L }
             : new Ins { Op = op, A = t.A, B = inc.A, C = t.C, L = inc.L };
         _fixups.Add((test - 1, il, -1));
+    }
+
+    /// <summary>
+    /// After <c>o.F = o.F + v * k</c> became a load of each field and the scaled sum's store: when both
+    /// loads read the same object (or the same struct array element) the three are one, at the first load.
+    /// </summary>
+    private void FuseFieldMulAdd()
+    {
+        var s = _ins.Count - 1;
+        if (s < 2 || !Fusable(s - 2))
+            return;
+        var st = _ins[s];
+        var x = _ins[s - 2];
+        var v = _ins[s - 1];
+        var k = (uint)(int)st.L;
+        var dst = (int)(st.L >> 32);
+        // The loads' values are stack temporaries only the store reads.
+        if (v.A != st.C || v.A < _stackBase || v.A == st.B)
+            return;
+        if (x.Op == Op.LdfldP && v.Op == Op.LdfldP && x.A == st.B && x.A >= _stackBase && x.B == st.A && v.B == st.A && x.C == dst)
+        {
+            // At the first load's index: a null object is its exception.
+            _ins.RemoveRange(s - 2, 3);
+            Emit(Op.FldMulAddFldR4K, st.A, dst, v.C, k);
+            return;
+        }
+        // AddrElemLdfldP r, t <- a[i], r.F; LdelemFldP u <- a[i].G; StfldMulAddR4K r.F <- t + u * k. The
+        // first writes neither the array's slot nor the index's, so the second reads the same element.
+        var t = (int)(x.L >> 32);
+        if (x.Op == Op.AddrElemLdfldP && v.Op == Op.LdelemFldP && x.A == st.A && x.A >= _stackBase && t == st.B && t >= _stackBase
+            && (int)x.L == dst && v.B == x.B && v.C == x.C && x.A != x.B && t != x.C)
+        {
+            // At the element access's index: a null array or a bad index is its exception.
+            _ins.RemoveRange(s - 2, 3);
+            Emit(Op.ElemFldMulAddFldR4K, (int)v.L, x.B, x.C, k | ((long)dst << 32), x.O);
+        }
+    }
+
+    /// <summary>
+    /// After a branch on a float compared with a constant (<c>if (o.Y &lt; 0)</c>, <c>if (a[i].Y &gt; k)</c>):
+    /// when the value is a field just read, the read and the branch are one, at the read.
+    /// </summary>
+    private bool FuseFieldBranch(int test)
+    {
+        var t = _ins[test];
+        var ld = _ins[test - 1];
+        if (t.Op is not (Op.BgeUnRK or Op.BleUnRK) || ld.A != t.B || ld.A < _stackBase || !Fusable(test - 1))
+            return false;
+        var (at, il, index) = _fixups[^1];
+        if (at != test || index >= 0)
+            return false;
+        var ge = t.Op == Op.BgeUnRK;
+        Ins fused;
+        if (ld.Op == Op.LdfldP)
+            fused = new Ins { Op = ge ? Op.FldBgeUnRK : Op.FldBleUnRK, B = ld.B, C = ld.C, L = t.L };
+        else if (ld.Op == Op.LdelemFldP)
+        {
+            // The constant as a float (a field of either width is compared with it as a double).
+            var k = Values.D(t.L);
+            if ((double)(float)k != k && !double.IsNaN(k))
+                return false;
+            fused = new Ins { Op = ge ? Op.ElemFldBgeUnRK : Op.ElemFldBleUnRK, B = ld.B, C = ld.C, L = (uint)BitConverter.SingleToInt32Bits((float)k) | (ld.L << 32), O = ld.O };
+        }
+        else
+            return false;
+        // At the read's index: a null object or array, or a bad index, is its exception.
+        _ins.RemoveRange(test - 1, 2);
+        _ins.Add(fused);
+        _lastDef = -1;
+        _fixups[^1] = (test - 1, il, -1);
+        return true;
+    }
+
+    /// <summary>A float product by a constant converted to a long (<c>(long)(x * 1024)</c>): the product rounds to float first.</summary>
+    private bool FuseConvert(Conv c)
+    {
+        if (c != Conv.I8 || _st.Count == 0 || _st[^1].K != Kind.R4 || DefOfTop(0) < 0)
+            return false;
+        var def = _ins[^1];
+        if (def.Op != Op.MulR4K || !Fusable(_ins.Count - 1))
+            return false;
+        PopAny();
+        _ins.RemoveAt(_ins.Count - 1);
+        EmitDef(Op.MulR4KConvI8, Push(new SE(Kind.I8, null)), def.B, 0, def.L);
+        return true;
     }
 
     /// <summary>A conversion between an int and a float or double (<c>(float)i</c>, <c>(long)(x * 1024)</c>): its own instruction.</summary>

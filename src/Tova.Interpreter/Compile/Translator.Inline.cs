@@ -42,6 +42,9 @@ internal sealed partial class Translator
             Op.BltLen, Op.IncBltK, Op.IncBlt, Op.IncBltLen,
             Op.MulAddR4K, Op.StfldMulAddR4K, Op.ElemFldAddI4K, Op.ElemFldAddR4K, Op.AddrElemLdfldP,
             Op.ConvI4R4, Op.ConvI4R8, Op.ConvRI4, Op.ConvRI8,
+            Op.SubLdelemPK, Op.AddI8AddI4, Op.BrIncBltK, Op.BrIncBlt, Op.BrIncBltLen, Op.AddI8SubLdelemPK,
+            Op.FldMulAddFldR4K, Op.ElemFldMulAddFldR4K, Op.FldBgeUnRK, Op.FldBleUnRK, Op.ElemFldBgeUnRK, Op.ElemFldBleUnRK,
+            Op.StfldConvI4R4, Op.MulR4KConvI8,
         ];
         // Indexed by the operation; any later one is past the end, so no leaf.
         var ok = new bool[(int)ops.Max() + 1];

@@ -170,6 +170,7 @@ internal sealed partial class Translator
         }
         foreach (var (i, ils) in _multiFixups)
             ins[i].O = ils.Select(il => _start[il]).ToArray();
+        ThreadBranches(ins);
 
         var handlers = new Handler[_regions.Items.Length];
         for (var i = 0; i < handlers.Length; i++)
@@ -908,7 +909,7 @@ internal sealed partial class Translator
 
     private void Convert(Conv c)
     {
-        if (PointerConvert(c) || ConvertInPlace(c))
+        if (PointerConvert(c) || ConvertInPlace(c) || FuseConvert(c))
             return;
         var (e, s) = PopOperand();
         var k = c switch

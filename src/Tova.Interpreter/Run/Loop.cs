@@ -912,6 +912,61 @@ public sealed partial class HotRuntime
                 case Op.ConvI4R8: Unsafe.Add(ref pf, i.A) = FromR((double)(int)Unsafe.Add(ref pf, i.B)); break;
                 case Op.ConvRI4: Unsafe.Add(ref pf, i.A) = (int)D(Unsafe.Add(ref pf, i.B)); break;
                 case Op.ConvRI8: Unsafe.Add(ref pf, i.A) = (long)D(Unsafe.Add(ref pf, i.B)); break;
+                case Op.BrIncBltK:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + i.C;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    pc = v < (int)i.L ? i.A : (int)(i.L >> 32) + 2;
+                    continue;
+                }
+                case Op.BrIncBlt:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + (int)i.L;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    pc = v < Unsafe.Add(ref pf, i.C) ? i.A : (int)(i.L >> 32) + 2;
+                    continue;
+                }
+                case Op.BrIncBltLen:
+                {
+                    var v = (int)Unsafe.Add(ref pf, i.B) + (int)i.L;
+                    Unsafe.Add(ref pf, i.B) = v;
+                    // A null array: the test after the increment-and-test raises, at its own offset.
+                    pc = Unsafe.Add(ref rf, i.C) is not { } a ? (int)(i.L >> 32) + 1
+                        : v < Unsafe.As<Array>(a).Length ? i.A : (int)(i.L >> 32) + 2;
+                    continue;
+                }
+                case Op.FldMulAddFldR4K:
+                {
+                    var o = Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A));
+                    var product = (float)D(o.P[i.C]) * BitConverter.Int32BitsToSingle((int)i.L);
+                    ref var f = ref o.P[i.B];
+                    f = FromR((float)D(f) + product);
+                    break;
+                }
+                case Op.ElemFldMulAddFldR4K:
+                {
+                    var h = ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C));
+                    var product = (float)D(h.P[i.A]) * BitConverter.Int32BitsToSingle((int)i.L);
+                    ref var f = ref h.P[(int)(i.L >> 32)];
+                    f = FromR((float)D(f) + product);
+                    break;
+                }
+                case Op.FldBgeUnRK: if (!(D((Unsafe.Add(ref rf, i.B) as HotObject ?? Inst(Unsafe.Add(ref rf, i.B))).P[i.C]) < D(i.L))) { pc = i.A; continue; } break;
+                case Op.FldBleUnRK: if (!(D((Unsafe.Add(ref rf, i.B) as HotObject ?? Inst(Unsafe.Add(ref rf, i.B))).P[i.C]) > D(i.L))) { pc = i.A; continue; } break;
+                case Op.ElemFldBgeUnRK:
+                    if (!(D(ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)(i.L >> 32)]) < BitConverter.Int32BitsToSingle((int)i.L))) { pc = i.A; continue; }
+                    break;
+                case Op.ElemFldBleUnRK:
+                    if (!(D(ElementRecord(ref i, Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C)).P[(int)(i.L >> 32)]) > BitConverter.Int32BitsToSingle((int)i.L))) { pc = i.A; continue; }
+                    break;
+                case Op.StfldConvI4R4: (Unsafe.Add(ref rf, i.A) as HotObject ?? Inst(Unsafe.Add(ref rf, i.A))).P[i.C] = FromR((float)(int)Unsafe.Add(ref pf, i.B)); break;
+                case Op.MulR4KConvI8: Unsafe.Add(ref pf, i.A) = (long)(float)((float)D(Unsafe.Add(ref pf, i.B)) * (float)D(i.L)); break;
+                case Op.AddI8SubLdelemPK:
+                {
+                    var d = (int)Unsafe.Add(ref pf, (int)(i.L >> 32) & 0xFFFF) - ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L);
+                    Unsafe.Add(ref pf, i.A) = Unsafe.Add(ref pf, (int)((ulong)i.L >> 48)) + d;
+                    break;
+                }
                 default:
                     Cold(ref i, fp);
                     P = PStack;

@@ -22,12 +22,41 @@ public sealed class FusionTests
         { nameof(Shapes.NulledInItsLoop), Array.Empty<object?>(), nameof(Op.IncBltLen), "ldlen", 1 },
         { nameof(Shapes.BumpElement), new object?[] { 2, 2 }, nameof(Op.ElemFldAddR4K), "ldelema", 1 },
         { nameof(Shapes.BumpElement), new object?[] { -1, 0 }, nameof(Op.ElemFldAddR4K), "ldelema", 1 },
-        { nameof(Shapes.DriftElement), new object?[] { 1, 1 }, nameof(Op.AddrElemLdfldP), "ldelema", 1 },
+        { nameof(Shapes.DriftElement), new object?[] { 1, 1 }, nameof(Op.ElemFldMulAddFldR4K), "ldelema", 1 },
+        { nameof(Shapes.DriftElementBy), new object?[] { 1, 1, 2f }, nameof(Op.AddrElemLdfldP), "ldelema", 1 },
+        { nameof(Shapes.DriftObject), new object?[] { null }, nameof(Op.FldMulAddFldR4K), "ldfld", 1 },
+        { nameof(Shapes.TestObject), new object?[] { null }, nameof(Op.FldBgeUnRK), "ldfld", 1 },
+        { nameof(Shapes.TestElement), new object?[] { 2, 2 }, nameof(Op.ElemFldBleUnRK), "ldelema", 1 },
+        { nameof(Shapes.IntToObject), new object?[] { null, 3 }, nameof(Op.StfldConvI4R4), "stfld", 1 },
         { nameof(Shapes.ReadElement), new object?[] { 1, -1 }, nameof(Op.LdelemFldP), "ldelema", 1 },
         { nameof(Shapes.BumpObject), new object?[] { null }, nameof(Op.FldAddI4K), "ldfld", 1 },
         { nameof(Shapes.SetScaled), new object?[] { null, 1f, 2f }, nameof(Op.StfldMulAddR4K), "stfld", 1 },
         { nameof(Shapes.SetSum), new object?[] { null, 1f, 2f }, nameof(Op.StfldAddR4), "stfld", 1 },
+        { nameof(Shapes.NulledInAnArm), Array.Empty<object?>(), nameof(Op.BrIncBltLen), "ldlen", 1 },
+        { nameof(Shapes.LessElementPastTheEnd), new object?[] { 3 }, nameof(Op.AddI8SubLdelemPK), "ldelem.i4", 1 },
     };
+
+    /// <summary>Method of <see cref="Shapes"/> with its argument count, and the fused instructions its loops must become (their results are the corpus's).</summary>
+    public static TheoryData<string, int, string[]> Fused => new()
+    {
+        { nameof(Shapes.ArmsToTheTest), 2, [nameof(Op.BrIncBltLen), nameof(Op.BrIncBlt), nameof(Op.BrIncBltK), nameof(Op.AddI8SubLdelemPK)] },
+        { nameof(Shapes.FieldTests), 1, [nameof(Op.ElemFldBgeUnRK), nameof(Op.ElemFldBleUnRK), nameof(Op.FldBgeUnRK), nameof(Op.FldBleUnRK)] },
+        { nameof(Shapes.Truncations), 1, [nameof(Op.MulR4KConvI8)] },
+        { nameof(Shapes.FloatSteps), 2, [nameof(Op.FldMulAddFldR4K), nameof(Op.ElemFldMulAddFldR4K)] },
+        { nameof(Shapes.IntsToFields), 1, [nameof(Op.StfldConvI4R4)] },
+        { nameof(Shapes.Grid), 1, [nameof(Op.AddI8SubLdelemPK), nameof(Op.AddI8AddI4)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fused))]
+    public void A_loop_shape_becomes_its_fused_instructions(string method, int arity, string[] fused)
+    {
+        var rt = new HotRuntime();
+        rt.Load(File.ReadAllBytes(typeof(Shapes).Assembly.Location));
+        var hm = rt.FindMethods(rt.FindType(typeof(Shapes).FullName!)!, method, arity).Single();
+        var ops = rt.CodeOf(hm).Ins.Select(i => i.Op.ToString()).ToHashSet();
+        Assert.All(fused, f => Assert.Contains(f, ops));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

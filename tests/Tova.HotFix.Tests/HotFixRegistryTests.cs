@@ -103,14 +103,14 @@ public sealed class HotFixRegistryTests
 /// <summary>Bindings registered on an interpreted domain's registry become the interpreter's entries.</summary>
 public sealed class InterpretedBindingTests
 {
-    private static readonly System.Reflection.MethodInfo Abs = typeof(Math).GetMethod(nameof(Math.Abs), new[] { typeof(int) })!;
+    private static readonly System.Reflection.MethodInfo Abs = typeof(Math).GetMethod(nameof(Math.Abs), new[] { typeof(long) })!;
     private static readonly System.Reflection.FieldInfo Empty = typeof(string).GetField(nameof(string.Empty))!;
 
     [Fact]
     public void Typed_entries_registered_for_a_method_and_a_field_serve_the_calls()
     {
         var domain = new Interpreted.InterpretedDomain();
-        domain.Registry.RegisterBinding(Abs, new Tova.Interpreter.Interop.HostEntry(s => s.SetInt(0, 100 + s.Int(0))));
+        domain.Registry.RegisterBinding(Abs, new Tova.Interpreter.Interop.HostEntry(s => s.SetLong(0, 100 + s.Long(0))));
         domain.Registry.RegisterFieldBinding(Empty, new Tova.Interpreter.Interop.HostEntry(s => s.SetString(0, "bound")), null);
         domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(Fixtures.HotSample.SelfPath)), null, null);
 

@@ -5,7 +5,7 @@ using Tova.HotFix;
 namespace Tova.Bench.Interpreter;
 
 /// <summary>
-/// The command <c>kernel-times [kernel...]</c>: a rough look at each kernel's ratio while working on
+/// The command <c>kernel-times [kernel...]</c>: a rough look at each kernel's ratio and allocation while working on
 /// the interpreter (a stopwatch over half a second of each backend after a warm-up of as long, best of five rounds).
 /// The figures to report are the benchmark's; this is for a quick comparison between two builds.
 /// </summary>
@@ -23,18 +23,19 @@ public static class KernelTimes
                 Console.WriteLine($"{kernel,-12} {problem}");
                 continue;
             }
-            var j = Time(jit, kernel);
-            var i = Time(interpreter, kernel);
+            var (j, ja) = Time(jit, kernel);
+            var (i, ia) = Time(interpreter, kernel);
             logs.Add(Math.Log(i / j));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kernel,-12} jit {j / 1000,10:F1} µs  interpreter {i / 1000,10:F1} µs  {i / j,7:F1}x"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{kernel,-12} jit {j / 1000,10:F1} µs  interpreter {i / 1000,10:F1} µs  {i / j,7:F1}x   allocated {ja / 1024,9:F1} KB / {ia / 1024,9:F1} KB"));
         }
         if (logs.Count > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"geometric mean {Math.Exp(logs.Average()):F1}x over {logs.Count}"));
         return 0;
     }
 
-    /// <summary>Nanoseconds per operation: the best of five rounds of about 100 ms each.</summary>
-    private static double Time(IHotFixDomain domain, string kernel)
+    /// <summary>Nanoseconds per operation (the best of five rounds of about 100 ms each), and bytes allocated per operation on this thread.</summary>
+    private static (double Nanoseconds, double Bytes) Time(IHotFixDomain domain, string kernel)
     {
         var type = KernelSet.TypeName(kernel);
         var sw = Stopwatch.StartNew();
@@ -45,6 +46,7 @@ public static class KernelTimes
             n++;
         }
         var best = double.MaxValue;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var round = 0; round < 5; round++)
         {
             sw.Restart();
@@ -52,7 +54,7 @@ public static class KernelTimes
                 domain.Invoke(type, "Run", null);
             best = Math.Min(best, sw.Elapsed.TotalNanoseconds / n);
         }
-        return best;
+        return (best, (GC.GetAllocatedBytesForCurrentThread() - before) / (5.0 * n));
     }
 }
 

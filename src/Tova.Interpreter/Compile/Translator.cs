@@ -1226,6 +1226,8 @@ internal sealed partial class Translator
             return;
         }
 
+        if (HostFastCall(mb, constrained, start, count, kinds, logicalRet))
+            return;
         if (mb.IsGenericMethodDefinition)
             throw Unsupported($"{mb.DeclaringType}.{mb.Name} over {string.Join(", ", logicalMethodArgs?.Select(a => a.ToString()) ?? Array.Empty<string>())} (the host's constraints refuse what stands for a hot-fix type there)");
         var site = new HostSite(mb, kinds) { Virtual = op == ILOpCode.Callvirt && mb.IsVirtual && !mb.IsFinal };

@@ -153,6 +153,8 @@ public sealed class HotThunk
     /// <summary>Whether the bound target (an instance, or the first argument of a static method) takes the delegate's slot, so the call's arguments are in place.</summary>
     internal bool InPlace { get; }
 
+    internal HotRuntime Runtime => _rt;
+
     /// <summary>Runs the method with host-form arguments; returns its result boxed (null for void).</summary>
     public object? Invoke(params object?[] args)
     {
@@ -223,30 +225,30 @@ internal static class BuiltinDelegates
 {
     public static readonly Dictionary<Type, Func<HotThunk, Delegate>> Table = new()
     {
-        [typeof(Action)] = t => new Action(() => t.Invoke()),
+        [typeof(Action)] = t => new Action(() => t.CallP(0, 0, 0)),
         [typeof(Action<object>)] = t => new Action<object>(a => t.Invoke(a)),
-        [typeof(Action<int>)] = t => new Action<int>(a => t.Invoke(a)),
+        [typeof(Action<int>)] = t => new Action<int>(a => t.CallP(1, a, 0)),
         [typeof(Action<bool>)] = t => new Action<bool>(a => t.Invoke(a)),
         [typeof(Action<float>)] = t => new Action<float>(a => t.Invoke(a)),
         [typeof(Action<string>)] = t => new Action<string>(a => t.Invoke(a)),
         [typeof(Action<object, object>)] = t => new Action<object, object>((a, b) => t.Invoke(a, b)),
         [typeof(Func<object>)] = t => new Func<object>(() => t.Invoke()!),
-        [typeof(Func<bool>)] = t => new Func<bool>(() => (bool)t.Invoke()!),
-        [typeof(Func<int>)] = t => new Func<int>(() => (int)t.Invoke()!),
+        [typeof(Func<bool>)] = t => new Func<bool>(() => t.CallP(0, 0, 0) != 0),
+        [typeof(Func<int>)] = t => new Func<int>(() => (int)t.CallP(0, 0, 0)),
         [typeof(Func<string>)] = t => new Func<string>(() => (string)t.Invoke()!),
         [typeof(Func<object, object>)] = t => new Func<object, object>(a => t.Invoke(a)!),
         [typeof(Func<object, bool>)] = t => new Func<object, bool>(a => (bool)t.Invoke(a)!),
         [typeof(Func<object, int>)] = t => new Func<object, int>(a => (int)t.Invoke(a)!),
         [typeof(Func<object, string>)] = t => new Func<object, string>(a => (string)t.Invoke(a)!),
-        [typeof(Func<int, int>)] = t => new Func<int, int>(a => (int)t.Invoke(a)!),
-        [typeof(Func<int, bool>)] = t => new Func<int, bool>(a => (bool)t.Invoke(a)!),
+        [typeof(Func<int, int>)] = t => new Func<int, int>(a => (int)t.CallP(1, a, 0)),
+        [typeof(Func<int, bool>)] = t => new Func<int, bool>(a => t.CallP(1, a, 0) != 0),
         [typeof(Func<int, string>)] = t => new Func<int, string>(a => (string)t.Invoke(a)!),
-        [typeof(Func<int, int, int>)] = t => new Func<int, int, int>((a, b) => (int)t.Invoke(a, b)!),
+        [typeof(Func<int, int, int>)] = t => new Func<int, int, int>((a, b) => (int)t.CallP(2, a, b)),
         [typeof(Func<object, object, object>)] = t => new Func<object, object, object>((a, b) => t.Invoke(a, b)!),
         [typeof(Predicate<object>)] = t => new Predicate<object>(a => (bool)t.Invoke(a)!),
-        [typeof(Predicate<int>)] = t => new Predicate<int>(a => (bool)t.Invoke(a)!),
+        [typeof(Predicate<int>)] = t => new Predicate<int>(a => t.CallP(1, a, 0) != 0),
         [typeof(Comparison<object>)] = t => new Comparison<object>((a, b) => (int)t.Invoke(a, b)!),
-        [typeof(Comparison<int>)] = t => new Comparison<int>((a, b) => (int)t.Invoke(a, b)!),
+        [typeof(Comparison<int>)] = t => new Comparison<int>((a, b) => (int)t.CallP(2, a, b)),
         [typeof(EventHandler)] = t => new EventHandler((s, e) => t.Invoke(s, e)),
     };
 }

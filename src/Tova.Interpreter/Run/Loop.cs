@@ -590,6 +590,7 @@ public sealed partial class HotRuntime
                     P = PStack;
                     R = RStack;
                     break;
+                case Op.CallHostFast: HostFastPaths.Run(this, ref i, fp); break;
                 case Op.CallIntrinsic:
                     ((Intrinsic)i.O!).Run(this, fp + i.B);
                     P = PStack;

@@ -187,7 +187,8 @@ public static class MemberKinds
 
 public static class Unbound
 {
-    public static int BoundMax() => Math.Max(1, 2) + Math.Max(2, 2);
+    // Over longs: the int overloads are run by the interpreter itself, never as host calls.
+    public static int BoundMax() => (int)(Math.Max(1L, 2L) + Math.Max(2L, 2L));
 
-    public static int MinTwice() => Math.Min(3, 4) + Math.Min(5, 3);
+    public static int MinTwice() => (int)(Math.Min(3L, 4L) + Math.Min(5L, 3L));
 }

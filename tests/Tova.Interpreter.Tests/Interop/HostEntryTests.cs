@@ -89,9 +89,9 @@ public sealed class UnboundHostCallTests
         var tables = new InteropTables { AllowDynamicCode = true, Warning = warnings.Add };
         if (withBindings)
         {
-            // Bound: Math.Max(int, int), by an entry that could not be mistaken for the member itself.
-            tables.RegisterBinding(typeof(Math).GetMethod(nameof(Math.Max), new[] { typeof(int), typeof(int) })!,
-                s => s.SetInt(0, -(s.Int(0) + s.Int(1))));
+            // Bound: Math.Max(long, long), by an entry that could not be mistaken for the member itself.
+            tables.RegisterBinding(typeof(Math).GetMethod(nameof(Math.Max), new[] { typeof(long), typeof(long) })!,
+                s => s.SetLong(0, -(s.Long(0) + s.Long(1))));
         }
         var rt = new HotRuntime(tables);
         rt.Load(File.ReadAllBytes(typeof(Unbound).Assembly.Location));
@@ -113,7 +113,7 @@ public sealed class UnboundHostCallTests
 
         Assert.Equal(4, rt.ReflectionHostCalls);
         var w = Assert.Single(warnings);
-        Assert.Contains("System.Math.Min(System.Int32, System.Int32)", w);
+        Assert.Contains("System.Math.Min(System.Int64, System.Int64)", w);
         Assert.Contains("tova bindings", w);
     }
 

@@ -94,7 +94,8 @@ internal static partial class HotFixBindings
         r.RegisterBinding(Method(typeof(global::System.Math), "Clamp", typeof(int), typeof(int), typeof(int)), new HostEntry(System_Math_Clamp_2));
         r.RegisterBinding(Method(typeof(global::System.Math), "DivRem", typeof(int), typeof(int), typeof(int).MakeByRefType()), new HostEntry(System_Math_DivRem));
         r.RegisterBinding(Method(typeof(global::System.Math), "Max", typeof(int), typeof(int)), new HostEntry(System_Math_Max));
-        r.RegisterBinding(Method(typeof(global::System.Math), "Min", typeof(int), typeof(int)), new HostEntry(System_Math_Min));
+        r.RegisterBinding(Method(typeof(global::System.Math), "Max", typeof(long), typeof(long)), new HostEntry(System_Math_Max_2));
+        r.RegisterBinding(Method(typeof(global::System.Math), "Min", typeof(long), typeof(long)), new HostEntry(System_Math_Min));
         r.RegisterBinding(Method(typeof(global::System.Math), "Round", typeof(double)), new HostEntry(System_Math_Round));
         r.RegisterBinding(Method(typeof(global::System.Math), "Sign", typeof(sbyte)), new HostEntry(System_Math_Sign));
         r.RegisterBinding(Method(typeof(global::System.Math), "Sqrt", typeof(double)), new HostEntry(System_Math_Sqrt));
@@ -716,11 +717,18 @@ internal static partial class HotFixBindings
         s.SetInt(0, result);
     }
 
-    // System.Math.Min(int, int)
+    // System.Math.Max(long, long)
+    private static void System_Math_Max_2(HostSlots s)
+    {
+        var result = global::System.Math.Max(s.Long(0), s.Long(1));
+        s.SetLong(0, result);
+    }
+
+    // System.Math.Min(long, long)
     private static void System_Math_Min(HostSlots s)
     {
-        var result = global::System.Math.Min(s.Int(0), s.Int(1));
-        s.SetInt(0, result);
+        var result = global::System.Math.Min(s.Long(0), s.Long(1));
+        s.SetLong(0, result);
     }
 
     // System.Math.Round(double)

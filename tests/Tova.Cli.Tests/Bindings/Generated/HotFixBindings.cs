@@ -17,7 +17,7 @@ using System.Reflection;
 using Tova.HotFix;
 
 // What the game logic reaches of the host:
-//   146 methods, properties and constructors and 11 fields, each with an entry below;
+//   147 methods, properties and constructors and 11 fields, each with an entry below;
 //   4 delegate types made over its methods beyond the start-up registrations: System.Action<Tova.Engine.Core.GameObject>, System.Comparison<string>, System.Converter<int, string>, System.Func<string, string>;
 //   3 host interfaces its types implement that need an adaptor: System.Collections.Generic.IComparer<int>, Tova.Engine.UI.IPointerClickHandler, Tova.Engine.UI.IPointerEventHandler;
 //   host types it inherits: System.Collections.Generic.IComparer<int>, System.Collections.Generic.IComparer<string>, System.EventArgs, System.IDisposable, Tova.Engine.UI.IPointerClickHandler, Tova.Engine.UI.IPointerEventHandler.

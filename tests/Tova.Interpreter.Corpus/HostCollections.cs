@@ -6,7 +6,7 @@ namespace Corpus
     /// The host types game logic calls most, at their edges: lists of ints and floats (indexer, add,
     /// count, foreach, an enumerator copied, a list changed while it is enumerated), dictionaries keyed
     /// by ints and strings (look-ups that hit and miss, the out value a miss leaves, missing and null
-    /// keys), strings (length, indexer, concatenation and equality with nulls), a number's ToString
+    /// keys), strings (length, indexer, concatenation and equality with nulls, a builder's appends), a number's ToString
     /// from a local, an element and a field, Math and MathF at NaN, signed zeros and overflow, and
     /// host code calling lambdas over ints (closures, a static method bound to its first argument).
     /// </summary>
@@ -39,6 +39,7 @@ namespace Corpus
             o.Try("string read past the end", () => Cases.CharAt("abc", 3));
             o.Try("length of a null string", () => Cases.CharAt(null!, 0));
             o.Try("null string's Equals", () => Cases.NullEquals());
+            o.Line("string builder", Cases.Builder(null));
             o.Line("numbers to strings", Cases.NumbersToStrings(-12, long.MinValue, 0.1f, double.NaN));
 
             o.Line("math", Cases.MathEdges());
@@ -233,6 +234,14 @@ namespace Corpus.Kit.HostCollections
             var two = none + s;
             return two + joined.Length + " " + joined[4] + " " + four + " " + three + " " + s.Equals(none) + s.Equals("abc")
                 + string.Equals(none, null) + string.Equals(s, "abd") + (s == "ab" + "c") + (none != s) + (none == null);
+        }
+
+        public static string Builder(string? none)
+        {
+            var b = new System.Text.StringBuilder();
+            b.Append("x=").Append(-7).Append(',').Append(long.MaxValue).Append(none).Append(';');
+            b.Append(0.1f).Append(' ').Append(-0.0).Append(' ').Append(double.PositiveInfinity);
+            return b.ToString();
         }
 
         public static char CharAt(string s, int i) => s[i];

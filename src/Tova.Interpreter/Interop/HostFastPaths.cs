@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Tova.Interpreter.Compile;
 
 namespace Tova.Interpreter.Interop
@@ -14,6 +15,7 @@ namespace Tova.Interpreter.Interop
         DictStringTryGet, DictStringGet, DictStringSet, DictStringContains, DictStringRemove, DictStringCount,
         StringLength, StringChar, Concat2, Concat3, Concat4, StringEquals, StringEqualsStatic, StringEq, StringNe,
         I4ToString, I8ToString, R4ToString, R8ToString,
+        AppendString, AppendChar, AppendI4, AppendI8, AppendR4, AppendR8,
         AbsI4, AbsR4, AbsR8, MinI4, MinR4, MinR8, MaxI4, MaxR4, MaxR8, SqrtR8, SqrtR4, ClampI4, ClampR4, ClampR8,
     }
 
@@ -72,6 +74,8 @@ namespace Tova.Interpreter.Interop
                 return DictionaryMember(m, HostFast.DictStringTryGet);
             if (d == typeof(string))
                 return StringMember(m);
+            if (d == typeof(StringBuilder))
+                return BuilderMember(m);
             if (d == typeof(Math) || d == typeof(MathF))
                 return MathMember(m, d == typeof(MathF));
             if (m.Name == nameof(ToString) && !m.IsStatic && m.GetParameters().Length == 0)
@@ -154,6 +158,22 @@ namespace Tova.Interpreter.Interop
                 ("op_Inequality", 2, true) => HostFast.StringNe,
                 _ => HostFast.None,
             };
+        }
+
+        /// <summary>StringBuilder.Append of a string, a char or a number.</summary>
+        private static HostFast BuilderMember(MethodBase m)
+        {
+            var ps = m.GetParameters();
+            if (m.Name != "Append" || m.IsStatic || ps.Length != 1)
+                return HostFast.None;
+            var t = ps[0].ParameterType;
+            return t == typeof(string) ? HostFast.AppendString
+                : t == typeof(char) ? HostFast.AppendChar
+                : t == typeof(int) ? HostFast.AppendI4
+                : t == typeof(long) ? HostFast.AppendI8
+                : t == typeof(float) ? HostFast.AppendR4
+                : t == typeof(double) ? HostFast.AppendR8
+                : HostFast.None;
         }
 
         /// <summary>Abs, Min, Max, Sqrt and Clamp whose parameters are all of one number type (MathF's are Math's over floats).</summary>
@@ -286,6 +306,13 @@ namespace Tova.Interpreter.Interop
                 case HostFast.I8ToString: R[b] = P[fp + i.C].ToString(); break;
                 case HostFast.R4ToString: R[b] = F(P[fp + i.C]).ToString(); break;
                 case HostFast.R8ToString: R[b] = D(P[fp + i.C]).ToString(); break;
+
+                case HostFast.AppendString: R[b] = ((StringBuilder)R[b]!).Append((string?)R[b + 1]); break;
+                case HostFast.AppendChar: R[b] = ((StringBuilder)R[b]!).Append((char)P[b + 1]); break;
+                case HostFast.AppendI4: R[b] = ((StringBuilder)R[b]!).Append((int)P[b + 1]); break;
+                case HostFast.AppendI8: R[b] = ((StringBuilder)R[b]!).Append(P[b + 1]); break;
+                case HostFast.AppendR4: R[b] = ((StringBuilder)R[b]!).Append(F(P[b + 1])); break;
+                case HostFast.AppendR8: R[b] = ((StringBuilder)R[b]!).Append(D(P[b + 1])); break;
 
                 case HostFast.AbsI4: P[b] = Math.Abs((int)P[b]); break;
                 case HostFast.AbsR4: P[b] = Bits(Math.Abs(F(P[b]))); break;

@@ -35,6 +35,7 @@ public sealed class HostFastPathTests
         { nameof(Cases.NullKeyLookUp), Array.Empty<object?>(), new[] { nameof(HostFast.DictStringTryGet) } },
         { nameof(Cases.NullKeyIndexer), Array.Empty<object?>(), new[] { nameof(HostFast.DictStringSet) } },
         { nameof(Cases.Strings), new object?[] { "abc", null }, new[] { nameof(HostFast.Concat2), nameof(HostFast.Concat3), nameof(HostFast.Concat4), nameof(HostFast.StringLength), nameof(HostFast.StringChar), nameof(HostFast.StringEquals), nameof(HostFast.StringEqualsStatic), nameof(HostFast.StringEq) } },
+        { nameof(Cases.Builder), new object?[] { null }, new[] { nameof(HostFast.AppendString), nameof(HostFast.AppendChar), nameof(HostFast.AppendI4), nameof(HostFast.AppendI8), nameof(HostFast.AppendR4), nameof(HostFast.AppendR8) } },
         { nameof(Cases.CharAt), new object?[] { "abc", 3 }, new[] { nameof(HostFast.StringChar) } },
         { nameof(Cases.CharAt), new object?[] { null, 0 }, new[] { nameof(HostFast.StringChar) } },
         { nameof(Cases.NullEquals), Array.Empty<object?>(), new[] { nameof(HostFast.StringEquals) } },

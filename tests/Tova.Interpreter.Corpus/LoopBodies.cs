@@ -62,9 +62,12 @@ namespace Corpus
             o.Try("second object's scaled field null", () => Shapes.DriftTwo(true));
             o.Try("second element's scaled field past the end", () => Shapes.DriftTwoElements(2, 1, 2));
             o.Try("field of a null element", () => Shapes.ReadMover(new Mover[2], 1));
+            o.Try("a null element's field bumped", () => Shapes.BumpMover(new Mover[2], 1));
+            o.Try("a constant into a null object's field", () => Shapes.ResetMover(null!));
             o.Try("element before the start of an array of objects", () => Shapes.ReadMover(new Mover[2], -1));
             o.Line("the paired shapes in range", Shapes.RowSum(4, 1), Shapes.ThreeNeighbours(6), Shapes.MaskedFill(5, 4), Shapes.RemainderToObject(new Mover(), -70),
-                Shapes.DriftTwo(false), Shapes.DriftTwoElements(3, 1, 2), Shapes.ReadMover(new[] { new Mover(), new Mover { X = 2.5f } }, 1));
+                Shapes.DriftTwo(false), Shapes.DriftTwoElements(3, 1, 2), Shapes.ReadMover(new[] { new Mover(), new Mover { X = 2.5f } }, 1),
+                Shapes.BumpMover(new[] { new Mover { Vy = 1f } }, 0), Shapes.ResetMover(new Mover { Small = 9 }));
             o.Try("long less an element past the end", () => Shapes.LessElementPastTheEnd(3));
             o.Line("the same shapes in range", Shapes.SumWithNext(0), Shapes.BumpElement(3, 1), Shapes.DriftElement(2, 1), Shapes.ReadElement(2, 1),
                 Shapes.BumpObject(new Mover { Hits = 4 }), Shapes.SetScaled(new Mover(), 1f, 2f), Shapes.SetSum(new Mover(), 1f, 2f));
@@ -384,6 +387,20 @@ namespace Corpus.Kit.LoopBodies
         }
 
         public static float ReadMover(Mover[] movers, int i) => movers[i].X;
+
+        public static float BumpMover(Mover[] movers, int i)
+        {
+            var m = movers[i];
+            m.Vy += 0.25f;
+            return m.Vy;
+        }
+
+        public static int ResetMover(Mover m)
+        {
+            m.Small = 200;
+            m.Hits = 0;
+            return m.Small + m.Hits;
+        }
 
         public static string IntsToFields(int v)
         {

@@ -185,6 +185,7 @@ internal enum Op : ushort
     // steps past it; where the second can raise, the published pc is the second's first.
     PairLdelemRLdfldP, PairAddI8, PairLdelemFldMulR4KConvI8, PairAddI4LdelemPK, PairAddLdelemPK, PairAddLdelemPKBleK,
     PairMulAddI4KXor, PairAndKStelemP, PairRemI4KStfldConvI4R4, PairRemI4KAddI4K, PairElemFldMulAddFldR4K, PairFldMulAddFldR4K,
+    PairLdelemRFldAddR4K, PairLdcPStfldP,
 
     // Host members run by the interpreter's own code over the call's slots (Interop/HostFastPaths.cs;
     // A: the member, B: the call's slot, C: the out local's slot, O: the host call site).

@@ -439,6 +439,8 @@ internal sealed partial class Translator
                 (Op.RemI4K, Op.AddI4K) => Op.PairRemI4KAddI4K,
                 (Op.ElemFldMulAddFldR4K, Op.ElemFldMulAddFldR4K) => Op.PairElemFldMulAddFldR4K,
                 (Op.FldMulAddFldR4K, Op.FldMulAddFldR4K) => Op.PairFldMulAddFldR4K,
+                (Op.LdelemR, Op.FldAddR4K) => Op.PairLdelemRFldAddR4K,
+                (Op.LdcP, Op.StfldP) => Op.PairLdcPStfldP,
                 _ => Op.Nop,
             };
             if (pair == Op.Nop)

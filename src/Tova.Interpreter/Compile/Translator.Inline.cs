@@ -47,6 +47,7 @@ internal sealed partial class Translator
             Op.StfldConvI4R4, Op.MulR4KConvI8,
             Op.PairLdelemRLdfldP, Op.PairAddI8, Op.PairLdelemFldMulR4KConvI8, Op.PairAddI4LdelemPK, Op.PairAddLdelemPK, Op.PairAddLdelemPKBleK,
             Op.PairMulAddI4KXor, Op.PairAndKStelemP, Op.PairRemI4KStfldConvI4R4, Op.PairRemI4KAddI4K, Op.PairElemFldMulAddFldR4K, Op.PairFldMulAddFldR4K,
+            Op.PairLdelemRFldAddR4K, Op.PairLdcPStfldP,
         ];
         // Indexed by the operation; any later one is past the end, so no leaf.
         var ok = new bool[(int)ops.Max() + 1];

@@ -1079,6 +1079,27 @@ public sealed partial class HotRuntime
                     pc += 2;
                     continue;
                 }
+                case Op.PairLdelemRFldAddR4K:
+                {
+                    Unsafe.Add(ref rf, i.A) = ((object?[])Unsafe.Add(ref rf, i.B)!)[(int)Unsafe.Add(ref pf, i.C)];
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    // Not a hot-fix object (null, say): the field's update runs alone, raising at its own offset.
+                    if (Unsafe.Add(ref rf, j.A) is not HotObject h)
+                        break;
+                    ref var f = ref h.P[j.C];
+                    f = FromR((float)D(f) + (float)D(j.L));
+                    pc += 2;
+                    continue;
+                }
+                case Op.PairLdcPStfldP:
+                {
+                    Unsafe.Add(ref pf, i.A) = i.L;
+                    ref var j = ref Unsafe.Add(ref i, 1);
+                    atr = pc + 1;
+                    (Unsafe.Add(ref rf, j.A) as HotObject ?? Inst(Unsafe.Add(ref rf, j.A))).P[j.C] = Kinds.Cut(Unsafe.Add(ref pf, j.B), (Narrow)j.L);
+                    pc += 2;
+                    continue;
+                }
                 case Op.AddI8SubLdelemPK:
                 {
                     var d = (int)Unsafe.Add(ref pf, (int)(i.L >> 32) & 0xFFFF) - ElementI4(Unsafe.Add(ref rf, i.B), (int)Unsafe.Add(ref pf, i.C) + (int)i.L);

@@ -36,6 +36,8 @@ public sealed class FusionTests
         { nameof(Shapes.DriftTwoElements), new object?[] { 2, 1, 2 }, nameof(Op.PairElemFldMulAddFldR4K), "ldelema", 3 },
         { nameof(Shapes.ReadMover), new object?[] { new Mover[2], 1 }, nameof(Op.PairLdelemRLdfldP), "ldfld", 1 },
         { nameof(Shapes.ReadMover), new object?[] { new Mover[2], -1 }, nameof(Op.PairLdelemRLdfldP), "ldelem.ref", 1 },
+        { nameof(Shapes.BumpMover), new object?[] { new Mover[2], 1 }, nameof(Op.PairLdelemRFldAddR4K), "ldfld", 1 },
+        { nameof(Shapes.ResetMover), new object?[] { null }, nameof(Op.PairLdcPStfldP), "stfld", 1 },
         { nameof(Shapes.ReadElement), new object?[] { 1, -1 }, nameof(Op.LdelemFldP), "ldelema", 1 },
         { nameof(Shapes.BumpObject), new object?[] { null }, nameof(Op.FldAddI4K), "ldfld", 1 },
         { nameof(Shapes.SetScaled), new object?[] { null, 1f, 2f }, nameof(Op.StfldMulAddR4K), "stfld", 1 },

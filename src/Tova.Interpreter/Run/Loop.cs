@@ -315,6 +315,11 @@ public sealed partial class HotRuntime
         var inlineBase = _inlineTop;
         var baseCode = code;
         ref var atr = ref at;
+        // What a call that runs in this loop hands to the Enter block below.
+        HotMethod? enterMethod = null;
+        Code? enterCode = null;
+        var enterFp = 0;
+        object? enterObj = null;
         try
         {
         for (;;)
@@ -521,23 +526,17 @@ public sealed partial class HotRuntime
                     var callee = (HotMethod)i.O!;
                     if (!TMode.Counts && callee.LoopCode is { } cc)
                     {
+                        // The Enter block's work written out here: direct calls (recursion) measured about
+                        // a tenth slower through the shared block.
                         var nfp = fp + i.B;
                         if (cc.Leaf)
-                        {
                             EnterLeaf(cc, nfp, code, fp, pc, null);
-                            code = cc;
-                            ins = cc.Ins;
-                            fp = nfp;
-                            pc = 0;
-                            continue;
-                        }
-                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        else
+                            atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
                         code = cc;
                         ins = cc.Ins;
                         fp = nfp;
                         pc = 0;
-                        P = PStack;
-                        R = RStack;
                         continue;
                     }
                     Execute(callee, fp + i.B);
@@ -556,24 +555,11 @@ public sealed partial class HotRuntime
                     var callee = site.Resolve(recv, R, fp + i.B);
                     if (!TMode.Counts && callee.LoopCode is { } cc)
                     {
-                        var nfp = fp + i.B;
-                        if (cc.Leaf)
-                        {
-                            EnterLeaf(cc, nfp, code, fp, pc, null);
-                            code = cc;
-                            ins = cc.Ins;
-                            fp = nfp;
-                            pc = 0;
-                            continue;
-                        }
-                        atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
-                        code = cc;
-                        ins = cc.Ins;
-                        fp = nfp;
-                        pc = 0;
-                        P = PStack;
-                        R = RStack;
-                        continue;
+                        enterMethod = callee;
+                        enterCode = cc;
+                        enterFp = fp + i.B;
+                        enterObj = null;
+                        goto Enter;
                     }
                     Execute(callee, fp + i.B);
                     P = PStack;
@@ -613,23 +599,11 @@ public sealed partial class HotRuntime
                     R[b] = obj;
                     if (!TMode.Counts && ctor.LoopCode is { } cc)
                     {
-                        if (cc.Leaf)
-                        {
-                            EnterLeaf(cc, b, code, fp, pc, obj);
-                            code = cc;
-                            ins = cc.Ins;
-                            fp = b;
-                            pc = 0;
-                            continue;
-                        }
-                        atr = ref EnterInline(ctor, cc, code, fp, pc, b, obj);
-                        code = cc;
-                        ins = cc.Ins;
-                        fp = b;
-                        pc = 0;
-                        P = PStack;
-                        R = RStack;
-                        continue;
+                        enterMethod = ctor;
+                        enterCode = cc;
+                        enterFp = b;
+                        enterObj = obj;
+                        goto Enter;
                     }
                     Execute(ctor, b);
                     P = PStack;
@@ -775,23 +749,11 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && t is { InPlace: true } && t.Method.LoopCode is { } cc)
                     {
                         Unsafe.Add(ref rf, i.B) = t.Target;
-                        if (cc.Leaf)
-                        {
-                            EnterLeaf(cc, b, code, fp, pc, null);
-                            code = cc;
-                            ins = cc.Ins;
-                            fp = b;
-                            pc = 0;
-                            continue;
-                        }
-                        atr = ref EnterInline(t.Method, cc, code, fp, pc, b, null);
-                        code = cc;
-                        ins = cc.Ins;
-                        fp = b;
-                        pc = 0;
-                        P = PStack;
-                        R = RStack;
-                        continue;
+                        enterMethod = t.Method;
+                        enterCode = cc;
+                        enterFp = b;
+                        enterObj = null;
+                        goto Enter;
                     }
                     CallDelegate(site, b, t);
                     P = PStack;
@@ -1114,6 +1076,20 @@ public sealed partial class HotRuntime
             }
             pc++;
             continue;
+        Enter:
+            {
+                // A call of a hot-fix method that runs in this loop: a leaf without an entry in the
+                // chain, any other body as an inline frame.
+                if (enterCode!.Leaf)
+                    EnterLeaf(enterCode, enterFp, code, fp, pc, enterObj);
+                else
+                    atr = ref EnterInline(enterMethod!, enterCode, code, fp, pc, enterFp, enterObj);
+                code = enterCode;
+                ins = enterCode.Ins;
+                fp = enterFp;
+                pc = 0;
+                continue;
+            }
         LeafReturn:
             {
                 // A leaf returns: its caller goes on after the call.

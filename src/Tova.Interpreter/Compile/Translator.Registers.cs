@@ -300,6 +300,17 @@ internal sealed partial class Translator
             _ => swapped ? Op.CgtK : Op.CltK,
         };
         var v = swapped ? a.Value : b.Value;
+        var s = PopBesideConstant(swapped);
+        EmitDef(op, Push(new SE(Kind.I4, null)), s, l: v);
+        return true;
+    }
+
+    /// <summary>
+    /// Pops the two operands of an operation with a constant one (the constant first when
+    /// <paramref name="swapped"/>), returning the slot of the other.
+    /// </summary>
+    private int PopBesideConstant(bool swapped)
+    {
         int s;
         if (swapped)
         {
@@ -311,8 +322,7 @@ internal sealed partial class Translator
             PopAny();
             (_, s) = PopOperand();
         }
-        EmitDef(op, Push(new SE(Kind.I4, null)), s, l: v);
-        return true;
+        return s;
     }
 
     /// <summary>A conditional branch on an integer and a constant; on a float and a constant after it.</summary>
@@ -349,17 +359,7 @@ internal sealed partial class Translator
             _ => Op.BltK,
         };
         var v = swapped ? a.Value : b.Value;
-        int s;
-        if (swapped)
-        {
-            (_, s) = PopOperand();
-            PopAny();
-        }
-        else
-        {
-            PopAny();
-            (_, s) = PopOperand();
-        }
+        var s = PopBesideConstant(swapped);
         MaterializeAll();
         Branch(Emit(op, 0, s, l: v), target);
         return true;

@@ -1125,6 +1125,15 @@ public sealed partial class HotRuntime
         }
     }
 
+    /// <summary>A host field's value read through reflection into the instruction's destination slot, as its kind (<c>L</c>) keeps it.</summary>
+    private static void PutHostValue(ref long pf, ref object? rf, ref Ins i, object? v)
+    {
+        if ((Kind)i.L == Kind.O)
+            Unsafe.Add(ref rf, i.A) = v;
+        else
+            Unsafe.Add(ref pf, i.A) = Unbox(v, (Kind)i.L);
+    }
+
     /// <summary>An element of an array of numbers as the int an addition takes: an int[] read here, any other through its type.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ElementI4(object? a, int k) =>
@@ -1191,11 +1200,7 @@ public sealed partial class HotRuntime
                         o = r.R;
                     if (o is null)
                         throw new NullReferenceException();
-                    var v = ((System.Reflection.FieldInfo)i.O!).GetValue(o);
-                    if ((Kind)i.L == Kind.O)
-                        Unsafe.Add(ref rf, i.A) = v;
-                    else
-                        Unsafe.Add(ref pf, i.A) = Unbox(v, (Kind)i.L);
+                    PutHostValue(ref pf, ref rf, ref i, ((System.Reflection.FieldInfo)i.O!).GetValue(o));
                     break;
                 }
                 case Op.StfldHost:
@@ -1221,11 +1226,7 @@ public sealed partial class HotRuntime
                 }
                 case Op.LdsfldHost:
                 {
-                    var v = ((System.Reflection.FieldInfo)i.O!).GetValue(null);
-                    if ((Kind)i.L == Kind.O)
-                        Unsafe.Add(ref rf, i.A) = v;
-                    else
-                        Unsafe.Add(ref pf, i.A) = Unbox(v, (Kind)i.L);
+                    PutHostValue(ref pf, ref rf, ref i, ((System.Reflection.FieldInfo)i.O!).GetValue(null));
                     break;
                 }
                 case Op.StsfldHost:

@@ -527,7 +527,7 @@ public sealed partial class HotRuntime
                     if (!TMode.Counts && callee.LoopCode is { } cc)
                     {
                         // The Enter block's work written out here: direct calls (recursion) measured about
-                        // a tenth slower through the shared block.
+                        // a tenth slower through it.
                         var nfp = fp + i.B;
                         if (cc.Leaf)
                             EnterLeaf(cc, nfp, code, fp, pc, null);
@@ -555,11 +555,17 @@ public sealed partial class HotRuntime
                     var callee = site.Resolve(recv, R, fp + i.B);
                     if (!TMode.Counts && callee.LoopCode is { } cc)
                     {
-                        enterMethod = callee;
-                        enterCode = cc;
-                        enterFp = fp + i.B;
-                        enterObj = null;
-                        goto Enter;
+                        // Written out as for direct calls: virtual calls measured slower through the Enter block.
+                        var nfp = fp + i.B;
+                        if (cc.Leaf)
+                            EnterLeaf(cc, nfp, code, fp, pc, null);
+                        else
+                            atr = ref EnterInline(callee, cc, code, fp, pc, nfp, null);
+                        code = cc;
+                        ins = cc.Ins;
+                        fp = nfp;
+                        pc = 0;
+                        continue;
                     }
                     Execute(callee, fp + i.B);
                     P = PStack;
